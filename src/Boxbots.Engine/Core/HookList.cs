@@ -1,0 +1,71 @@
+namespace Boxbots.Engine;
+
+/// <summary>
+/// Behaviours that take one per-frame hook, in the order they went live. Removal leaves a hole that is
+/// closed after the pass, so the list can change while it is being walked.
+/// </summary>
+internal sealed class HookList
+{
+    private readonly List<Behaviour?> items = new();
+    private readonly int slot;
+    private int holes;
+
+    public HookList(int slot) => this.slot = slot;
+
+    public int Count => items.Count - holes;
+
+    public void Add(Behaviour b)
+    {
+        if (b.Slots[slot] >= 0) return;
+        b.Slots[slot] = items.Count;
+        items.Add(b);
+    }
+
+    public void Remove(Behaviour b)
+    {
+        int i = b.Slots[slot];
+        if (i < 0) return;
+        items[i] = null;
+        b.Slots[slot] = -1;
+        holes++;
+    }
+
+    /// <summary>Calls the hook on every behaviour listed when the pass began.</summary>
+    public void Run(Runtime runtime, int hook)
+    {
+        int count = items.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var b = items[i];
+            if (b == null) continue;
+            try
+            {
+                switch (hook)
+                {
+                    case 0: b.Update(); break;
+                    case 1: b.FixedUpdate(); break;
+                    default: b.LateUpdate(); break;
+                }
+            }
+            catch (Exception e)
+            {
+                runtime.Log.Exception(e, b);
+            }
+        }
+    }
+
+    public void Compact()
+    {
+        if (holes == 0) return;
+        int w = 0;
+        for (int r = 0; r < items.Count; r++)
+        {
+            var b = items[r];
+            if (b == null) continue;
+            b.Slots[slot] = w;
+            items[w++] = b;
+        }
+        items.RemoveRange(w, items.Count - w);
+        holes = 0;
+    }
+}

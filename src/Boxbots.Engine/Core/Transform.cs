@@ -1,0 +1,299 @@
+using System.Numerics;
+
+namespace Boxbots.Engine;
+
+/// <summary>
+/// Placement of an object: local position (world units; z is depth), local turn (degrees; z turns in the
+/// plane counter-clockwise, y turns about the vertical axis so that 180 mirrors, x about the horizontal axis)
+/// and local scale. The world placement is the parent's world placement applied to the local one; turns are
+/// applied z first, then x, then y, and the picture is the orthographic view along z.
+/// </summary>
+public sealed class Transform : Component
+{
+    private readonly List<Transform> children = new();
+    private Vector3 localPosition;
+    private Vector3 localEuler;
+    private Vector3 localScale = Vector3.One;
+    private Matrix3x2 localToWorld = Matrix3x2.Identity;
+    private float worldDepth;
+    private bool worldDirty = true;
+
+    public Transform? Parent { get; private set; }
+    public int ChildCount => children.Count;
+    internal List<Transform> ChildList => children;
+    public Transform GetChild(int index) => children[index];
+
+    /// <summary>Set when the world placement changes; users clear it (physics does, after syncing bodies).</summary>
+    public bool HasChanged { get; set; } = true;
+
+    /// <summary>Raises on every change of this placement or an ancestor's; physics and drawing read it.</summary>
+    public int Version { get; private set; }
+
+    public Transform Root
+    {
+        get
+        {
+            var t = this;
+            while (t.Parent != null) t = t.Parent;
+            return t;
+        }
+    }
+
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set { localPosition = value; MarkDirty(); }
+    }
+
+    /// <summary>Local turns in degrees (see the type's summary for their order).</summary>
+    public Vector3 LocalEulerAngles
+    {
+        get => localEuler;
+        set { localEuler = value; MarkDirty(); }
+    }
+
+    /// <summary>Local turn in the plane, degrees counter-clockwise.</summary>
+    public float LocalAngle
+    {
+        get => localEuler.Z;
+        set { localEuler.Z = value; MarkDirty(); }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set { localScale = value; MarkDirty(); }
+    }
+
+    /// <summary>World position; z is the sum of the depths up the tree.</summary>
+    public Vector3 Position
+    {
+        get
+        {
+            Refresh();
+            return new Vector3(localToWorld.Translation, worldDepth);
+        }
+        set
+        {
+            if (Parent == null)
+            {
+                LocalPosition = value;
+                return;
+            }
+            var p = Parent.InverseTransformPoint(new Vector2(value.X, value.Y));
+            LocalPosition = new Vector3(p, value.Z - Parent.Position.Z);
+        }
+    }
+
+    /// <summary>World position in the plane.</summary>
+    public Vector2 Position2
+    {
+        get
+        {
+            Refresh();
+            return localToWorld.Translation;
+        }
+        set => Position = new Vector3(value, Position.Z);
+    }
+
+    /// <summary>World turn in the plane, degrees counter-clockwise, in (-180, 180].</summary>
+    public float Angle
+    {
+        get
+        {
+            Refresh();
+            // The matrix is turn-then-mirror; the up axis is not flipped by the mirror, so it gives the turn.
+            var m = localToWorld;
+            float y = m.GetDeterminant() < 0 ? m.M21 : -m.M21;
+            return MathF.Atan2(y, m.M22) * (180f / MathF.PI);
+        }
+        set
+        {
+            float parentAngle = Parent?.Angle ?? 0f;
+            // Under a mirror of its own the parent's turn counts backwards.
+            bool ownMirror = MathF.Cos(localEuler.Y * MathF.PI / 180f) < 0;
+            LocalAngle = ownMirror ? value + parentAngle : value - parentAngle;
+        }
+    }
+
+    /// <summary>True when the world placement mirrors the picture (negative determinant).</summary>
+    public bool Mirrored
+    {
+        get
+        {
+            Refresh();
+            return localToWorld.GetDeterminant() < 0;
+        }
+    }
+
+    /// <summary>The world matrix of the plane (row vectors: world = local * matrix).</summary>
+    public Matrix3x2 LocalToWorld
+    {
+        get
+        {
+            Refresh();
+            return localToWorld;
+        }
+    }
+
+    /// <summary>Size of one local unit in world units along x and y (negative x when mirrored).</summary>
+    public Vector2 LossyScale
+    {
+        get
+        {
+            Refresh();
+            var m = localToWorld;
+            float sx = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
+            float sy = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
+            return new Vector2(m.GetDeterminant() < 0 ? -sx : sx, sy);
+        }
+    }
+
+    /// <summary>World direction of the local x axis, normalised.</summary>
+    public Vector2 Right => Vector2.Normalize(TransformDirection(Vector2.UnitX));
+
+    /// <summary>World direction of the local y axis, normalised.</summary>
+    public Vector2 Up => Vector2.Normalize(TransformDirection(Vector2.UnitY));
+
+    public Vector2 TransformPoint(Vector2 local) => Vector2.Transform(local, LocalToWorld);
+
+    public Vector2 TransformDirection(Vector2 local) => Vector2.TransformNormal(local, LocalToWorld);
+
+    public Vector2 InverseTransformPoint(Vector2 world)
+    {
+        Matrix3x2.Invert(LocalToWorld, out var inverse);
+        return Vector2.Transform(world, inverse);
+    }
+
+    public Vector2 InverseTransformDirection(Vector2 world)
+    {
+        Matrix3x2.Invert(LocalToWorld, out var inverse);
+        return Vector2.TransformNormal(world, inverse);
+    }
+
+    /// <summary>The local matrix of this placement alone.</summary>
+    public Matrix3x2 LocalMatrix()
+    {
+        const float rad = MathF.PI / 180f;
+        // Turning about y or x, seen along z, shortens that axis (and at 180 degrees flips it).
+        var project = Matrix3x2.CreateScale(MathF.Cos(localEuler.Y * rad), MathF.Cos(localEuler.X * rad));
+        return Matrix3x2.CreateScale(localScale.X, localScale.Y)
+            * Matrix3x2.CreateRotation(localEuler.Z * rad)
+            * project
+            * Matrix3x2.CreateTranslation(localPosition.X, localPosition.Y);
+    }
+
+    private void Refresh()
+    {
+        if (!worldDirty) return;
+        var local = LocalMatrix();
+        if (Parent == null)
+        {
+            localToWorld = local;
+            worldDepth = localPosition.Z;
+        }
+        else
+        {
+            localToWorld = local * Parent.LocalToWorld;
+            worldDepth = localPosition.Z + Parent.Position.Z;
+        }
+        worldDirty = false;
+    }
+
+    private void MarkDirty()
+    {
+        worldDirty = true;
+        HasChanged = true;
+        Version++;
+        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
+    }
+
+    /// <summary>Moves the object under a new parent (null: to the scene's top level).</summary>
+    /// <param name="worldPositionStays">keep the world placement (true) or the local one (false)</param>
+    public void SetParent(Transform? parent, bool worldPositionStays = true)
+    {
+        if (parent == Parent) return;
+        for (var p = parent; p != null; p = p.Parent)
+            if (p == this) throw new InvalidOperationException($"'{Name}' cannot be parented under its own child");
+
+        var position = Position;
+        float angle = Angle;
+        bool mirrored = Mirrored;
+        var lossy = LossyScale;
+
+        var runtime = GameObject.Runtime;
+        if (Parent != null) Parent.children.Remove(this);
+        else runtime?.RemoveRoot(GameObject);
+        Parent = parent;
+        if (parent != null) parent.children.Add(this);
+        else runtime?.AddRoot(GameObject);
+        MarkDirty();
+
+        if (worldPositionStays)
+        {
+            bool parentMirrored = parent?.Mirrored ?? false;
+            var parentScale = parent?.LossyScale ?? Vector2.One;
+            localEuler.Y = mirrored != parentMirrored ? 180f : 0f;
+            localScale = new Vector3(MathF.Abs(lossy.X / parentScale.X), lossy.Y / parentScale.Y, localScale.Z);
+            Angle = angle;
+            Position = position;
+        }
+        NotifyParentChanged();
+        GameObject.RefreshActive();
+    }
+
+    private void NotifyParentChanged()
+    {
+        foreach (var c in GameObject.Components) c.OnTransformParentChanged();
+        for (int i = 0; i < children.Count; i++) children[i].NotifyParentChanged();
+    }
+
+    internal void DetachFromParentForDestroy()
+    {
+        if (Parent != null) Parent.children.Remove(this);
+        Parent = null;
+    }
+
+    public int GetSiblingIndex() => Parent == null ? GameObject.Runtime?.RootIndex(GameObject) ?? 0 : Parent.children.IndexOf(this);
+
+    public void SetSiblingIndex(int index)
+    {
+        if (Parent == null) return;
+        Parent.children.Remove(this);
+        Parent.children.Insert(Math.Clamp(index, 0, Parent.children.Count), this);
+    }
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    /// <summary>Finds a descendant by a slash path of child names ("panel/btn_ok"), or null.</summary>
+    public Transform? Find(string path)
+    {
+        var current = this;
+        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            Transform? next = null;
+            foreach (var child in current.children)
+                if (child.Name == part) { next = child; break; }
+            if (next == null) return null;
+            current = next;
+        }
+        return current;
+    }
+
+    /// <summary>Finds the first descendant with the given name, depth first, or null.</summary>
+    public Transform? FindDeep(string name)
+    {
+        foreach (var child in children)
+        {
+            if (child.Name == name) return child;
+            var found = child.FindDeep(name);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Slash path from the top of the tree ("UI_Player/panel_main/btn").</summary>
+    public string Path => Parent == null ? Name : Parent.Path + "/" + Name;
+}

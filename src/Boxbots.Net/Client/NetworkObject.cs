@@ -1,0 +1,74 @@
+using System.Numerics;
+using Boxbots.Net.Protocol;
+
+namespace Boxbots.Net.Client;
+
+/// <summary>An object created over the network, as one client of its room sees it.</summary>
+public sealed class NetworkObject
+{
+    private readonly Room _room;
+    private byte[] _state = [];
+
+    internal NetworkObject(Room room, int id, int ownerActor, string template, Vector3 position, Quaternion turn,
+        byte group, IReadOnlyList<NetValue> creationData)
+    {
+        _room = room;
+        Id = id;
+        OwnerActor = ownerActor;
+        Template = template;
+        Position = position;
+        Turn = turn;
+        Group = group;
+        CreationData = creationData;
+    }
+
+    /// <summary>Room-unique network id.</summary>
+    public int Id { get; }
+
+    /// <summary>Actor number of the owning player; 0 for a room object.</summary>
+    public int OwnerActor { get; internal set; }
+
+    public bool IsRoomObject => OwnerActor == 0;
+
+    /// <summary>Actor number of the client that runs the object: its owner, or the master client for a room object.</summary>
+    public int ControllerActor => IsRoomObject ? _room.MasterActor : OwnerActor;
+
+    /// <summary>True when this client runs the object: writes its streams and may remove it.</summary>
+    public bool IsMine => ControllerActor == _room.LocalActor;
+
+    public string Template { get; }
+
+    /// <summary>Position at creation, world units.</summary>
+    public Vector3 Position { get; }
+
+    /// <summary>Turn at creation.</summary>
+    public Quaternion Turn { get; }
+
+    public byte Group { get; }
+
+    /// <summary>The values handed with the object at creation, the same on every client.</summary>
+    public IReadOnlyList<NetValue> CreationData { get; }
+
+    /// <summary>Writes and reads this object's state stream; set by the game.</summary>
+    public IStreamHandler? StreamHandler { get; set; }
+
+    /// <summary>Free slot for the game's own object.</summary>
+    public object? Tag { get; set; }
+
+    /// <summary>The last stream update received, kept until the next one (empty before the first).</summary>
+    public ReadOnlySpan<byte> LastState => _state.AsSpan(0, LastStateLength);
+
+    public int LastStateLength { get; private set; }
+
+    internal void StoreState(ReadOnlySpan<byte> state)
+    {
+        if (_state.Length < state.Length)
+            _state = new byte[Math.Max(state.Length, 16)];
+        state.CopyTo(_state);
+        LastStateLength = state.Length;
+    }
+
+    internal byte[] StateBuffer => _state;
+
+    public override string ToString() => $"{Template} #{Id} (owner {OwnerActor})";
+}

@@ -1,0 +1,225 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Boxbots.Net.Protocol;
+using LiteNetLib;
+
+namespace Boxbots.Net.Client;
+
+/// <summary>
+/// Client of the relay. Not thread-safe: call it from one thread, and call <see cref="Service"/> once per
+/// frame; every event and callback is raised on that thread, inside <see cref="Service"/> (or, for the
+/// sender's own remote calls and scene loads, inside the call that caused them).
+/// </summary>
+public sealed partial class RelayClient : ILiteNetEventListener, IDisposable
+{
+    private readonly LiteNetManager _net;
+    private readonly WireWriter _writer = new(1024);
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private LiteNetPeer? _peer;
+    private ClientSettings? _settings;
+    private long _lastUpdateTicks;
+    private bool _disconnectRequested;
+
+    public RelayClient()
+    {
+        _net = new LiteNetManager(this) { IPv6Enabled = false, AutoRecycle = true };
+    }
+
+    public ClientState State { get; private set; } = ClientState.Disconnected;
+
+    public bool IsConnected => State is not (ClientState.Disconnected or ClientState.Connecting);
+
+    /// <summary>True while this client is in a lobby and receives its room list updates.</summary>
+    public bool InLobby => Lobby is not null;
+
+    /// <summary>Name of the lobby this client is in, or null.</summary>
+    public string? Lobby { get; private set; }
+
+    /// <summary>The current room, or null outside a room.</summary>
+    public Room? Room { get; private set; }
+
+    public string Nickname { get; private set; } = "";
+
+    /// <summary>Round-trip time to the relay, milliseconds.</summary>
+    public int RoundTripMs => _peer?.RoundTripTime ?? 0;
+
+    public event Action? Connected;
+    public event Action<DisconnectCause, string>? Disconnected;
+    public event Action<string>? LobbyJoined;
+    public event Action? LobbyLeft;
+    /// <summary>Only the rooms that changed since the last update (all rooms right after joining the lobby).</summary>
+    public event Action<IReadOnlyList<RoomInfo>>? RoomListUpdated;
+    /// <summary>Room joined; the flag is true when this client created it.</summary>
+    public event Action<Room, bool>? RoomJoined;
+    public event Action? RoomLeft;
+    public event Action<OperationFailure>? OperationFailed;
+    public event Action<Player>? PlayerJoined;
+    public event Action<Player>? PlayerLeft;
+    /// <summary>The new master client.</summary>
+    public event Action<Player>? MasterChanged;
+    /// <summary>An object created by another client, or present when this client joined.</summary>
+    public event Action<NetworkObject>? ObjectCreated;
+    /// <summary>An object removed by its controller, with a leaving player, or refused by the relay.</summary>
+    public event Action<NetworkObject>? ObjectRemoved;
+    public event Action<RemoteCall>? RemoteCallReceived;
+    /// <summary>The game is to load this scene for the room.</summary>
+    public event Action<string>? SceneLoadRequested;
+    /// <summary>Diagnostics: malformed updates dropped, refused sends.</summary>
+    public event Action<string>? Log;
+
+    /// <summary>Starts connecting; <see cref="Connected"/> or <see cref="Disconnected"/> follows from <see cref="Service"/>.</summary>
+    public void Connect(ClientSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        if (State != ClientState.Disconnected)
+            throw new InvalidOperationException("already connected or connecting");
+        _settings = settings;
+        Nickname = settings.Nickname;
+        _disconnectRequested = false;
+        _net.DisconnectTimeout = settings.DisconnectTimeoutMs;
+        if (!_net.IsRunning)
+        {
+            var started = settings.ManualMode ? _net.StartInManualMode(0) : _net.Start();
+            if (!started)
+                throw new SocketException((int)SocketError.AddressNotAvailable);
+        }
+        _writer.Reset();
+        _writer.WriteUInt(ProtocolInfo.Magic);
+        _writer.WriteUShort(ProtocolInfo.Version);
+        _writer.WriteString(settings.AppId);
+        _writer.WriteString(settings.AppVersion);
+        _writer.WriteString(settings.Region);
+        _writer.WriteString(settings.Nickname);
+        var endPoint = new IPEndPoint(NetUtils.ResolveAddress(settings.Host), settings.Port);
+        State = ClientState.Connecting;
+        _lastUpdateTicks = _clock.ElapsedTicks;
+        _peer = _net.Connect(endPoint, _writer.WrittenSpan);
+    }
+
+    /// <summary>Closes the link; <see cref="Disconnected"/> follows with <see cref="DisconnectCause.ClientRequest"/>.</summary>
+    public void Disconnect()
+    {
+        if (State == ClientState.Disconnected)
+            return;
+        _disconnectRequested = true;
+        _peer?.Disconnect();
+    }
+
+    /// <summary>The per-frame pump: takes in network traffic, raises events, sends state streams when due.</summary>
+    public void Service()
+    {
+        if (_settings?.ManualMode == true && _net.IsRunning)
+        {
+            var now = _clock.ElapsedTicks;
+            _net.ManualUpdate((float)((now - _lastUpdateTicks) * 1000.0 / Stopwatch.Frequency));
+            _lastUpdateTicks = now;
+        }
+        _net.PollEvents();
+        SendStreamsWhenDue();
+    }
+
+    /// <summary>Changes the nickname, in the current room too.</summary>
+    public void SetNickname(string nickname)
+    {
+        Nickname = nickname ?? "";
+        if (!IsConnected)
+            return;
+        var w = Begin(MessageCode.SetNickname);
+        w.WriteString(Nickname);
+        SendReliable();
+        Room?.LocalPlayer?.Nickname = Nickname;
+    }
+
+    public void Dispose() => _net.Stop();
+
+    private WireWriter Begin(MessageCode code)
+    {
+        _writer.Reset();
+        _writer.WriteCode(code);
+        return _writer;
+    }
+
+    private void SendReliable() => _peer?.Send(_writer.Buffer, 0, _writer.Length, DeliveryMethod.ReliableOrdered);
+
+    void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
+    {
+        State = ClientState.Connected;
+        Connected?.Invoke();
+    }
+
+    void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)
+    {
+        var (cause, message) = DescribeDisconnect(info);
+        _peer = null;
+        State = ClientState.Disconnected;
+        Lobby = null;
+        Room = null;
+        Disconnected?.Invoke(cause, message);
+    }
+
+    private (DisconnectCause, string) DescribeDisconnect(DisconnectInfo info)
+    {
+        var relayReason = "";
+        var code = FailureCode.None;
+        if (info.AdditionalData is { AvailableBytes: > 0 } data)
+        {
+            try
+            {
+                var reader = new WireReader(data.GetRemainingBytesSpan());
+                code = (FailureCode)reader.ReadShort();
+                relayReason = reader.ReadString();
+            }
+            catch (ProtocolException)
+            {
+                relayReason = "";
+            }
+        }
+        if (_disconnectRequested)
+            return (DisconnectCause.ClientRequest, "Disconnected.");
+        return info.Reason switch
+        {
+            DisconnectReason.ConnectionRejected => (DisconnectCause.Refused,
+                relayReason.Length > 0 ? relayReason : "The relay refused the connection."),
+            DisconnectReason.Timeout => (DisconnectCause.Timeout, "Connection to the relay timed out."),
+            DisconnectReason.ConnectionFailed => (DisconnectCause.ConnectionFailed, "Could not reach the relay."),
+            DisconnectReason.RemoteConnectionClose when code != FailureCode.None =>
+                (DisconnectCause.ClosedByRelay, relayReason),
+            DisconnectReason.RemoteConnectionClose => (DisconnectCause.ClosedByRelay, "The relay closed the connection."),
+            _ => (DisconnectCause.ConnectionFailed, $"Connection lost ({info.Reason})."),
+        };
+    }
+
+    void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
+    {
+        try
+        {
+            Dispatch(reader.GetRemainingBytesSpan());
+        }
+        catch (ProtocolException e)
+        {
+            Log?.Invoke($"dropped a malformed message from the relay: {e.Message}");
+        }
+    }
+
+    void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
+        Log?.Invoke($"socket error {socketError}");
+
+    void ILiteNetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
+    {
+    }
+
+    void ILiteNetEventListener.OnNetworkLatencyUpdate(LiteNetPeer peer, int latency)
+    {
+    }
+
+    void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request) => request.Reject();
+
+    void ILiteNetEventListener.OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress)
+    {
+    }
+
+    void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer peer, object userData)
+    {
+    }
+}

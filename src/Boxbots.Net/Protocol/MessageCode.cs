@@ -1,0 +1,37 @@
+namespace Boxbots.Net.Protocol;
+
+/// <summary>First byte of every message after the connection is made.</summary>
+public enum MessageCode : byte
+{
+    // Client to relay.
+    SetNickname = 1,
+    JoinLobby = 2,
+    LeaveLobby = 3,
+    CreateRoom = 4,
+    JoinRoom = 5,
+    JoinOrCreateRoom = 6,
+    JoinRandomRoom = 7,
+    LeaveRoom = 8,
+    SetMaster = 9,
+    CreateObject = 10,
+    RemoveObject = 11,
+    StreamBatch = 12,
+    RemoteCall = 13,
+    LoadScene = 14,
+
+    // Relay to client.
+    LobbyJoined = 64,
+    LobbyLeft = 65,
+    RoomListUpdate = 66,
+    OperationFailed = 67,
+    RoomJoined = 68,
+    RoomLeft = 69,
+    PlayerJoined = 70,
+    PlayerLeft = 71,
+    MasterChanged = 72,
+    ObjectCreated = 73,
+    ObjectRemoved = 74,
+    StreamForward = 75,
+    RemoteCallForward = 76,
+    SceneLoad = 77,
+}

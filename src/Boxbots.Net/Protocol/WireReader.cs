@@ -1,0 +1,145 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using System.Text;
+
+namespace Boxbots.Net.Protocol;
+
+/// <summary>
+/// Bounds-checked little-endian reader over one received message. Every read past the end, and every
+/// length or tag out of range, throws <see cref="ProtocolException"/>, so a malformed message is dropped whole.
+/// </summary>
+public ref struct WireReader(ReadOnlySpan<byte> data)
+{
+    private readonly ReadOnlySpan<byte> _data = data;
+    private int _position;
+
+    public readonly int Position => _position;
+    public readonly int Remaining => _data.Length - _position;
+    public readonly bool AtEnd => _position == _data.Length;
+
+    private ReadOnlySpan<byte> Take(int count)
+    {
+        if (count < 0 || count > Remaining)
+            throw new ProtocolException($"message truncated: needed {count} bytes at {_position}, {Remaining} left");
+        var span = _data.Slice(_position, count);
+        _position += count;
+        return span;
+    }
+
+    public MessageCode ReadCode() => (MessageCode)ReadByte();
+    public byte ReadByte() => Take(1)[0];
+
+    public bool ReadBool() => ReadByte() switch
+    {
+        0 => false,
+        1 => true,
+        var b => throw new ProtocolException($"bool byte {b} is neither 0 nor 1"),
+    };
+
+    public short ReadShort() => BinaryPrimitives.ReadInt16LittleEndian(Take(2));
+    public ushort ReadUShort() => BinaryPrimitives.ReadUInt16LittleEndian(Take(2));
+    public int ReadInt() => BinaryPrimitives.ReadInt32LittleEndian(Take(4));
+    public uint ReadUInt() => BinaryPrimitives.ReadUInt32LittleEndian(Take(4));
+    public long ReadLong() => BinaryPrimitives.ReadInt64LittleEndian(Take(8));
+    public float ReadFloat() => BinaryPrimitives.ReadSingleLittleEndian(Take(4));
+    public double ReadDouble() => BinaryPrimitives.ReadDoubleLittleEndian(Take(8));
+    public Vector2 ReadVector2() => new(ReadFloat(), ReadFloat());
+    public Vector3 ReadVector3() => new(ReadFloat(), ReadFloat(), ReadFloat());
+    public Quaternion ReadQuaternion() => new(ReadFloat(), ReadFloat(), ReadFloat(), ReadFloat());
+
+    public string ReadString()
+    {
+        int count = ReadUShort();
+        if (count > ProtocolInfo.MaxStringBytes)
+            throw new ProtocolException($"text of {count} bytes is longer than {ProtocolInfo.MaxStringBytes}");
+        return count == 0 ? "" : Encoding.UTF8.GetString(Take(count));
+    }
+
+    /// <summary>Length-prefixed bytes, without copying.</summary>
+    public ReadOnlySpan<byte> ReadBytesSpan()
+    {
+        int count = ReadUShort();
+        if (count > ProtocolInfo.MaxBytesLength)
+            throw new ProtocolException($"{count} bytes are more than {ProtocolInfo.MaxBytesLength}");
+        return Take(count);
+    }
+
+    /// <summary>Bytes as they are, without a prefix.</summary>
+    public ReadOnlySpan<byte> ReadRaw(int count) => Take(count);
+
+    public int ReadCount()
+    {
+        int count = ReadUShort();
+        if (count > ProtocolInfo.MaxListCount)
+            throw new ProtocolException($"{count} items are more than {ProtocolInfo.MaxListCount}");
+        return count;
+    }
+
+    /// <summary>Reads the type tag only.</summary>
+    public ValueKind ReadKind()
+    {
+        var kind = (ValueKind)ReadByte();
+        if (kind > ValueKind.Bytes)
+            throw new ProtocolException($"unknown value tag {(byte)kind}");
+        return kind;
+    }
+
+    public NetValue ReadValue() => ReadKind() switch
+    {
+        ValueKind.Null => NetValue.Null,
+        ValueKind.Bool => ReadBool(),
+        ValueKind.Int => ReadInt(),
+        ValueKind.Long => ReadLong(),
+        ValueKind.Float => ReadFloat(),
+        ValueKind.Double => ReadDouble(),
+        ValueKind.String => ReadString(),
+        ValueKind.Vector2 => ReadVector2(),
+        ValueKind.Vector3 => ReadVector3(),
+        ValueKind.Quaternion => ReadQuaternion(),
+        ValueKind.Bytes => ReadBytesSpan().ToArray(),
+        var kind => throw new ProtocolException($"unknown value tag {(byte)kind}"),
+    };
+
+    public NetValue[] ReadValues()
+    {
+        var count = ReadCount();
+        if (count == 0)
+            return [];
+        var values = new NetValue[count];
+        for (var i = 0; i < count; i++)
+            values[i] = ReadValue();
+        return values;
+    }
+
+    /// <summary>A property table; a repeated key is malformed.</summary>
+    public Dictionary<string, NetValue> ReadProperties()
+    {
+        var count = ReadCount();
+        var properties = new Dictionary<string, NetValue>(count, StringComparer.Ordinal);
+        for (var i = 0; i < count; i++)
+        {
+            var key = ReadString();
+            if (!properties.TryAdd(key, ReadValue()))
+                throw new ProtocolException($"property \"{key}\" given twice");
+        }
+        return properties;
+    }
+
+    public string[] ReadStrings()
+    {
+        var count = ReadCount();
+        if (count == 0)
+            return [];
+        var values = new string[count];
+        for (var i = 0; i < count; i++)
+            values[i] = ReadString();
+        return values;
+    }
+
+    /// <summary>Throws unless every byte was read, so trailing garbage is not silently accepted.</summary>
+    public readonly void ExpectEnd()
+    {
+        if (!AtEnd)
+            throw new ProtocolException($"{Remaining} unexpected bytes after the message");
+    }
+}
