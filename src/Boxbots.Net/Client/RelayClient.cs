@@ -119,7 +119,7 @@ public sealed partial class RelayClient : ILiteNetEventListener, IDisposable
         SendStreamsWhenDue();
     }
 
-    /// <summary>Changes the nickname, in the current room too.</summary>
+    /// <summary>Changes the nickname for rooms joined from now on.</summary>
     public void SetNickname(string nickname)
     {
         Nickname = nickname ?? "";
@@ -128,7 +128,6 @@ public sealed partial class RelayClient : ILiteNetEventListener, IDisposable
         var w = Begin(MessageCode.SetNickname);
         w.WriteString(Nickname);
         SendReliable();
-        Room?.LocalPlayer?.Nickname = Nickname;
     }
 
     public void Dispose() => _net.Stop();

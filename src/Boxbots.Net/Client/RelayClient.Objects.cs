@@ -1,0 +1,155 @@
+using System.Diagnostics;
+using System.Numerics;
+using Boxbots.Net.Protocol;
+using LiteNetLib;
+
+namespace Boxbots.Net.Client;
+
+public sealed partial class RelayClient
+{
+    private readonly WireWriter _batch = new(1400);
+    private readonly WireWriter _entry = new(256);
+    private readonly StateStream _stream = new();
+    private int _nextLocalId = 1;
+    private long _nextStreamTicks;
+    private string? _sceneLoadedInRoom;
+
+    /// <summary>
+    /// Creates a network object at once on this client and on every other client of the room. A room object
+    /// (only the master client may create one) belongs to the room and is run by whoever is master.
+    /// </summary>
+    /// <returns>The new object, or null outside a room, or for a room object when this client is not master.</returns>
+    public NetworkObject? CreateObject(string template, Vector3 position, Quaternion turn, byte group,
+        IReadOnlyList<NetValue>? creationData = null, bool asRoomObject = false)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (State != ClientState.InRoom || Room is not { } room || (asRoomObject && !room.IsLocalMaster))
+            return null;
+        var id = AllocateId(room);
+        if (id == 0)
+            return null;
+        var data = creationData is null ? [] : creationData.ToArray();
+        var obj = new NetworkObject(room, id, asRoomObject ? 0 : room.LocalActor, template, position, turn, group, data);
+        var w = Begin(MessageCode.CreateObject);
+        w.WriteInt(id);
+        w.WriteBool(asRoomObject);
+        w.WriteString(template);
+        w.WriteVector3(position);
+        w.WriteQuaternion(turn);
+        w.WriteByte(group);
+        w.WriteValues(data);
+        room.ObjectMap.Add(id, obj);
+        SendReliable();
+        return obj;
+    }
+
+    /// <summary>Removes an object this client runs, here at once and on every other client.</summary>
+    /// <returns>False when the object is not in the room or not this client's to remove.</returns>
+    public bool RemoveObject(NetworkObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        if (Room is not { } room || !room.ObjectMap.TryGetValue(obj.Id, out var known) || known != obj || !obj.IsMine)
+            return false;
+        room.ObjectMap.Remove(obj.Id);
+        Begin(MessageCode.RemoveObject).WriteInt(obj.Id);
+        SendReliable();
+        return true;
+    }
+
+    /// <summary>
+    /// Sends a remote call on an object to all clients of the room. The handler runs here at once
+    /// (<see cref="RemoteCallReceived"/>), the others run it when it arrives; later joiners never get it.
+    /// </summary>
+    public bool SendRemoteCall(NetworkObject target, string name, params NetValue[] arguments)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        ArgumentNullException.ThrowIfNull(name);
+        if (State != ClientState.InRoom || Room is not { } room || room.FindObject(target.Id) != target)
+            return false;
+        var w = Begin(MessageCode.RemoteCall);
+        w.WriteInt(target.Id);
+        w.WriteString(name);
+        w.WriteValues(arguments);
+        SendReliable();
+        RemoteCallReceived?.Invoke(new RemoteCall(target, name, arguments, room.LocalPlayer, room.LocalActor));
+        return true;
+    }
+
+    /// <summary>
+    /// Loads a scene for the whole room: <see cref="SceneLoadRequested"/> is raised here at once and, when this
+    /// client is master, on every other client and on later joiners. A non-master only loads it itself.
+    /// </summary>
+    public void LoadScene(string scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        if (Room is { IsLocalMaster: true } room && State == ClientState.InRoom)
+        {
+            room.Scene = scene;
+            Begin(MessageCode.LoadScene).WriteString(scene);
+            SendReliable();
+        }
+        _sceneLoadedInRoom = scene;
+        SceneLoadRequested?.Invoke(scene);
+    }
+
+    private int AllocateId(Room room)
+    {
+        // Ids come from this actor's own block, so creation needs no round trip and cannot collide.
+        var baseId = room.LocalActor * ProtocolInfo.IdBlock;
+        for (var tries = 1; tries < ProtocolInfo.IdBlock; tries++)
+        {
+            var n = _nextLocalId;
+            _nextLocalId = n + 1 >= ProtocolInfo.IdBlock ? 1 : n + 1;
+            if (!room.ObjectMap.ContainsKey(baseId + n))
+                return baseId + n;
+        }
+        return 0;
+    }
+
+    private void SendStreamsWhenDue()
+    {
+        if (State != ClientState.InRoom || Room is not { } room || _peer is not { } peer)
+            return;
+        var now = _clock.ElapsedTicks;
+        if (now < _nextStreamTicks)
+            return;
+        var period = Stopwatch.Frequency / Math.Max(1, room.SendRate);
+        _nextStreamTicks = now - _nextStreamTicks > period ? now + period : _nextStreamTicks + period;
+        WriteStreams(room, peer);
+    }
+
+    private void WriteStreams(Room room, LiteNetLib.LiteNetPeer peer)
+    {
+        var max = peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced);
+        _batch.Reset();
+        _batch.WriteCode(MessageCode.StreamBatch);
+        foreach (var obj in room.ObjectMap.Values)
+        {
+            if (obj.StreamHandler is not { } handler || !obj.IsMine)
+                continue;
+            _entry.Reset();
+            _entry.WriteInt(obj.Id);
+            var lengthAt = _entry.ReserveUShort();
+            _stream.BeginWrite(_entry);
+            handler.OnStream(obj, _stream);
+            var length = _entry.Length - lengthAt - 2;
+            if (length == 0)
+                continue;
+            if (_entry.Length + 1 > max)
+            {
+                Log?.Invoke($"stream of {obj} is {length} bytes, more than one packet; not sent");
+                continue;
+            }
+            _entry.PatchUShort(lengthAt, (ushort)length);
+            if (_batch.Length + _entry.Length > max)
+            {
+                peer.Send(_batch.Buffer, 0, _batch.Length, DeliveryMethod.Sequenced);
+                _batch.Reset();
+                _batch.WriteCode(MessageCode.StreamBatch);
+            }
+            _batch.WriteRaw(_entry.WrittenSpan);
+        }
+        if (_batch.Length > 1)
+            peer.Send(_batch.Buffer, 0, _batch.Length, DeliveryMethod.Sequenced);
+    }
+}
