@@ -1,0 +1,44 @@
+using System.Diagnostics;
+using LiteNetLib;
+
+namespace Boxbots.Relay;
+
+/// <summary>What the relay knows of one connected client; its identity is the relay's, never what the client claims.</summary>
+internal sealed class ClientSession(LiteNetPeer peer, string appVersion, string nickname, RelaySettings settings)
+{
+    private TokenBucket _control = new(settings.MaxControlMessagesPerSecond);
+    private TokenBucket _streams = new(settings.MaxStreamPacketsPerSecond);
+    private int _strikes;
+    private long _strikeWindowStart = Stopwatch.GetTimestamp();
+
+    public LiteNetPeer Peer { get; } = peer;
+    public string AppVersion { get; } = appVersion;
+    public string Nickname { get; set; } = nickname;
+    public RelayLobby? Lobby { get; set; }
+    public RelayRoom? Room { get; set; }
+
+    /// <summary>Actor number in <see cref="Room"/>.</summary>
+    public int Actor { get; set; }
+
+    /// <summary>Live objects this client owns in its room.</summary>
+    public int ObjectCount { get; set; }
+
+    public long RefusedStreamWrites { get; set; }
+
+    public bool TakeControlToken() => _control.TryTake();
+    public bool TakeStreamToken() => _streams.TryTake();
+
+    /// <summary>Counts a bad message; true when the client has had too many in the window.</summary>
+    public bool Strike()
+    {
+        var now = Stopwatch.GetTimestamp();
+        if (now - _strikeWindowStart > settings.StrikeWindowSeconds * Stopwatch.Frequency)
+        {
+            _strikeWindowStart = now;
+            _strikes = 0;
+        }
+        return ++_strikes >= settings.MaxStrikes;
+    }
+
+    public override string ToString() => $"client {Peer.Id} \"{Nickname}\" ({Peer})";
+}

@@ -1,0 +1,10 @@
+namespace Boxbots.Relay;
+
+/// <summary>A named lobby of one application version: who is in it, and which listed rooms changed since the last update.</summary>
+internal sealed class RelayLobby(string name)
+{
+    public string Name { get; } = name;
+    public HashSet<ClientSession> Members { get; } = [];
+    public HashSet<RelayRoom> Rooms { get; } = [];
+    public HashSet<RelayRoom> Changed { get; } = [];
+}

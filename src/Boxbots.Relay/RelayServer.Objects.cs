@@ -1,0 +1,152 @@
+using Boxbots.Net.Protocol;
+using LiteNetLib;
+
+namespace Boxbots.Relay;
+
+public sealed partial class RelayServer
+{
+    private static void WriteObject(WireWriter w, RelayObject obj)
+    {
+        w.WriteInt(obj.Id);
+        w.WriteInt(obj.OwnerActor);
+        w.WriteRaw(obj.Body);
+    }
+
+    private static bool Controls(RelayRoom room, ClientSession session, RelayObject obj) =>
+        obj.OwnerActor == 0 ? room.MasterActor == session.Actor : obj.OwnerActor == session.Actor;
+
+    private void OnCreateObject(ClientSession session, ref WireReader r, ReadOnlySpan<byte> message)
+    {
+        var id = r.ReadInt();
+        var asRoomObject = r.ReadBool();
+        var bodyStart = r.Position;
+        ReadName(ref r, "template name");
+        r.ReadVector3();
+        r.ReadQuaternion();
+        r.ReadByte();
+        r.ReadValues();
+        var bodyLength = r.Position - bodyStart;
+        r.ExpectEnd();
+
+        if (session.Room is not { } room)
+        {
+            Fail(session, OperationKind.CreateObject, FailureCode.NotInRoom, "Not in a room.", id);
+            return;
+        }
+        // Ids come from the sender's own block, so no client can take or forge another's ids.
+        if (id / ProtocolInfo.IdBlock != session.Actor || id % ProtocolInfo.IdBlock == 0 || id < 0)
+        {
+            Fail(session, OperationKind.CreateObject, FailureCode.NotAllowed, $"Network id {id} is not this player's.", id);
+            return;
+        }
+        if (room.Objects.ContainsKey(id))
+        {
+            Fail(session, OperationKind.CreateObject, FailureCode.IdInUse, $"Network id {id} is in use.", id);
+            return;
+        }
+        if (asRoomObject && room.MasterActor != session.Actor)
+        {
+            Fail(session, OperationKind.CreateObject, FailureCode.NotAllowed, "Only the master client may create room objects.", id);
+            return;
+        }
+        if ((asRoomObject ? room.RoomObjectCount : session.ObjectCount) >= _settings.MaxObjectsPerActor)
+        {
+            Fail(session, OperationKind.CreateObject, FailureCode.LimitReached, $"At most {_settings.MaxObjectsPerActor} objects.", id);
+            return;
+        }
+        var obj = new RelayObject(id, asRoomObject ? 0 : session.Actor, message.Slice(bodyStart, bodyLength).ToArray());
+        room.Objects.Add(id, obj);
+        if (asRoomObject)
+            room.RoomObjectCount++;
+        else
+            session.ObjectCount++;
+        var w = Begin(MessageCode.ObjectCreated);
+        WriteObject(w, obj);
+        SendToRoom(room, w, DeliveryMethod.ReliableOrdered, session);
+    }
+
+    private void OnRemoveObject(ClientSession session, ref WireReader r)
+    {
+        var id = r.ReadInt();
+        r.ExpectEnd();
+        if (session.Room is not { } room)
+        {
+            Fail(session, OperationKind.RemoveObject, FailureCode.NotInRoom, "Not in a room.", id);
+            return;
+        }
+        if (!room.Objects.TryGetValue(id, out var obj))
+        {
+            Fail(session, OperationKind.RemoveObject, FailureCode.ObjectNotFound, $"No object {id}.", id);
+            return;
+        }
+        if (!Controls(room, session, obj))
+        {
+            _log($"{session}: refused removal of object {id} owned by {obj.OwnerActor}");
+            Fail(session, OperationKind.RemoveObject, FailureCode.NotAllowed, "Only the object's owner may remove it.", id);
+            return;
+        }
+        room.Objects.Remove(id);
+        if (obj.OwnerActor == 0)
+            room.RoomObjectCount--;
+        else
+            session.ObjectCount--;
+        Begin(MessageCode.ObjectRemoved).WriteInt(id);
+        SendToRoom(room, _writer, DeliveryMethod.ReliableOrdered, session);
+    }
+
+    private void OnStreamBatch(ClientSession session, ref WireReader r)
+    {
+        _streamPacketsIn++;
+        if (session.Room is not { } room)
+            return;
+        _forward.Reset();
+        _forward.WriteCode(MessageCode.StreamForward);
+        while (!r.AtEnd)
+        {
+            var id = r.ReadInt();
+            var state = r.ReadBytesSpan();
+            // Only the object's controller may write its stream; anything else is dropped here.
+            if (!room.Objects.TryGetValue(id, out var obj) || !Controls(room, session, obj))
+            {
+                if (session.RefusedStreamWrites++ % 1000 == 0)
+                    _log($"{session}: refused stream write to object {id}");
+                _refusedStreamWrites++;
+                continue;
+            }
+            _forward.WriteInt(id);
+            _forward.WriteBytes(state);
+        }
+        if (_forward.Length == 1)
+            return;
+        foreach (var player in room.Players)
+        {
+            if (player == session)
+                continue;
+            player.Peer.Send(_forward.Buffer, 0, _forward.Length, DeliveryMethod.Sequenced);
+            _streamPacketsOut++;
+        }
+    }
+
+    private void OnRemoteCall(ClientSession session, ref WireReader r, ReadOnlySpan<byte> message)
+    {
+        var callStart = r.Position;
+        var id = r.ReadInt();
+        ReadName(ref r, "remote call name");
+        r.ReadValues();
+        r.ExpectEnd();
+        if (session.Room is not { } room)
+        {
+            Fail(session, OperationKind.RemoteCall, FailureCode.NotInRoom, "Not in a room.", id);
+            return;
+        }
+        // A call on an object that is gone is dropped, as on the clients; nothing is kept for later joiners.
+        if (!room.Objects.ContainsKey(id))
+            return;
+        _forward.Reset();
+        _forward.WriteCode(MessageCode.RemoteCallForward);
+        _forward.WriteInt(session.Actor);
+        _forward.WriteRaw(message[callStart..]);
+        SendToRoom(room, _forward, DeliveryMethod.ReliableOrdered, session);
+        _remoteCallsForwarded++;
+    }
+}

@@ -1,0 +1,307 @@
+using System.Net;
+using System.Net.Sockets;
+using Boxbots.Net.Protocol;
+using LiteNetLib;
+
+namespace Boxbots.Relay;
+
+/// <summary>
+/// The relay: accepts clients of one application, keeps lobbies, rooms and network objects, checks every
+/// request against the sender's relay-given identity and forwards streams and remote calls. Network events
+/// are handled on LiteNetLib's threads under one lock, so the state is only ever touched by one thread at a time.
+/// </summary>
+public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
+{
+    private readonly RelaySettings _settings;
+    private readonly Action<string> _log;
+    private readonly LiteNetManager _net;
+    private readonly Lock _gate = new();
+    private readonly WireWriter _writer = new(1024);
+    private readonly WireWriter _forward = new(1500);
+    private Timer? _timer;
+
+    /// <param name="log">Receives one line per notable event (room created and closed, bad traffic).</param>
+    public RelayServer(RelaySettings settings, Action<string>? log = null)
+    {
+        settings.Validate();
+        _settings = settings;
+        _log = log ?? (_ => { });
+        _net = new LiteNetManager(this)
+        {
+            UnsyncedEvents = true,
+            AutoRecycle = true,
+            IPv6Enabled = false,
+            DisconnectTimeout = settings.DisconnectTimeoutMs,
+        };
+    }
+
+    /// <summary>The UDP port the relay listens on, once started.</summary>
+    public int Port => _net.LocalPort;
+
+    public bool IsRunning => _net.IsRunning;
+
+    /// <summary>Counters since start, read under the relay's lock.</summary>
+    public RelayStats Stats
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return new RelayStats
+                {
+                    Clients = _net.ConnectedPeersCount,
+                    Rooms = _rooms.Count,
+                    StreamPacketsIn = _streamPacketsIn,
+                    StreamPacketsOut = _streamPacketsOut,
+                    RefusedStreamWrites = _refusedStreamWrites,
+                    DroppedMessages = _droppedMessages,
+                    RemoteCallsForwarded = _remoteCallsForwarded,
+                };
+            }
+        }
+    }
+
+    // Plain counters (not the record) so that the forwarding path does not allocate.
+    private long _streamPacketsIn;
+    private long _streamPacketsOut;
+    private long _refusedStreamWrites;
+    private long _droppedMessages;
+    private long _remoteCallsForwarded;
+
+    /// <summary>Starts listening; throws when the address or port cannot be bound.</summary>
+    public void Start()
+    {
+        var address = IPAddress.Parse(_settings.BindAddress);
+        if (!_net.Start(address, IPAddress.IPv6None, _settings.Port))
+            throw new SocketException((int)SocketError.AddressAlreadyInUse);
+        _timer = new Timer(_ => OnTimer(), null, _settings.RoomListIntervalMs, _settings.RoomListIntervalMs);
+        _log($"relay listening on {address}:{Port} for application \"{_settings.AppId}\", protocol {ProtocolInfo.Version}, send rate {_settings.SendRate}/s");
+    }
+
+    /// <summary>Disconnects every client and stops listening.</summary>
+    public void Stop()
+    {
+        _timer?.Dispose();
+        _timer = null;
+        if (_net.IsRunning)
+        {
+            _net.Stop(true);
+            _log("relay stopped");
+        }
+    }
+
+    public void Dispose() => Stop();
+
+    private void OnTimer()
+    {
+        lock (_gate)
+            FlushRoomLists();
+    }
+
+    void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request)
+    {
+        lock (_gate)
+        {
+            var (code, message, session) = CheckRequest(request);
+            if (code != FailureCode.None)
+            {
+                _writer.Reset();
+                _writer.WriteShort((short)code);
+                _writer.WriteString(message);
+                request.Reject(_writer.Buffer, 0, _writer.Length);
+                _log($"refused {request.RemoteEndPoint}: {message}");
+                return;
+            }
+            var peer = request.Accept();
+            peer.Tag = new ClientSession(peer, session.AppVersion, session.Nickname, _settings);
+        }
+    }
+
+    private (FailureCode, string, (string AppVersion, string Nickname)) CheckRequest(LiteConnectionRequest request)
+    {
+        try
+        {
+            var r = new WireReader(request.Data.GetRemainingBytesSpan());
+            var magic = r.ReadUInt();
+            var version = r.ReadUShort();
+            if (magic != ProtocolInfo.Magic || version != ProtocolInfo.Version)
+                return (FailureCode.ProtocolMismatch, $"Protocol version {version} is not served; this relay speaks version {ProtocolInfo.Version}.", default);
+            var appId = r.ReadString();
+            var appVersion = r.ReadString();
+            var region = r.ReadString();
+            var nickname = r.ReadString();
+            if (appId != _settings.AppId)
+                return (FailureCode.WrongApplication, "This relay serves another application.", default);
+            if (_settings.Regions.Length > 0 && !_settings.Regions.Contains(region, StringComparer.OrdinalIgnoreCase))
+                return (FailureCode.RegionNotServed, $"Region \"{region}\" is not served here.", default);
+            if (_net.ConnectedPeersCount >= _settings.MaxClients)
+                return (FailureCode.ServerFull, "The relay is full.", default);
+            if (appVersion.Length > _settings.MaxNameLength || nickname.Length > _settings.MaxNameLength)
+                return (FailureCode.InvalidRequest, "Application version or nickname is too long.", default);
+            return (FailureCode.None, "", (appVersion, nickname));
+        }
+        catch (ProtocolException)
+        {
+            return (FailureCode.ProtocolMismatch, "Unreadable connection request.", default);
+        }
+    }
+
+    void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
+    {
+    }
+
+    void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo)
+    {
+        lock (_gate)
+        {
+            if (peer.Tag is not ClientSession session)
+                return;
+            peer.Tag = null;
+            if (session.Room is not null)
+                LeaveRoom(session, notify: false);
+            LeaveLobby(session, notify: false);
+        }
+    }
+
+    void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
+    {
+        lock (_gate)
+        {
+            if (peer.Tag is not ClientSession session)
+                return;
+            var message = reader.GetRemainingBytesSpan();
+            if (message.Length == 0)
+            {
+                Refuse(session, "empty message");
+                return;
+            }
+            if (message.Length > _settings.MaxMessageBytes)
+            {
+                Refuse(session, $"oversized message of {message.Length} bytes");
+                return;
+            }
+            var isStream = message[0] == (byte)MessageCode.StreamBatch;
+            if (!(isStream ? session.TakeStreamToken() : session.TakeControlToken()))
+            {
+                Refuse(session, isStream ? "stream rate exceeded" : "message rate exceeded");
+                return;
+            }
+            try
+            {
+                Dispatch(session, message);
+            }
+            catch (ProtocolException e)
+            {
+                Refuse(session, $"malformed message: {e.Message}");
+            }
+        }
+    }
+
+    /// <summary>Drops one message with a log line; repeated, drops the client.</summary>
+    private void Refuse(ClientSession session, string reason)
+    {
+        _droppedMessages++;
+        _log($"{session}: dropped {reason}");
+        if (!session.Strike() || session.Peer.ConnectionState != ConnectionState.Connected)
+            return;
+        _log($"{session}: disconnected for repeated bad messages");
+        _writer.Reset();
+        _writer.WriteShort((short)FailureCode.InvalidRequest);
+        _writer.WriteString("Disconnected by the relay: too many malformed or excessive messages.");
+        var peer = session.Peer;
+        if (session.Room is not null)
+            LeaveRoom(session, notify: false);
+        LeaveLobby(session, notify: false);
+        peer.Tag = null;
+        _net.DisconnectPeer(peer, _writer.Buffer, 0, _writer.Length);
+    }
+
+    private void Dispatch(ClientSession session, ReadOnlySpan<byte> message)
+    {
+        var r = new WireReader(message);
+        switch (r.ReadCode())
+        {
+            case MessageCode.SetNickname:
+                var nickname = ReadName(ref r, "nickname");
+                r.ExpectEnd();
+                session.Nickname = nickname;
+                break;
+            case MessageCode.JoinLobby: OnJoinLobby(session, ref r); break;
+            case MessageCode.LeaveLobby: r.ExpectEnd(); LeaveLobby(session, notify: true); break;
+            case MessageCode.CreateRoom: OnCreateRoom(session, ref r, OperationKind.CreateRoom); break;
+            case MessageCode.JoinOrCreateRoom: OnCreateRoom(session, ref r, OperationKind.JoinOrCreateRoom); break;
+            case MessageCode.JoinRoom: OnJoinRoom(session, ref r); break;
+            case MessageCode.JoinRandomRoom: OnJoinRandomRoom(session, ref r); break;
+            case MessageCode.LeaveRoom:
+                r.ExpectEnd();
+                if (session.Room is null)
+                    Fail(session, OperationKind.LeaveRoom, FailureCode.NotInRoom, "Not in a room.");
+                else
+                    LeaveRoom(session, notify: true);
+                break;
+            case MessageCode.SetMaster: OnSetMaster(session, ref r); break;
+            case MessageCode.CreateObject: OnCreateObject(session, ref r, message); break;
+            case MessageCode.RemoveObject: OnRemoveObject(session, ref r); break;
+            case MessageCode.StreamBatch: OnStreamBatch(session, ref r); break;
+            case MessageCode.RemoteCall: OnRemoteCall(session, ref r, message); break;
+            case MessageCode.LoadScene: OnLoadScene(session, ref r); break;
+            case var code: throw new ProtocolException($"unknown message code {(byte)code}");
+        }
+    }
+
+    private string ReadName(ref WireReader r, string what)
+    {
+        var name = r.ReadString();
+        if (name.Length > _settings.MaxNameLength)
+            throw new ProtocolException($"{what} of {name.Length} characters is longer than {_settings.MaxNameLength}");
+        return name;
+    }
+
+    private void Fail(ClientSession session, OperationKind operation, FailureCode code, string message, int subject = 0)
+    {
+        var w = Begin(MessageCode.OperationFailed);
+        w.WriteByte((byte)operation);
+        w.WriteShort((short)code);
+        w.WriteString(message);
+        w.WriteInt(subject);
+        SendReliable(session);
+    }
+
+    private WireWriter Begin(MessageCode code)
+    {
+        _writer.Reset();
+        _writer.WriteCode(code);
+        return _writer;
+    }
+
+    private void SendReliable(ClientSession session) =>
+        session.Peer.Send(_writer.Buffer, 0, _writer.Length, DeliveryMethod.ReliableOrdered);
+
+    private static void SendToRoom(RelayRoom room, WireWriter writer, DeliveryMethod method, ClientSession? except)
+    {
+        foreach (var player in room.Players)
+        {
+            if (player != except)
+                player.Peer.Send(writer.Buffer, 0, writer.Length, method);
+        }
+    }
+
+    void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
+        _log($"socket error {socketError} from {endPoint}");
+
+    void ILiteNetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
+    {
+    }
+
+    void ILiteNetEventListener.OnNetworkLatencyUpdate(LiteNetPeer peer, int latency)
+    {
+    }
+
+    void ILiteNetEventListener.OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress)
+    {
+    }
+
+    void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer peer, object userData)
+    {
+    }
+}

@@ -1,0 +1,102 @@
+using System.Globalization;
+using System.Reflection;
+using System.Text.Json;
+
+namespace Boxbots.Relay;
+
+/// <summary>Settings of a relay; read from appsettings.json (section "Relay") and RELAY_* environment variables.</summary>
+public sealed class RelaySettings
+{
+    /// <summary>Address to listen on ("0.0.0.0" for all interfaces).</summary>
+    public string BindAddress { get; set; } = "0.0.0.0";
+
+    /// <summary>UDP port; 0 picks a free one.</summary>
+    public int Port { get; set; } = 5055;
+
+    /// <summary>The one application id this relay serves.</summary>
+    public string AppId { get; set; } = "boxbots";
+
+    /// <summary>Region names served; empty serves any.</summary>
+    public string[] Regions { get; set; } = [];
+
+    /// <summary>State stream updates per second that rooms ask of their clients.</summary>
+    public int SendRate { get; set; } = 20;
+
+    public int MaxClients { get; set; } = 10_000;
+    public int MaxRooms { get; set; } = 5_000;
+
+    /// <summary>Upper bound on a room's maximum players.</summary>
+    public int MaxPlayersPerRoom { get; set; } = 32;
+
+    /// <summary>Largest message a client may send, bytes.</summary>
+    public int MaxMessageBytes { get; set; } = 16_384;
+
+    /// <summary>Control messages (everything but state streams) a client may send per second, on average.</summary>
+    public int MaxControlMessagesPerSecond { get; set; } = 200;
+
+    /// <summary>State stream packets a client may send per second, on average.</summary>
+    public int MaxStreamPacketsPerSecond { get; set; } = 200;
+
+    /// <summary>Live network objects one player (or, for room objects, the room) may have.</summary>
+    public int MaxObjectsPerActor { get; set; } = 2_000;
+
+    public int MaxRoomProperties { get; set; } = 32;
+
+    /// <summary>Longest room, lobby, player, template, scene or call name, in characters.</summary>
+    public int MaxNameLength { get; set; } = 64;
+
+    /// <summary>Bad messages within <see cref="StrikeWindowSeconds"/> after which a client is dropped.</summary>
+    public int MaxStrikes { get; set; } = 10;
+
+    public int StrikeWindowSeconds { get; set; } = 10;
+
+    /// <summary>Silence after which a client counts as gone, milliseconds.</summary>
+    public int DisconnectTimeoutMs { get; set; } = 10_000;
+
+    /// <summary>How often lobbies send the rooms that changed, milliseconds.</summary>
+    public int RoomListIntervalMs { get; set; } = 200;
+
+    /// <summary>
+    /// Reads the "Relay" section of a JSON file when it exists, then applies environment variables named
+    /// RELAY_ and the property name in capitals (RELAY_PORT, RELAY_APPID; lists comma-separated).
+    /// </summary>
+    public static RelaySettings Load(string? jsonPath, IReadOnlyDictionary<string, string> environment)
+    {
+        var settings = new RelaySettings();
+        if (jsonPath is not null && File.Exists(jsonPath))
+        {
+            using var document = JsonDocument.Parse(File.ReadAllText(jsonPath));
+            if (document.RootElement.TryGetProperty("Relay", out var section))
+            {
+                settings = section.Deserialize<RelaySettings>(new JsonSerializerOptions { PropertyNameCaseInsensitive = true })
+                    ?? settings;
+            }
+        }
+        foreach (var property in typeof(RelaySettings).GetProperties(BindingFlags.Public | BindingFlags.Instance))
+        {
+            if (!environment.TryGetValue("RELAY_" + property.Name.ToUpperInvariant(), out var text))
+                continue;
+            object value = property.PropertyType == typeof(int) ? int.Parse(text, CultureInfo.InvariantCulture)
+                : property.PropertyType == typeof(string[]) ? text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+                : text;
+            property.SetValue(settings, value);
+        }
+        settings.Validate();
+        return settings;
+    }
+
+    /// <summary>Throws on values the relay cannot run with.</summary>
+    public void Validate()
+    {
+        if (Port is < 0 or > 65535)
+            throw new ArgumentException($"port {Port} is out of range");
+        if (SendRate is < 1 or > 120)
+            throw new ArgumentException($"send rate {SendRate} must be 1 to 120 per second");
+        if (MaxPlayersPerRoom is < 1 or > 255)
+            throw new ArgumentException($"max players per room {MaxPlayersPerRoom} must be 1 to 255");
+        if (string.IsNullOrEmpty(AppId))
+            throw new ArgumentException("an application id is required");
+        if (MaxMessageBytes < 1024 || MaxControlMessagesPerSecond < 1 || MaxStreamPacketsPerSecond < 1 || MaxStrikes < 1)
+            throw new ArgumentException("limits must be positive (messages at least 1024 bytes)");
+    }
+}

@@ -1,0 +1,17 @@
+namespace Boxbots.Relay;
+
+/// <summary>Relay counters since start.</summary>
+public sealed record RelayStats
+{
+    public int Clients { get; init; }
+    public int Rooms { get; init; }
+    /// <summary>Stream packets received from clients.</summary>
+    public long StreamPacketsIn { get; init; }
+    /// <summary>Stream packets sent on to clients.</summary>
+    public long StreamPacketsOut { get; init; }
+    /// <summary>Stream entries dropped because the sender does not run the object.</summary>
+    public long RefusedStreamWrites { get; init; }
+    /// <summary>Malformed, oversized or over-rate messages dropped.</summary>
+    public long DroppedMessages { get; init; }
+    public long RemoteCallsForwarded { get; init; }
+}
