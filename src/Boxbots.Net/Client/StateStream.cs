@@ -20,10 +20,13 @@ public sealed class StateStream
     /// <summary>True while values remain to be read.</summary>
     public bool HasMore => _position < _length;
 
-    internal void BeginWrite(WireWriter writer) => _writer = writer;
+    /// <summary>Turns the stream to writing: values are appended to <paramref name="writer"/>.</summary>
+    public void BeginWrite(WireWriter writer) => _writer = writer;
 
-    internal void BeginRead(byte[] source, int length)
+    /// <summary>Turns the stream to reading the first <paramref name="length"/> bytes of <paramref name="source"/>.</summary>
+    public void BeginRead(byte[] source, int length)
     {
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(length, source.Length);
         _writer = null;
         _source = source;
         _length = length;

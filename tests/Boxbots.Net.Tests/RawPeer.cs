@@ -1,0 +1,131 @@
+using System.Net;
+using System.Net.Sockets;
+using Boxbots.Net.Protocol;
+using LiteNetLib;
+
+namespace Boxbots.Net.Tests;
+
+/// <summary>
+/// A hand-driven LiteNetLib peer that speaks the wire protocol byte by byte, to send what a real client
+/// never would: forged, malformed and oversized messages.
+/// </summary>
+internal sealed class RawPeer : ILiteNetEventListener, IDisposable
+{
+    private readonly LiteNetManager _net;
+    private LiteNetPeer? _peer;
+
+    public RawPeer()
+    {
+        _net = new LiteNetManager(this) { IPv6Enabled = false };
+        _net.Start();
+    }
+
+    public bool Connected { get; private set; }
+    public DisconnectInfo? Disconnect { get; private set; }
+    public string DisconnectMessage { get; private set; } = "";
+    public List<byte[]> Received { get; } = [];
+
+    /// <summary>Actor number from the last RoomJoined.</summary>
+    public int Actor { get; private set; }
+
+    public void Connect(int port, ushort version = ProtocolInfo.Version, string appId = Harness.AppId, uint magic = ProtocolInfo.Magic)
+    {
+        var w = new WireWriter();
+        w.WriteUInt(magic);
+        w.WriteUShort(version);
+        w.WriteString(appId);
+        w.WriteString(Harness.AppVersion);
+        w.WriteString("eu");
+        w.WriteString("raw");
+        _peer = _net.Connect(new IPEndPoint(IPAddress.Loopback, port), w.WrittenSpan);
+    }
+
+    public void Send(WireWriter w, DeliveryMethod method = DeliveryMethod.ReliableOrdered) =>
+        _peer!.Send(w.Buffer, 0, w.Length, method);
+
+    public void Send(byte[] bytes, DeliveryMethod method = DeliveryMethod.ReliableOrdered) => _peer!.Send(bytes, method);
+
+    public static WireWriter Message(MessageCode code)
+    {
+        var w = new WireWriter();
+        w.WriteCode(code);
+        return w;
+    }
+
+    /// <summary>A JoinRoom request for a room without password.</summary>
+    public void JoinRoom(string name)
+    {
+        var w = Message(MessageCode.JoinRoom);
+        w.WriteString(name);
+        w.WriteString("");
+        Send(w);
+    }
+
+    public bool HasReceived(MessageCode code) => Received.Any(m => m[0] == (byte)code);
+
+    public void Pump() => _net.PollEvents();
+
+    public void Dispose() => _net.Stop();
+
+    void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer) => Connected = true;
+
+    void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)
+    {
+        Disconnect = info;
+        if (info.AdditionalData is { AvailableBytes: > 2 } data)
+        {
+            var r = new WireReader(data.GetRemainingBytesSpan());
+            r.ReadShort();
+            DisconnectMessage = r.ReadString();
+        }
+    }
+
+    void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
+    {
+        var bytes = reader.GetRemainingBytes();
+        Received.Add(bytes);
+        if (bytes[0] == (byte)MessageCode.RoomJoined)
+            Actor = ReadActor(bytes);
+        reader.Recycle();
+    }
+
+    private static int ReadActor(byte[] message)
+    {
+        var r = new WireReader(message);
+        r.ReadCode();
+        r.ReadBool();
+        r.ReadString();
+        r.ReadString();
+        r.ReadBool();
+        r.ReadBool();
+        r.ReadByte();
+        r.ReadBool();
+        r.ReadProperties();
+        r.ReadStrings();
+        r.ReadString();
+        r.ReadUShort();
+        return r.ReadInt();
+    }
+
+    void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError)
+    {
+    }
+
+    void ILiteNetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
+    {
+    }
+
+    void ILiteNetEventListener.OnNetworkLatencyUpdate(LiteNetPeer peer, int latency)
+    {
+    }
+
+    void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request) => request.Reject();
+
+    void ILiteNetEventListener.OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress)
+    {
+    }
+
+    void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer peer, object userData)
+    {
+    }
+}

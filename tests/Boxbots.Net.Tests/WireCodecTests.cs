@@ -1,0 +1,100 @@
+using System.Numerics;
+using Boxbots.Net.Client;
+using Boxbots.Net.Protocol;
+
+namespace Boxbots.Net.Tests;
+
+public class WireCodecTests
+{
+    public static TheoryData<NetValue> Values => new()
+    {
+        NetValue.Null,
+        true,
+        false,
+        0,
+        -1,
+        int.MaxValue,
+        long.MinValue,
+        1.5f,
+        float.NaN,
+        -0.25,
+        "",
+        "[player]",
+        "Grüße, 机器人",
+        new Vector2(1, -2),
+        new Vector3(-170, 34, 0),
+        Quaternion.Identity,
+        new byte[] { 0, 1, 255 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Values))]
+    public void Value_round_trips_with_its_type(NetValue value)
+    {
+        var w = new WireWriter();
+        w.WriteValue(value);
+        var r = new WireReader(w.WrittenSpan);
+        var back = r.ReadValue();
+        r.ExpectEnd();
+        Assert.Equal(value.Kind, back.Kind);
+        Assert.Equal(value, back);
+    }
+
+    [Fact]
+    public void Properties_and_lists_round_trip()
+    {
+        var w = new WireWriter();
+        var properties = new Dictionary<string, NetValue> { ["mode"] = "Teammatch", ["boss"] = true, ["bot"] = false };
+        w.WriteProperties(properties);
+        w.WriteValues([7, new Vector3(1, 2, 3), Quaternion.Identity, 1]);
+        var r = new WireReader(w.WrittenSpan);
+        Assert.Equal(properties, r.ReadProperties());
+        Assert.Equal([7, new Vector3(1, 2, 3), Quaternion.Identity, 1], r.ReadValues());
+        r.ExpectEnd();
+    }
+
+    public static TheoryData<byte[], string> Malformed => new()
+    {
+        { [], "truncated" },
+        { [(byte)ValueKind.Int, 1, 2], "truncated" },
+        { [99], "unknown value tag" },
+        { [(byte)ValueKind.Bool, 2], "neither 0 nor 1" },
+        { [(byte)ValueKind.String, 0xFF, 0xFF], "longer than" },
+        { [(byte)ValueKind.String, 10, 0, 65], "truncated" },
+        { [(byte)ValueKind.Bytes, 0xFF, 0x7F], "more than" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Malformed))]
+    public void Malformed_values_throw_protocol_errors(byte[] bytes, string reason)
+    {
+        var e = Assert.Throws<ProtocolException>(() => new WireReader(bytes).ReadValue());
+        Assert.Contains(reason, e.Message);
+    }
+
+    [Fact]
+    public void Repeated_property_keys_and_trailing_bytes_are_malformed()
+    {
+        var w = new WireWriter();
+        w.WriteCount(2);
+        w.WriteString("a");
+        w.WriteValue(1);
+        w.WriteString("a");
+        w.WriteValue(2);
+        Assert.Throws<ProtocolException>(() => new WireReader(w.WrittenSpan).ReadProperties());
+        Assert.Throws<ProtocolException>(() => new WireReader([1, 2]).ExpectEnd());
+    }
+
+    [Fact]
+    public void Writer_refuses_texts_longer_than_the_wire_allows() =>
+        Assert.Throws<ArgumentException>(() => new WireWriter().WriteString(new string('x', ProtocolInfo.MaxStringBytes + 1)));
+
+    [Fact]
+    public void Value_accessors_refuse_another_type()
+    {
+        NetValue value = 3;
+        Assert.Equal(3, value.AsInt());
+        Assert.Throws<InvalidCastException>(() => value.AsFloat());
+        Assert.Equal("True", NetValue.From(true).ToString());
+    }
+}
