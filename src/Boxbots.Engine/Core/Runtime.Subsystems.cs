@@ -1,6 +1,7 @@
 using Boxbots.Engine.Audio;
 using Boxbots.Engine.Input;
 using Boxbots.Engine.Physics;
+using Boxbots.Engine.Rendering;
 using Boxbots.Engine.UI;
 
 namespace Boxbots.Engine;
@@ -12,13 +13,15 @@ public sealed partial class Runtime
     public InputState Input { get; private set; } = null!;
     public UiSystem Ui { get; private set; } = null!;
     public AudioSystem Audio { get; private set; } = null!;
+    public RenderSystem Rendering { get; private set; } = null!;
 
     partial void InitSubsystems()
     {
         Physics = new PhysicsWorld(this);
         Input = new InputState();
         Ui = new UiSystem(this);
-        Audio = new AudioSystem(this);
+        Audio = new AudioSystem();
+        Rendering = new RenderSystem();
     }
 
     partial void BeginFrameSubsystems(float realDelta) => Input.BeginFrame(realDelta);
