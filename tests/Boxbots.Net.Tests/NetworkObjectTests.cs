@@ -1,0 +1,129 @@
+using System.Numerics;
+using Boxbots.Net.Client;
+using Boxbots.Net.Protocol;
+
+namespace Boxbots.Net.Tests;
+
+public class NetworkObjectTests
+{
+    [Fact]
+    public void Leaving_players_objects_vanish_on_every_client_and_room_objects_stay()
+    {
+        using var h = new Harness();
+        var m = h.InRoom("m", "r");
+        var leaver = h.InRoom("leaver", "r");
+        var other = h.InRoom("other", "r");
+        var robot = leaver.Client.CreateObject("Player", new Vector3(1, 2, 0), Quaternion.Identity, 0, ["", "", "red"])!;
+        var part = leaver.Client.CreateObject("box/box1", Vector3.Zero, Quaternion.Identity, 0, [robot.Id, new Vector3(1, 0, 0), Quaternion.Identity, 0])!;
+        var boss = m.Client.CreateObject("Boss", Vector3.Zero, Quaternion.Identity, 0, ["BOSS", "bot_ez", ""], asRoomObject: true)!;
+        h.Until(() => other.Room.Objects.Count == 3 && m.Room.Objects.Count == 3, "all see three objects");
+
+        leaver.Client.LeaveRoom();
+        h.Until(() => other.Removed.Count == 2 && m.Removed.Count == 2, "the leaver's objects are removed");
+        foreach (var p in new[] { m, other })
+        {
+            Assert.Equal([robot.Id, part.Id], p.Removed.Select(o => o.Id).Order());
+            Assert.Equal([boss.Id], p.Room.Objects.Keys);
+        }
+    }
+
+    [Fact]
+    public void Without_cleanup_a_leaving_players_objects_become_room_objects()
+    {
+        using var h = new Harness();
+        var m = h.InRoom("m", "r", Probe.Options(cleanup: false));
+        var leaver = h.InRoom("leaver", "r");
+        var robot = leaver.Client.CreateObject("Player", Vector3.Zero, Quaternion.Identity, 0)!;
+        h.Until(() => m.Room.FindObject(robot.Id) is not null, "m has the robot");
+        leaver.Client.LeaveRoom();
+        h.Until(() => m.PlayersLeft.Count == 1, "m hears of the leave");
+        Assert.True(m.Room.FindObject(robot.Id)!.IsRoomObject);
+        Assert.True(m.Room.FindObject(robot.Id)!.IsMine);
+        Assert.Empty(m.Removed);
+    }
+
+    [Fact]
+    public void Later_joiner_gets_every_live_object_with_creation_data_owner_and_the_current_scene()
+    {
+        using var h = new Harness();
+        var m = h.InRoom("m", "r");
+        m.Client.LoadScene("GameDeadMap");
+        var p2 = h.InRoom("p2", "r");
+        Assert.Equal(["GameDeadMap"], p2.Scenes);
+        var robot = p2.Client.CreateObject("Player", new Vector3(-170, 34, 0), Quaternion.Identity, 0, ["id42", "", "blue"])!;
+        var missile = p2.Client.CreateObject("amm_missi", Vector3.One, Quaternion.Identity, 0, [robot.Id, 12.5f, "missi1", -1])!;
+        var bot = m.Client.CreateObject("AI", Vector3.Zero, Quaternion.Identity, 0, ["player555", "bot_ez", "red"], asRoomObject: true)!;
+        p2.Client.RemoveObject(missile);
+        h.Until(() => m.Removed.Count == 1 && p2.Room.FindObject(bot.Id) is not null, "creations and removal arrive");
+
+        var late = h.Connect("late", lobby: null);
+        late.Client.JoinRoom("r");
+        // The joiner's own scene load on joining (as the game does) is not doubled by the room's scene.
+        late.Client.RoomJoined += (_, _) => late.Client.LoadScene("GameDeadMap");
+        h.Until(() => late.Joins.Count == 1, "late joins");
+        Assert.Equal(["GameDeadMap"], late.Scenes);
+        Assert.Equal("GameDeadMap", late.Room.Scene);
+        Assert.Equal(new[] { robot.Id, bot.Id }.Order(), late.Created.Select(o => o.Id).Order());
+        var lateRobot = late.Room.FindObject(robot.Id)!;
+        Assert.Equal(("Player", p2.Room.LocalActor, new Vector3(-170, 34, 0)), (lateRobot.Template, lateRobot.OwnerActor, lateRobot.Position));
+        Assert.Equal(["id42", "", "blue"], lateRobot.CreationData);
+        var lateBot = late.Room.FindObject(bot.Id)!;
+        Assert.True(lateBot.IsRoomObject);
+        Assert.Equal(m.Room.LocalActor, lateBot.ControllerActor);
+    }
+
+    [Fact]
+    public void Scene_loaded_by_the_master_reaches_every_client_and_a_non_master_loads_only_itself()
+    {
+        using var h = new Harness();
+        var m = h.InRoom("m", "r");
+        var p2 = h.InRoom("p2", "r");
+        p2.Client.LoadScene("Menu");
+        Assert.Equal(["Menu"], p2.Scenes);
+        m.Client.LoadScene("GameDeadMap");
+        Assert.Equal(["GameDeadMap"], m.Scenes);
+        h.Until(() => p2.Scenes.Count == 2, "p2 follows the master");
+        Assert.Equal("GameDeadMap", p2.Scenes[1]);
+        h.PumpFor(50);
+        Assert.Single(m.Scenes);
+    }
+
+    [Fact]
+    public void Streams_reach_the_others_and_readers_keep_the_last_values()
+    {
+        using var h = new Harness(s => s.SendRate = 50);
+        var owner = h.InRoom("owner", "r");
+        var reader = h.InRoom("reader", "r");
+        Assert.Equal(50, owner.Room.SendRate);
+        var obj = owner.Client.CreateObject("box/gun1", Vector3.Zero, Quaternion.Identity, 0)!;
+        var written = new CounterStream { Flag = true };
+        obj.StreamHandler = written;
+        h.Until(() => reader.Room.FindObject(obj.Id) is not null, "the reader has the object");
+        var copy = reader.Room.FindObject(obj.Id)!;
+        var read = new CounterStream();
+        copy.StreamHandler = read;
+        h.Until(() => read.Reads >= 5, "updates arrive");
+        Assert.True(read.Flag);
+        Assert.True(copy.LastStateLength > 0);
+
+        obj.StreamHandler = null;
+        h.PumpFor(100);
+        var kept = read.Value;
+        h.PumpFor(100);
+        Assert.Equal(kept, read.Value);
+        Assert.True(read.Flag);
+    }
+
+    [Fact]
+    public void Refused_creation_is_dropped_on_the_creator_with_the_relays_message()
+    {
+        using var h = new Harness(s => s.MaxObjectsPerActor = 2);
+        var p = h.InRoom("p", "r");
+        var made = Enumerable.Range(0, 3).Select(_ => p.Client.CreateObject("box/box1", Vector3.Zero, Quaternion.Identity, 0)!).ToList();
+        h.Until(() => p.Failures.Count == 1, "the third creation is refused");
+        Assert.Equal((OperationKind.CreateObject, FailureCode.LimitReached, made[2].Id),
+            (p.Failures[0].Operation, p.Failures[0].Code, p.Failures[0].Subject));
+        Assert.Equal([made[2]], p.Removed);
+        Assert.Equal(2, p.Room.Objects.Count);
+    }
+}
