@@ -1,2 +1,5 @@
-var app = WebApplication.CreateBuilder(args).Build();
-app.Run();
+using Boxbots.Backend;
+
+var app = BackendApp.Create(args);
+await BackendApp.MigrateAsync(app);
+await app.RunAsync();

@@ -1,0 +1,51 @@
+using System.Data.Common;
+using Boxbots.Backend.Data;
+using Boxbots.Backend.Options;
+using Dapper;
+using Microsoft.Extensions.Options;
+
+namespace Boxbots.Backend.Accounts;
+
+/// <summary>Session tickets: random, handed to the player once, stored only as their hash, with an expiry.</summary>
+public sealed class SessionStore(Database database, TimeProvider clock, IOptions<BackendOptions> options)
+{
+    /// <summary>Starts a session for the player, inside the caller's transaction; returns the ticket and its expiry.</summary>
+    public async Task<(string Ticket, DateTimeOffset Expires)> CreateAsync(DbConnection connection, DbTransaction transaction, string playerId)
+    {
+        var ticket = Secrets.NewToken();
+        var now = clock.GetUtcNow();
+        var expires = now.AddMinutes(options.Value.SessionLifetimeMinutes);
+        // Expired sessions of this player are dropped here, so the table does not grow without end.
+        await connection.ExecuteAsync(
+            "DELETE FROM sessions WHERE player_id = @playerId AND expires_utc <= @now",
+            new { playerId, now = now.ToUnixTimeMilliseconds() }, transaction);
+        await connection.ExecuteAsync(
+            "INSERT INTO sessions (ticket_hash, player_id, created_utc, expires_utc) VALUES (@hash, @playerId, @now, @expires)",
+            new { hash = Secrets.Hash(ticket), playerId, now = now.ToUnixTimeMilliseconds(), expires = expires.ToUnixTimeMilliseconds() },
+            transaction);
+        return (ticket, expires);
+    }
+
+    /// <summary>The player of a live session, or null for an unknown, malformed or expired ticket.</summary>
+    public async Task<string?> FindPlayerAsync(string ticket, CancellationToken ct)
+    {
+        if (ticket.Length != 43)
+        {
+            return null;
+        }
+        await using var connection = await database.OpenAsync(ct);
+        return await connection.QuerySingleOrDefaultAsync<string>(
+            "SELECT player_id FROM sessions WHERE ticket_hash = @hash AND expires_utc > @now",
+            new { hash = Secrets.Hash(ticket), now = clock.NowMs() });
+    }
+
+    public async Task RevokeAsync(string ticket)
+    {
+        await using var connection = await database.OpenAsync();
+        await connection.ExecuteAsync("DELETE FROM sessions WHERE ticket_hash = @hash", new { hash = Secrets.Hash(ticket) });
+    }
+
+    /// <summary>Ends every session of the player (after a password reset), inside the caller's transaction.</summary>
+    public static Task RevokeAllAsync(DbConnection connection, DbTransaction transaction, string playerId) =>
+        connection.ExecuteAsync("DELETE FROM sessions WHERE player_id = @playerId", new { playerId }, transaction);
+}

@@ -1,0 +1,43 @@
+using System.Text.Json;
+using Boxbots.Backend.Client;
+using Boxbots.Backend.Client.Contracts;
+
+namespace Boxbots.Backend.Api;
+
+/// <summary>Turns every failure into the JSON error body {code, message}; unexpected ones are logged, never shown.</summary>
+public sealed class ErrorMiddleware(RequestDelegate next, ILogger<ErrorMiddleware> log)
+{
+    public async Task InvokeAsync(HttpContext context)
+    {
+        try
+        {
+            await next(context);
+        }
+        catch (ApiException e) when (!context.Response.HasStarted)
+        {
+            await WriteAsync(context, e.Status, e.Code, e.Message);
+        }
+        catch (BadHttpRequestException e) when (!context.Response.HasStarted)
+        {
+            await WriteAsync(context, e.StatusCode, ErrorCodes.BadRequest, "The request is not valid.");
+        }
+        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+        {
+            // The client went away; nobody is left to answer.
+        }
+        catch (Exception e) when (!context.Response.HasStarted)
+        {
+            log.LogError(e, "Unhandled error on {Method} {Path}", context.Request.Method, context.Request.Path);
+            await WriteAsync(context, StatusCodes.Status500InternalServerError, ErrorCodes.Internal,
+                "Something went wrong on the server. Please try again later.");
+        }
+    }
+
+    private static Task WriteAsync(HttpContext context, int status, string code, string message)
+    {
+        context.Response.Clear();
+        context.Response.StatusCode = status;
+        context.Response.ContentType = "application/json; charset=utf-8";
+        return context.Response.WriteAsync(JsonSerializer.Serialize(new ErrorBody(code, message), JsonSerializerOptions.Web));
+    }
+}

@@ -1,0 +1,92 @@
+using System.Data.Common;
+using Dapper;
+using Microsoft.Data.Sqlite;
+using Npgsql;
+
+namespace Boxbots.Backend.Data;
+
+/// <summary>Opens connections to the configured store: a SQLite file or a PostgreSQL database.</summary>
+public sealed class Database : IAsyncDisposable
+{
+    private readonly string? sqliteConnectionString;
+    private readonly NpgsqlDataSource? postgres;
+
+    static Database()
+    {
+        // Columns are snake_case, row classes PascalCase.
+        DefaultTypeMap.MatchNamesWithUnderscores = true;
+    }
+
+    private Database(string? sqliteConnectionString, NpgsqlDataSource? postgres)
+    {
+        this.sqliteConnectionString = sqliteConnectionString;
+        this.postgres = postgres;
+    }
+
+    /// <summary>True on PostgreSQL, false on SQLite.</summary>
+    public bool IsPostgres => postgres is not null;
+
+    /// <summary>A SQLite store in the given file; its folder is created when missing.</summary>
+    public static Database Sqlite(string path)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var builder = new SqliteConnectionStringBuilder
+        {
+            DataSource = full,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Cache = SqliteCacheMode.Private,
+            Pooling = true,
+            ForeignKeys = true,
+            // Seconds a statement waits for another writer before failing.
+            DefaultTimeout = 30,
+        };
+        return new Database(builder.ToString(), null);
+    }
+
+    /// <summary>A PostgreSQL store reached with an Npgsql connection string.</summary>
+    public static Database Postgres(string connectionString) =>
+        new(null, NpgsqlDataSource.Create(connectionString));
+
+    public async Task<DbConnection> OpenAsync(CancellationToken ct = default)
+    {
+        if (postgres is not null)
+        {
+            return await postgres.OpenConnectionAsync(ct).ConfigureAwait(false);
+        }
+        var connection = new SqliteConnection(sqliteConnectionString);
+        await connection.OpenAsync(ct).ConfigureAwait(false);
+        // WAL (set once by the migrator) is safe with NORMAL sync and much faster than FULL.
+        using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA synchronous=NORMAL;";
+        await command.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        return connection;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> in one transaction and commits it. On SQLite the transaction takes the write
+    /// lock at its start (BEGIN IMMEDIATE), so writers queue instead of failing half-way; on PostgreSQL each
+    /// balance change is a single conditional UPDATE that locks its row.
+    /// </summary>
+    public async Task<T> InTransactionAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct = default)
+    {
+        await using var connection = await OpenAsync(ct).ConfigureAwait(false);
+        await using var transaction = await connection.BeginTransactionAsync(ct).ConfigureAwait(false);
+        var result = await work(connection, transaction).ConfigureAwait(false);
+        await transaction.CommitAsync(ct).ConfigureAwait(false);
+        return result;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (postgres is not null)
+        {
+            await postgres.DisposeAsync().ConfigureAwait(false);
+        }
+        else
+        {
+            // Pooled SQLite handles keep the file open; release them so the folder can be removed.
+            SqliteConnection.ClearAllPools();
+        }
+    }
+}

@@ -1,0 +1,48 @@
+using Boxbots.Backend.Api;
+using Boxbots.Backend.Client.Contracts;
+using Boxbots.Backend.Title;
+
+namespace Boxbots.Backend.Economy;
+
+/// <summary>Purchases with virtual currency at the catalogue's or the store's price.</summary>
+public sealed class PurchaseService(TitleCatalog title, WalletStore wallets, GrantService grants, RequestLog requests)
+{
+    /// <summary>
+    /// Takes the price and grants the item in one transaction. The price the player was shown must be the current
+    /// one, so a stale store cannot buy at an old price; a repeated request id returns the first answer.
+    /// </summary>
+    public Task<PurchaseResult> PurchaseAsync(string playerId, PurchaseRequest request, CancellationToken ct)
+    {
+        var version = request.CatalogVersion ?? throw ApiErrors.Missing("catalogVersion");
+        var itemId = request.ItemId ?? throw ApiErrors.Missing("itemId");
+        var currency = request.Currency ?? throw ApiErrors.Missing("currency");
+        var item = title.Item(version, itemId) ?? throw ApiErrors.ItemNotFound();
+        var prices = item.Prices;
+        if (request.StoreId is not null)
+        {
+            var store = title.Store(version, request.StoreId) ?? throw ApiErrors.StoreNotFound(request.StoreId);
+            prices = store.Items.FirstOrDefault(e => e.ItemId == itemId)?.Prices ?? throw ApiErrors.ItemNotFound();
+        }
+        if (prices is null || prices.Count == 0)
+        {
+            throw ApiErrors.ItemNotFound();
+        }
+        if (!prices.TryGetValue(currency, out var price))
+        {
+            throw ApiErrors.CurrencyNotAccepted();
+        }
+        if (price != request.Price)
+        {
+            throw ApiErrors.PriceMismatch();
+        }
+        return requests.RunOnceAsync(playerId, request.RequestId, $"purchase:{version}:{itemId}", async (connection, transaction) =>
+        {
+            if (price > 0)
+            {
+                await wallets.ChangeAsync(connection, transaction, playerId, currency, -price, "purchase:" + itemId, request.RequestId);
+            }
+            var items = await grants.GrantAsync(connection, transaction, playerId, version, item, null, currency, price, request.RequestId);
+            return new PurchaseResult(items, await WalletStore.BalancesAsync(connection, transaction, playerId));
+        }, ct);
+    }
+}

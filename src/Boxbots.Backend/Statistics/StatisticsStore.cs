@@ -1,0 +1,146 @@
+using Boxbots.Backend.Api;
+using Boxbots.Backend.Client.Contracts;
+using Boxbots.Backend.Data;
+using Boxbots.Backend.Title;
+using Dapper;
+
+namespace Boxbots.Backend.Statistics;
+
+/// <summary>Player statistics per reset period and the leaderboards ranked on them.</summary>
+public sealed class StatisticsStore(Database database, TitleCatalog title, TimeProvider clock)
+{
+    // Ties go to whoever reached the value first.
+    private const string Ranking = "ORDER BY s.value DESC, s.updated_utc ASC, s.player_id ASC";
+
+    public async Task<StatisticsResult> UpdateAsync(string playerId, StatisticsUpdateRequest request, CancellationToken ct)
+    {
+        var updates = request.Statistics ?? throw ApiErrors.Missing("statistics");
+        if (updates.Count is 0 or > 25)
+        {
+            throw ApiErrors.BadRequest("Send 1 to 25 statistics at a time.");
+        }
+        var configs = updates.Select(u => Config(u.Name)).ToList();
+        await database.InTransactionAsync(async (connection, transaction) =>
+        {
+            for (var i = 0; i < updates.Count; i++)
+            {
+                var config = configs[i];
+                var merge = config.Aggregation switch
+                {
+                    StatisticAggregation.Sum => "statistics.value + excluded.value",
+                    StatisticAggregation.Max => "CASE WHEN excluded.value > statistics.value THEN excluded.value ELSE statistics.value END",
+                    StatisticAggregation.Min => "CASE WHEN excluded.value < statistics.value THEN excluded.value ELSE statistics.value END",
+                    _ => "excluded.value",
+                };
+                await connection.ExecuteAsync(
+                    $"""
+                    INSERT INTO statistics (name, period, player_id, value, updated_utc) VALUES (@name, @period, @playerId, @value, @now)
+                    ON CONFLICT (name, period, player_id) DO UPDATE SET value = {merge}, updated_utc = excluded.updated_utc
+                    """,
+                    new { name = config.Name, period = Period(config), playerId, value = updates[i].Value, now = clock.NowMs() },
+                    transaction);
+            }
+            return true;
+        }, ct);
+        return await MineAsync(playerId, ct);
+    }
+
+    public async Task<StatisticsResult> MineAsync(string playerId, CancellationToken ct)
+    {
+        await using var connection = await database.OpenAsync(ct);
+        var result = new List<StatisticValue>();
+        foreach (var config in title.Statistics.Values)
+        {
+            var period = Period(config);
+            var value = await connection.ExecuteScalarAsync<long?>(
+                "SELECT value FROM statistics WHERE name = @name AND period = @period AND player_id = @playerId",
+                new { name = config.Name, period, playerId });
+            if (value is not null)
+            {
+                result.Add(new StatisticValue(config.Name, value.Value, period));
+            }
+        }
+        return new StatisticsResult(result);
+    }
+
+    /// <summary>Up to <paramref name="max"/> rows (at most 100) of the current period from position <paramref name="start"/>.</summary>
+    public async Task<LeaderboardResult> TopAsync(string name, int start, int max, CancellationToken ct)
+    {
+        var config = Config(name);
+        if (start < 0 || max is < 1 or > 100)
+        {
+            throw ApiErrors.BadRequest("Ask for 1 to 100 rows from a position of 0 or more.");
+        }
+        await using var connection = await database.OpenAsync(ct);
+        var rows = await RowsAsync(connection, config, start, max);
+        return Result(config, rows.Select((r, i) => new LeaderboardEntry(start + i, r.PlayerId, r.DisplayName, r.Value)));
+    }
+
+    /// <summary>
+    /// Up to <paramref name="max"/> rows centred on the player. A player without a value this period is shown
+    /// after everyone who has one, with the value 0.
+    /// </summary>
+    public async Task<LeaderboardResult> AroundAsync(string name, string playerId, int max, CancellationToken ct)
+    {
+        var config = Config(name);
+        if (max is < 1 or > 100)
+        {
+            throw ApiErrors.BadRequest("Ask for 1 to 100 rows.");
+        }
+        var period = Period(config);
+        await using var connection = await database.OpenAsync(ct);
+        var mine = await connection.QuerySingleOrDefaultAsync<StatRow>(
+            "SELECT value, updated_utc FROM statistics WHERE name = @name AND period = @period AND player_id = @playerId",
+            new { name, period, playerId });
+        int position;
+        if (mine is not null)
+        {
+            position = await connection.ExecuteScalarAsync<int>(
+                """
+                SELECT COUNT(*) FROM statistics s WHERE s.name = @name AND s.period = @period
+                  AND (s.value > @value OR (s.value = @value AND (s.updated_utc < @updated OR (s.updated_utc = @updated AND s.player_id < @playerId))))
+                """,
+                new { name, period, value = mine.Value, updated = mine.UpdatedUtc, playerId });
+        }
+        else
+        {
+            position = await connection.ExecuteScalarAsync<int>(
+                "SELECT COUNT(*) FROM statistics WHERE name = @name AND period = @period", new { name, period });
+        }
+        var first = Math.Max(0, position - (max - 1) / 2);
+        var rows = await RowsAsync(connection, config, first, mine is null ? Math.Min(max - 1, position - first) : max);
+        var entries = rows.Select((r, i) => new LeaderboardEntry(first + i, r.PlayerId, r.DisplayName, r.Value)).ToList();
+        if (mine is null)
+        {
+            var displayName = await connection.ExecuteScalarAsync<string?>("SELECT display_name FROM players WHERE id = @playerId", new { playerId });
+            entries.Add(new LeaderboardEntry(position, playerId, displayName, 0));
+        }
+        return Result(config, entries);
+    }
+
+    private async Task<List<BoardRow>> RowsAsync(System.Data.Common.DbConnection connection, StatisticConfig config, int offset, int limit)
+    {
+        if (limit <= 0)
+        {
+            return [];
+        }
+        var rows = await connection.QueryAsync<BoardRow>(
+            $"""
+            SELECT s.player_id, p.display_name, s.value FROM statistics s JOIN players p ON p.id = s.player_id
+            WHERE s.name = @name AND s.period = @period {Ranking} LIMIT @limit OFFSET @offset
+            """,
+            new { name = config.Name, period = Period(config), limit, offset });
+        return rows.ToList();
+    }
+
+    private LeaderboardResult Result(StatisticConfig config, IEnumerable<LeaderboardEntry> entries)
+    {
+        var now = clock.GetUtcNow();
+        return new LeaderboardResult(config.Name, StatisticPeriods.Version(config.Reset, now), StatisticPeriods.NextReset(config.Reset, now), entries.ToList());
+    }
+
+    private long Period(StatisticConfig config) => StatisticPeriods.Version(config.Reset, clock.GetUtcNow());
+
+    private StatisticConfig Config(string? name) =>
+        name is not null && title.Statistics.TryGetValue(name, out var config) ? config : throw ApiErrors.StatisticNotFound(name ?? "");
+}

@@ -1,0 +1,11 @@
+namespace Boxbots.Backend.Title;
+
+/// <summary>A statistic: how posted values add up and when its leaderboard starts afresh.</summary>
+public sealed class StatisticConfig
+{
+    public string Name { get; set; } = "";
+
+    public StatisticAggregation Aggregation { get; set; } = StatisticAggregation.Sum;
+
+    public StatisticReset Reset { get; set; } = StatisticReset.Never;
+}

@@ -1,0 +1,21 @@
+using Boxbots.Backend.Client.Contracts;
+
+namespace Boxbots.Backend.Title;
+
+/// <summary>The title configuration file: currencies, catalogues, stores, title data, statistics and drop tables.</summary>
+public sealed class TitleConfig
+{
+    public List<CurrencyConfig> Currencies { get; set; } = [];
+
+    /// <summary>Catalogue version ("box", "gem") to its items.</summary>
+    public Dictionary<string, List<CatalogItem>> Catalogs { get; set; } = [];
+
+    public List<StoreConfig> Stores { get; set; } = [];
+
+    public Dictionary<string, string> TitleData { get; set; } = [];
+
+    public List<StatisticConfig> Statistics { get; set; } = [];
+
+    /// <summary>Drop table name to its weighted entries, drawn by bundles.</summary>
+    public Dictionary<string, List<DropEntry>> DropTables { get; set; } = [];
+}
