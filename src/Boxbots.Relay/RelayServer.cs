@@ -205,14 +205,14 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
         if (!session.Strike() || session.Peer.ConnectionState != ConnectionState.Connected)
             return;
         _log($"{session}: disconnected for repeated bad messages");
-        _writer.Reset();
-        _writer.WriteShort((short)FailureCode.InvalidRequest);
-        _writer.WriteString("Disconnected by the relay: too many malformed or excessive messages.");
         var peer = session.Peer;
         if (session.Room is not null)
             LeaveRoom(session, notify: false);
         LeaveLobby(session, notify: false);
         peer.Tag = null;
+        _writer.Reset();
+        _writer.WriteShort((short)FailureCode.InvalidRequest);
+        _writer.WriteString("Disconnected by the relay: too many malformed or excessive messages.");
         _net.DisconnectPeer(peer, _writer.Buffer, 0, _writer.Length);
     }
 
