@@ -1,0 +1,11 @@
+using Boxbots.Engine.Resources;
+
+namespace Boxbots.Engine;
+
+public sealed partial class Runtime
+{
+    private ResourceStore? resources;
+
+    /// <summary>Resources under the content folder; the host sets <see cref="ResourceStore.Root"/> (default: "content" beside the program).</summary>
+    public ResourceStore Resources => resources ??= new ResourceStore(Path.Combine(AppContext.BaseDirectory, "content"));
+}
