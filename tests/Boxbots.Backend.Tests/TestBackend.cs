@@ -102,7 +102,7 @@ public sealed class TestBackend : IAsyncDisposable
         using var response = await Admin.PostAsJsonAsync(
             BackendRoutes.AdminCurrency.Replace("{playerId}", playerId),
             new CurrencyChangeRequest(code, amount, requestId ?? Guid.NewGuid().ToString("N"), "test"));
-        Assert.True(response.IsSuccessStatusCode, await response.Content.ReadAsStringAsync());
+        Assert.True(response.IsSuccessStatusCode, await response.Content.ReadAsStringAsync() + Errors());
         return (await response.Content.ReadFromJsonAsync<CurrencyResult>())!;
     }
 
@@ -111,9 +111,12 @@ public sealed class TestBackend : IAsyncDisposable
         using var response = await Admin.PostAsJsonAsync(
             BackendRoutes.AdminItems.Replace("{playerId}", playerId),
             new GrantItemRequest(catalogVersion, itemId, uses, Guid.NewGuid().ToString("N")));
-        Assert.True(response.IsSuccessStatusCode, await response.Content.ReadAsStringAsync());
+        Assert.True(response.IsSuccessStatusCode, await response.Content.ReadAsStringAsync() + Errors());
         return (await response.Content.ReadFromJsonAsync<PurchaseResult>())!;
     }
+
+    /// <summary>The error lines the service logged, for failure messages.</summary>
+    public string Errors() => string.Join("\n", Logs.Lines.Where(l => l.StartsWith("Error", StringComparison.Ordinal)));
 
     public async ValueTask DisposeAsync()
     {

@@ -44,9 +44,24 @@ public sealed class Database : IAsyncDisposable
         return new Database(builder.ToString(), null);
     }
 
-    /// <summary>A PostgreSQL store reached with an Npgsql connection string.</summary>
-    public static Database Postgres(string connectionString) =>
-        new(null, NpgsqlDataSource.Create(connectionString));
+    /// <summary>
+    /// A PostgreSQL store reached with an Npgsql connection string. Unless the string sets a pool size, at most
+    /// <see cref="DefaultMaxPoolSize"/> connections are opened: Npgsql's own default (100) equals PostgreSQL's default
+    /// server limit, so a burst of calls would be refused by the server instead of waiting for a free connection.
+    /// </summary>
+    public static Database Postgres(string connectionString)
+    {
+        var raw = new DbConnectionStringBuilder { ConnectionString = connectionString };
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        if (!raw.Keys.Cast<string>().Any(k => k.Replace(" ", "").Contains("poolsize", StringComparison.OrdinalIgnoreCase)))
+        {
+            builder.MaxPoolSize = DefaultMaxPoolSize;
+        }
+        return new Database(null, NpgsqlDataSource.Create(builder.ToString()));
+    }
+
+    /// <summary>PostgreSQL connections per service when the connection string does not say.</summary>
+    public const int DefaultMaxPoolSize = 30;
 
     public async Task<DbConnection> OpenAsync(CancellationToken ct = default)
     {
