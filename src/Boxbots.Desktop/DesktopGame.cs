@@ -1,0 +1,131 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+
+namespace Boxbots.Desktop;
+
+/// <summary>
+/// The window: 1280x720, resizable, 60 frames a second. Each frame feeds device input into the runtime,
+/// runs one frame of it, plays its sounds, and draws the world through the main camera and then the interface.
+/// </summary>
+public sealed class DesktopGame : Microsoft.Xna.Framework.Game
+{
+    private readonly GameSession session;
+    private readonly HostOptions options;
+    private readonly GraphicsDeviceManager graphics;
+    private TextureCache? textures;
+    private WorldDrawer? world;
+    private SoundPlayer? sound;
+    private SpriteBatch? batch;
+    private RenderTarget2D? frame;
+    private bool screenshotTaken;
+
+    public DesktopGame(GameSession session, HostOptions options)
+    {
+        this.session = session;
+        this.options = options;
+        graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = 1280,
+            PreferredBackBufferHeight = 720,
+            SynchronizeWithVerticalRetrace = true,
+        };
+        IsFixedTimeStep = true;
+        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60.0);
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = "Boxbots";
+    }
+
+    /// <summary>The run's exit code: the session's, or 2 when the screenshot could not be written.</summary>
+    public int ExitCode { get; private set; }
+
+    private Boxbots.Engine.Runtime Runtime => session.Runtime;
+
+    protected override void LoadContent()
+    {
+        textures = new TextureCache(GraphicsDevice, session.ContentRoot, Report);
+        world = new WorldDrawer(GraphicsDevice, textures);
+        sound = new SoundPlayer(Report);
+        batch = new SpriteBatch(GraphicsDevice);
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        session.Step((float)gameTime.ElapsedGameTime.TotalSeconds);
+        sound!.Update(Runtime);
+        if (session.Finished && (options.Screenshot == null || screenshotTaken)) Finish();
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        var device = GraphicsDevice;
+        int w = Math.Max(1, device.PresentationParameters.BackBufferWidth);
+        int h = Math.Max(1, device.PresentationParameters.BackBufferHeight);
+        if (frame == null || frame.Width != w || frame.Height != h)
+        {
+            frame?.Dispose();
+            frame = new RenderTarget2D(device, w, h, false, SurfaceFormat.Color, DepthFormat.None);
+        }
+        device.SetRenderTarget(frame);
+        device.Clear(WorldDrawer.Background(Runtime));
+        world!.Draw(Runtime);
+        device.SetRenderTarget(null);
+
+        if (session.Finished && options.Screenshot != null && !screenshotTaken)
+        {
+            screenshotTaken = true;
+            SaveScreenshot(frame, options.Screenshot);
+        }
+
+        device.Clear(Microsoft.Xna.Framework.Color.Black);
+        batch!.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp);
+        batch.Draw(frame, Vector2.Zero, Microsoft.Xna.Framework.Color.White);
+        batch.End();
+        base.Draw(gameTime);
+    }
+
+    private void SaveScreenshot(Texture2D picture, string file)
+    {
+        try
+        {
+            string full = Path.GetFullPath(file);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            using var stream = File.Create(full);
+            picture.SaveAsPng(stream, picture.Width, picture.Height);
+            Console.Out.WriteLine($"screenshot: {full} ({picture.Width}x{picture.Height})");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"Boxbots: screenshot '{file}' could not be written: {e.Message}");
+            ExitCode = 2;
+        }
+    }
+
+    private void Finish()
+    {
+        if (ExitCode == 0) ExitCode = session.ExitCode;
+        Exit();
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        session.Stop();
+        base.OnExiting(sender, args);
+    }
+
+    private static void Report(string message) => Console.Error.WriteLine($"warning: {message}");
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            sound?.Dispose();
+            world?.Dispose();
+            textures?.Dispose();
+            frame?.Dispose();
+            batch?.Dispose();
+        }
+        base.Dispose(disposing);
+    }
+}

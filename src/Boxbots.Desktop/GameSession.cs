@@ -1,0 +1,95 @@
+using Boxbots.Engine;
+using Boxbots.Engine.Resources;
+using Boxbots.Game.Platform;
+
+namespace Boxbots.Desktop;
+
+/// <summary>
+/// One run of the game as both hosts share it: the runtime over the content folder, the start scene, the
+/// log on the console, the frame limit and the script. The window and the headless loop only call <see cref="Step"/>.
+/// </summary>
+public sealed class GameSession
+{
+    private readonly HostOptions options;
+    private readonly TextWriter output;
+    private readonly TextWriter errors;
+
+    private GameSession(HostOptions options, Runtime runtime, TextWriter output, TextWriter errors)
+    {
+        this.options = options;
+        Runtime = runtime;
+        this.output = output;
+        this.errors = errors;
+    }
+
+    public Runtime Runtime { get; }
+
+    /// <summary>The content folder in use.</summary>
+    public string ContentRoot => Runtime.Resources.Root;
+
+    /// <summary>Frames run so far.</summary>
+    public int Frames { get; private set; }
+
+    /// <summary>True once the run should end: the frame limit is reached or the script has finished.</summary>
+    public bool Finished { get; private set; }
+
+    /// <summary>0 when the run went well, 1 when a script line failed.</summary>
+    public int ExitCode { get; private set; }
+
+    /// <summary>
+    /// Sets up the runtime and loads the start scene. Throws <see cref="HostException"/> with a clear message
+    /// for a missing content folder, an unknown scene or a scene file that cannot be read.
+    /// </summary>
+    public static GameSession Start(HostOptions options, TextWriter output, TextWriter errors)
+    {
+        string content = Path.GetFullPath(options.Content ?? Path.Combine(AppContext.BaseDirectory, "content"));
+        if (!Directory.Exists(content)) throw new HostException($"content folder '{content}' does not exist (give one with --content DIR)");
+
+        var runtime = new Runtime();
+        var session = new GameSession(options, runtime, output, errors);
+        runtime.Log.Written += session.WriteLog;
+        runtime.Resources.Root = content;
+        var scenes = new DataSceneSource(runtime.Resources);
+        runtime.SceneSource = scenes;
+        GameBoot.Configure(runtime);
+
+        string scene = options.Scene ?? GameBoot.StartScene;
+        if (!scenes.Exists(scene)) throw new HostException($"unknown scene '{scene}': there is no {Path.Combine(content, "scenes", scene + ".json")}");
+        try
+        {
+            runtime.LoadSceneNow(scene);
+        }
+        catch (InvalidOperationException)
+        {
+            // The runtime has logged why the scene file could not be built; that line is the message.
+            throw new HostException(LastError(runtime) ?? $"scene '{scene}' could not be loaded");
+        }
+        return session;
+    }
+
+    /// <summary>Runs one frame of <paramref name="realDelta"/> seconds, then the script's next steps and the frame limit.</summary>
+    public void Step(float realDelta)
+    {
+        if (Finished) return;
+        Runtime.Tick(realDelta);
+        Frames++;
+        if (options.FrameLimit is int limit && Frames >= limit) Finished = true;
+    }
+
+    /// <summary>Ends the run from outside (window closed, Ctrl+C).</summary>
+    public void Stop() => Finished = true;
+
+    private void WriteLog(LogLevel level, string message)
+    {
+        if (level == LogLevel.Info) output.WriteLine(message);
+        else errors.WriteLine($"{(level == LogLevel.Error ? "error" : "warning")}: {message}");
+    }
+
+    private static string? LastError(Runtime runtime)
+    {
+        string? last = null;
+        foreach (var line in runtime.Log.Recent)
+            if (line.StartsWith("Error: ", StringComparison.Ordinal)) last = line["Error: ".Length..];
+        return last;
+    }
+}

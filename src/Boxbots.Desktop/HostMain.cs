@@ -1,0 +1,25 @@
+namespace Boxbots.Desktop;
+
+/// <summary>Starts a session and runs it in the chosen host.</summary>
+public static class HostMain
+{
+    public static int RunHeadless(HostOptions options)
+    {
+        var session = GameSession.Start(options, Console.Out, Console.Error);
+        using var cancel = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            cancel.Cancel();
+        };
+        return HeadlessHost.Run(session, options.Realtime, cancel.Token);
+    }
+
+    public static int RunWindow(HostOptions options)
+    {
+        var session = GameSession.Start(options, Console.Out, Console.Error);
+        using var game = new DesktopGame(session, options);
+        game.Run();
+        return game.ExitCode;
+    }
+}

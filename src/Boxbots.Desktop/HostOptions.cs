@@ -1,0 +1,78 @@
+using System.Globalization;
+
+namespace Boxbots.Desktop;
+
+/// <summary>The host's command line.</summary>
+public sealed class HostOptions
+{
+    public const string Usage =
+        "usage: Boxbots [--headless [--realtime]] [--scene NAME] [--data-dir DIR] [--frames N]\n" +
+        "               [--screenshot FILE] [--script FILE] [--content DIR]";
+
+    /// <summary>Frames run before a screenshot when <c>--frames</c> is not given.</summary>
+    public const int DefaultScreenshotFrames = 60;
+
+    /// <summary>No window and no sound.</summary>
+    public bool Headless { get; private set; }
+
+    /// <summary>Headless at 60 frames per second of wall time instead of as fast as it can.</summary>
+    public bool Realtime { get; private set; }
+
+    /// <summary>The start scene; null takes the game's default.</summary>
+    public string? Scene { get; private set; }
+
+    /// <summary>Folder for preferences and other per-user data; null takes the user's data folder.</summary>
+    public string? DataDir { get; private set; }
+
+    /// <summary>Stop after this many frames; null runs on.</summary>
+    public int? Frames { get; private set; }
+
+    /// <summary>Save the drawn frame as PNG after <see cref="Frames"/> frames (60 unless given), then exit.</summary>
+    public string? Screenshot { get; private set; }
+
+    /// <summary>A script to drive the game; the run's exit code says whether every line held.</summary>
+    public string? Script { get; private set; }
+
+    /// <summary>The content folder; null takes the one next to the executable.</summary>
+    public string? Content { get; private set; }
+
+    /// <summary>Parses the arguments; throws <see cref="HostException"/> with the usage on anything unknown or incomplete.</summary>
+    public static HostOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new HostOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            switch (a)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--realtime": o.Realtime = true; break;
+                case "--scene": o.Scene = Value(args, ref i); break;
+                case "--data-dir": o.DataDir = Value(args, ref i); break;
+                case "--screenshot": o.Screenshot = Value(args, ref i); break;
+                case "--script": o.Script = Value(args, ref i); break;
+                case "--content": o.Content = Value(args, ref i); break;
+                case "--frames":
+                    string n = Value(args, ref i);
+                    if (!int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames < 1)
+                        throw new HostException($"--frames needs a whole number of at least 1, not '{n}'\n{Usage}");
+                    o.Frames = frames;
+                    break;
+                default: throw new HostException($"unknown argument '{a}'\n{Usage}");
+            }
+        }
+        if (o.Realtime && !o.Headless) throw new HostException($"--realtime goes with --headless (the window always runs in real time)\n{Usage}");
+        if (o.Screenshot != null && o.Headless) throw new HostException("--screenshot needs the window: leave out --headless");
+        return o;
+    }
+
+    /// <summary>The frame count at which the run ends by itself, if any.</summary>
+    public int? FrameLimit => Frames ?? (Screenshot != null ? DefaultScreenshotFrames : null);
+
+    private static string Value(IReadOnlyList<string> args, ref int i)
+    {
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            throw new HostException($"{args[i]} needs a value\n{Usage}");
+        return args[++i];
+    }
+}

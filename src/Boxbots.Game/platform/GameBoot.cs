@@ -1,0 +1,20 @@
+using Boxbots.Engine;
+using Boxbots.Engine.Audio;
+using Boxbots.Engine.Rendering;
+
+namespace Boxbots.Game.Platform;
+
+/// <summary>How a host (the desktop window, the headless driver, a test) starts the game on a runtime.</summary>
+public static class GameBoot
+{
+    /// <summary>The scene a run starts in unless told otherwise.</summary>
+    public const string StartScene = "GameDeadMap";
+
+    /// <summary>Lets data files name the game's components, and makes pictures and sounds loadable.</summary>
+    public static void Configure(Runtime runtime)
+    {
+        runtime.Resources.Types.Register(typeof(GameBoot).Assembly);
+        SpriteLoader.Register(runtime.Resources);
+        WavLoader.Register(runtime.Resources);
+    }
+}
