@@ -1,0 +1,116 @@
+using System.Text.RegularExpressions;
+using Boxbots.Backend.Client;
+using Dapper;
+
+namespace Boxbots.Backend.Tests;
+
+public sealed partial class RecoveryTests
+{
+    public static TheoryData<string> Stores => Tests.Stores.All;
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task Recovery_token_reaches_the_outbox_and_resets_the_password_once(string store)
+    {
+        await using var backend = await TestBackend.StartAsync(store);
+        var client = backend.NewClient();
+        var registered = await client.RegisterWithEmailAsync("forgetful@example.com", "old password 1");
+
+        var sent = await client.SendRecoveryEmailAsync("Forgetful@Example.com");
+        var token = await OutboxTokenAsync(backend, "forgetful@example.com");
+        var reset = await client.ResetPasswordAsync(token, "new password 2");
+        var again = await client.ResetPasswordAsync(token, "third password 3");
+        var oldLogin = await client.LoginWithEmailAsync("forgetful@example.com", "old password 1");
+        var newLogin = await client.LoginWithEmailAsync("forgetful@example.com", "new password 2");
+        client.UseSession(registered.Value!.PlayerId, registered.Value.SessionTicket);
+        var oldSession = await client.GetInventoryAsync();
+
+        Assert.True(sent.IsSuccess, sent.ToString());
+        Assert.True(reset.IsSuccess, reset.ToString());
+        Assert.Equal(ErrorCodes.InvalidRecoveryToken, again.Error?.Code);
+        Assert.Equal(ErrorCodes.WrongPassword, oldLogin.Error?.Code);
+        Assert.Equal(registered.Value.PlayerId, newLogin.Value?.PlayerId);
+        Assert.Equal(ErrorCodes.Unauthorized, oldSession.Error?.Code);
+    }
+
+    [Fact]
+    public async Task An_expired_or_unknown_token_and_a_weak_new_password_are_refused()
+    {
+        await using var backend = await TestBackend.StartAsync();
+        var client = backend.NewClient();
+        await client.RegisterWithEmailAsync("late@example.com", "old password 1");
+        await client.SendRecoveryEmailAsync("late@example.com");
+        var token = await OutboxTokenAsync(backend, "late@example.com");
+
+        var weak = await client.ResetPasswordAsync(token, "short");
+        var unknown = await client.ResetPasswordAsync("A" + token[1..], "new password 2");
+        backend.Clock.Offset = TimeSpan.FromMinutes(61);
+        var expired = await client.ResetPasswordAsync(token, "new password 2");
+
+        Assert.Equal(ErrorCodes.WeakPassword, weak.Error?.Code);
+        Assert.Equal(ErrorCodes.InvalidRecoveryToken, unknown.Error?.Code);
+        Assert.Equal(ErrorCodes.InvalidRecoveryToken, expired.Error?.Code);
+        Assert.True((await client.LoginWithEmailAsync("late@example.com", "old password 1")).IsSuccess);
+    }
+
+    [Fact]
+    public async Task Recovery_for_an_unknown_address_is_an_error_and_sends_nothing()
+    {
+        await using var backend = await TestBackend.StartAsync();
+
+        var result = await backend.NewClient().SendRecoveryEmailAsync("nobody@example.com");
+
+        Assert.Equal(ErrorCodes.UnknownEmail, result.Error?.Code);
+        await using var connection = await backend.Database.OpenAsync();
+        Assert.Equal(0, await connection.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM outbox"));
+    }
+
+    [Fact]
+    public async Task Recovery_requests_are_limited_per_address()
+    {
+        await using var backend = await TestBackend.StartAsync(configure: o => o.Settings["RateLimits:RecoveryPerIdentifier"] = "2");
+        var client = backend.NewClient();
+        await client.RegisterWithEmailAsync("spam@example.com", "old password 1");
+
+        var codes = new List<string?>();
+        for (var i = 0; i < 3; i++)
+        {
+            codes.Add((await client.SendRecoveryEmailAsync("spam@example.com")).Error?.Code);
+        }
+
+        Assert.Equal([null, null, ErrorCodes.TooManyRequests], codes);
+    }
+
+    [Fact]
+    public async Task The_reset_page_is_served_with_a_strict_content_policy()
+    {
+        await using var backend = await TestBackend.StartAsync();
+        using var http = new HttpClient { BaseAddress = backend.Backend.BaseUrl };
+
+        using var page = await http.GetAsync(BackendRoutes.RecoveryReset);
+        using var script = await http.GetAsync(BackendRoutes.RecoveryResetScript);
+
+        Assert.True(page.IsSuccessStatusCode && script.IsSuccessStatusCode);
+        Assert.Equal("text/html", page.Content.Headers.ContentType?.MediaType);
+        Assert.Contains("<form id=\"reset\">", await page.Content.ReadAsStringAsync());
+        Assert.Contains("location.hash", await script.Content.ReadAsStringAsync());
+        Assert.Contains("script-src 'self'", page.Headers.GetValues("Content-Security-Policy").Single());
+        Assert.Equal("no-referrer", page.Headers.GetValues("Referrer-Policy").Single());
+    }
+
+    /// <summary>The token of the latest recovery mail to the address, read from the outbox table.</summary>
+    internal static async Task<string> OutboxTokenAsync(TestBackend backend, string to)
+    {
+        await using var connection = await backend.Database.OpenAsync();
+        var body = await connection.ExecuteScalarAsync<string>(
+            "SELECT body FROM outbox WHERE to_address = @to ORDER BY id DESC LIMIT 1", new { to });
+        Assert.NotNull(body);
+        var match = ResetLink().Match(body);
+        Assert.True(match.Success, body);
+        Assert.StartsWith(backend.Backend.BaseUrl.ToString().TrimEnd('/'), match.Value);
+        return match.Groups[1].Value;
+    }
+
+    [GeneratedRegex(@"http://\S+/v1/recovery/reset#token=([A-Za-z0-9_-]{43})")]
+    private static partial Regex ResetLink();
+}
