@@ -1,0 +1,8 @@
+namespace Boxbots.Engine.Preferences;
+
+internal enum PrefKind
+{
+    Int,
+    Float,
+    String,
+}

@@ -1,0 +1,93 @@
+namespace Boxbots.Engine.Preferences;
+
+/// <summary>
+/// Plain persistent preferences (integers, floats, texts) in one file of the data folder. Every change is
+/// written at once (atomically: temp file, then rename). An unreadable file is logged, kept as "prefs.json.bad"
+/// and replaced only by the next successful save; until then the preferences start empty. A key holds one
+/// kind of value: reading it as another kind gives the default.
+/// </summary>
+public sealed class Prefs
+{
+    private readonly Dictionary<string, PrefFile.Entry> values;
+    private readonly DebugLog? log;
+    private bool dirty;
+
+    /// <param name="path">the preference file</param>
+    /// <param name="log">where read and write failures are reported</param>
+    public Prefs(string path, DebugLog? log = null)
+    {
+        FilePath = path;
+        this.log = log;
+        try
+        {
+            values = PrefFile.Read(path);
+        }
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+        {
+            var bad = AtomicFile.KeepBadCopy(path);
+            log?.Error($"Preferences file {path} is unreadable ({e.Message}); starting empty" + (bad != null ? $", a copy is kept as {bad}" : ""));
+            values = new Dictionary<string, PrefFile.Entry>(StringComparer.Ordinal);
+        }
+    }
+
+    public string FilePath { get; }
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        values.TryGetValue(key, out var e) && e.Value.Kind == PrefKind.Int ? (int)e.Value.Int : defaultValue;
+
+    public float GetFloat(string key, float defaultValue = 0f) =>
+        values.TryGetValue(key, out var e) && e.Value.Kind == PrefKind.Float ? e.Value.Float : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") =>
+        values.TryGetValue(key, out var e) && e.Value.Kind == PrefKind.String ? e.Value.Text! : defaultValue;
+
+    public void SetInt(string key, int value) => Put(key, PrefValue.Of(value));
+
+    public void SetFloat(string key, float value) => Put(key, PrefValue.Of(value));
+
+    public void SetString(string key, string value) => Put(key, PrefValue.Of(value ?? ""));
+
+    public bool HasKey(string key) => values.ContainsKey(key);
+
+    public void DeleteKey(string key)
+    {
+        if (values.Remove(key)) Changed();
+    }
+
+    public void DeleteAll()
+    {
+        values.Clear();
+        Changed();
+    }
+
+    /// <summary>Writes pending changes; false (and a log line) when the file cannot be written, the values stay in memory.</summary>
+    public bool Save()
+    {
+        if (!dirty) return true;
+        try
+        {
+            PrefFile.Write(FilePath, values);
+            dirty = false;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log?.Error($"Preferences could not be saved to {FilePath}: {e.Message}");
+            return false;
+        }
+    }
+
+    private void Put(string key, PrefValue value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (values.TryGetValue(key, out var old) && old.Value == value) return;
+        values[key] = new PrefFile.Entry(value, null);
+        Changed();
+    }
+
+    private void Changed()
+    {
+        dirty = true;
+        Save();
+    }
+}

@@ -1,0 +1,132 @@
+using System.Security.Cryptography;
+using System.Text;
+using Boxbots.Engine.Preferences;
+
+namespace Boxbots.Engine.Security;
+
+/// <summary>
+/// Tamper-resistant persistent preferences (integers and texts) in the data folder. Each value is stored with
+/// an HMAC-SHA256 over its kind, key and value under a random per-install key kept in its own file
+/// ("guarded.key", owner-only on Unix). A value edited by hand (or moved to another key) fails the check and
+/// is treated as missing, with a log line. Changes are written at once, atomically.
+/// </summary>
+public sealed class GuardedPrefs
+{
+    private const string ValuesFile = "guarded.json";
+    private const string KeyFile = "guarded.key";
+    private readonly Dictionary<string, PrefFile.Entry> values = new(StringComparer.Ordinal);
+    private readonly byte[] key;
+    private readonly DebugLog? log;
+    private readonly string path;
+
+    /// <param name="folder">the data folder</param>
+    public GuardedPrefs(string folder, DebugLog? log = null)
+    {
+        this.log = log;
+        Directory.CreateDirectory(folder);
+        path = Path.Combine(folder, ValuesFile);
+        key = LoadOrCreateKey(Path.Combine(folder, KeyFile), log);
+        Dictionary<string, PrefFile.Entry> stored;
+        try
+        {
+            stored = PrefFile.Read(path);
+        }
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+        {
+            var bad = AtomicFile.KeepBadCopy(path);
+            log?.Error($"GuardedPrefs: {path} is unreadable ({e.Message}); starting empty" + (bad != null ? $", a copy is kept as {bad}" : ""));
+            return;
+        }
+        foreach (var (k, entry) in stored)
+        {
+            if (entry.Value.Kind != PrefKind.Float && entry.Mac != null && Verify(k, entry.Value, entry.Mac))
+                values[k] = entry;
+            else
+                log?.Warning($"GuardedPrefs: the stored value of '{k}' was changed outside the game; it is ignored");
+        }
+    }
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        values.TryGetValue(key, out var e) && e.Value.Kind == PrefKind.Int ? (int)e.Value.Int : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") =>
+        values.TryGetValue(key, out var e) && e.Value.Kind == PrefKind.String ? e.Value.Text! : defaultValue;
+
+    public void SetInt(string key, int value) => Put(key, PrefValue.Of(value));
+
+    public void SetString(string key, string value) => Put(key, PrefValue.Of(value ?? ""));
+
+    public bool HasKey(string key) => values.ContainsKey(key);
+
+    public void DeleteKey(string key)
+    {
+        if (values.Remove(key)) Save();
+    }
+
+    /// <summary>Writes the values; false (and a log line) when the file cannot be written.</summary>
+    public bool Save()
+    {
+        try
+        {
+            PrefFile.Write(path, values, ownerOnly: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log?.Error($"GuardedPrefs could not be saved to {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    private void Put(string k, PrefValue value)
+    {
+        ArgumentNullException.ThrowIfNull(k);
+        values[k] = new PrefFile.Entry(value, Mac(k, value));
+        Save();
+    }
+
+    private string Mac(string k, PrefValue value)
+    {
+        string text = value.Kind == PrefKind.Int ? $"int\n{k}\n{value.Int}" : $"string\n{k}\n{value.Text}";
+        return Convert.ToBase64String(HMACSHA256.HashData(key, Encoding.UTF8.GetBytes(text)));
+    }
+
+    private bool Verify(string k, PrefValue value, string mac)
+    {
+        byte[] given;
+        try
+        {
+            given = Convert.FromBase64String(mac);
+        }
+        catch (FormatException)
+        {
+            return false;
+        }
+        return CryptographicOperations.FixedTimeEquals(given, Convert.FromBase64String(Mac(k, value)));
+    }
+
+    private static byte[] LoadOrCreateKey(string file, DebugLog? log)
+    {
+        if (File.Exists(file))
+        {
+            try
+            {
+                var stored = Convert.FromBase64String(File.ReadAllText(file).Trim());
+                if (stored.Length == 32)
+                {
+                    if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(file) & ~(UnixFileMode.UserRead | UnixFileMode.UserWrite)) != 0)
+                        File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+                    return stored;
+                }
+            }
+            catch (FormatException)
+            {
+            }
+            var bad = AtomicFile.KeepBadCopy(file);
+            log?.Error($"GuardedPrefs: the key file {file} is unreadable; a new key is made and earlier values will be ignored" + (bad != null ? $" (copy kept as {bad})" : ""));
+        }
+        var made = RandomNumberGenerator.GetBytes(32);
+        AtomicFile.WriteAllText(file, Convert.ToBase64String(made) + "\n", ownerOnly: true);
+        return made;
+    }
+}

@@ -1,0 +1,66 @@
+using Boxbots.Engine.Preferences;
+using Boxbots.Engine.Tests.Resources;
+
+namespace Boxbots.Engine.Tests.Preferences;
+
+public class PrefsTests
+{
+    [Fact]
+    public void Values_round_trip_through_the_file_and_a_key_holds_one_kind()
+    {
+        using var folder = new TempContent();
+        var runtime = new Runtime { DataDirectory = folder.Root };
+        var prefs = runtime.Prefs;
+        prefs.SetFloat("sound", 0.5f);
+        prefs.SetInt("remember", 1);
+        prefs.SetString("email", "a@example.org");
+        prefs.SetString("name", "ไทย \"quoted\"");
+        prefs.SetInt("gone", 3);
+        prefs.DeleteKey("gone");
+
+        var again = new Runtime { DataDirectory = folder.Root }.Prefs;
+
+        Assert.Equal(0.5f, again.GetFloat("sound"));
+        Assert.Equal(1, again.GetInt("remember"));
+        Assert.Equal("a@example.org", again.GetString("email"));
+        Assert.Equal("ไทย \"quoted\"", again.GetString("name"));
+        Assert.False(again.HasKey("gone"));
+        Assert.Equal(7, again.GetInt("missing", 7));
+        Assert.Equal(0, again.GetInt("sound"));
+        Assert.Equal("", again.GetString("remember"));
+        Assert.False(File.Exists(Path.Combine(folder.Root, "prefs.json.tmp")));
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[]")]
+    [InlineData("""{"version":1,"values":{"sound":{"float":"loud"}}}""")]
+    [InlineData("""{"version":1,"values":{"sound":{}}}""")]
+    public void A_corrupt_file_is_logged_kept_as_bad_and_not_overwritten_until_the_next_save(string corrupt)
+    {
+        using var folder = new TempContent();
+        string file = Path.Combine(folder.Root, "prefs.json");
+        File.WriteAllText(file, corrupt);
+        var runtime = new Runtime { DataDirectory = folder.Root };
+
+        var prefs = runtime.Prefs;
+
+        Assert.False(prefs.HasKey("sound"));
+        Assert.Contains(runtime.Log.Recent, line => line.Contains("unreadable") && line.Contains("prefs.json"));
+        Assert.Equal(corrupt, File.ReadAllText(file));
+        Assert.Equal(corrupt, File.ReadAllText(file + ".bad"));
+
+        prefs.SetFloat("sound", 0.75f);
+        Assert.Equal(0.75f, new Prefs(file).GetFloat("sound"));
+        Assert.Equal(corrupt, File.ReadAllText(file + ".bad"));
+    }
+
+    [Fact]
+    public void The_data_folder_cannot_move_once_in_use()
+    {
+        using var folder = new TempContent();
+        var runtime = new Runtime { DataDirectory = folder.Root };
+        _ = runtime.Prefs;
+        Assert.Throws<InvalidOperationException>(() => runtime.DataDirectory = folder.Parent);
+    }
+}

@@ -1,0 +1,85 @@
+using Boxbots.Engine.Security;
+using Boxbots.Engine.Tests.Resources;
+
+namespace Boxbots.Engine.Tests.Security;
+
+public class GuardedPrefsTests
+{
+    [Fact]
+    public void Values_round_trip_under_a_per_install_key_file()
+    {
+        using var folder = new TempContent();
+        var prefs = new GuardedPrefs(folder.Root);
+        prefs.SetString("slot0", "player1_0_0_0.00_0.00_");
+        prefs.SetInt("slot_select", 3);
+
+        var again = new GuardedPrefs(folder.Root);
+
+        Assert.Equal("player1_0_0_0.00_0.00_", again.GetString("slot0"));
+        Assert.Equal(3, again.GetInt("slot_select"));
+        Assert.False(again.HasKey("slot1"));
+        var keyFile = Path.Combine(folder.Root, "guarded.key");
+        Assert.Equal(32, Convert.FromBase64String(File.ReadAllText(keyFile).Trim()).Length);
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyFile));
+        // Another install has another key.
+        using var other = new TempContent();
+        new GuardedPrefs(other.Root).SetInt("x", 1);
+        Assert.NotEqual(File.ReadAllText(keyFile), File.ReadAllText(Path.Combine(other.Root, "guarded.key")));
+    }
+
+    [Theory]
+    [InlineData("\"int\": 3", "\"int\": 30")]
+    [InlineData("\"string\": \"player1_0_0_0.00_0.00_\"", "\"string\": \"player1_0_0_0.00_0.00_box9_1_0_0_0_\"")]
+    [InlineData("\"slot_select\"", "\"slot_selectX\"")]
+    public void A_value_edited_by_hand_is_treated_as_missing_and_logged(string from, string to)
+    {
+        using var folder = new TempContent();
+        var prefs = new GuardedPrefs(folder.Root);
+        prefs.SetString("slot0", "player1_0_0_0.00_0.00_");
+        prefs.SetInt("slot_select", 3);
+        var file = Path.Combine(folder.Root, "guarded.json");
+        var text = File.ReadAllText(file);
+        Assert.Contains(from, text);
+        File.WriteAllText(file, text.Replace(from, to));
+        var log = new DebugLog();
+
+        var again = new GuardedPrefs(folder.Root, log);
+
+        int intact = (again.HasKey("slot0") ? 1 : 0) + (again.HasKey("slot_select") ? 1 : 0);
+        Assert.Equal(1, intact);
+        Assert.False(again.HasKey("slot_selectX"));
+        Assert.Contains(log.Recent, l => l.Contains("changed outside the game"));
+    }
+
+    [Fact]
+    public void Values_from_another_install_key_do_not_verify()
+    {
+        using var folder = new TempContent();
+        new GuardedPrefs(folder.Root).SetInt("slot_select", 4);
+        File.Delete(Path.Combine(folder.Root, "guarded.key"));
+        var log = new DebugLog();
+
+        var again = new GuardedPrefs(folder.Root, log);
+
+        Assert.False(again.HasKey("slot_select"));
+        Assert.Equal(0, again.GetInt("slot_select"));
+        Assert.Contains(log.Recent, l => l.Contains("'slot_select'"));
+    }
+
+    [Fact]
+    public void A_corrupt_file_starts_empty_and_keeps_a_bad_copy()
+    {
+        using var folder = new TempContent();
+        File.WriteAllText(Path.Combine(folder.Root, "guarded.json"), "garbage");
+        var log = new DebugLog();
+
+        var prefs = new GuardedPrefs(folder.Root, log);
+
+        Assert.False(prefs.HasKey("slot0"));
+        Assert.Equal("garbage", File.ReadAllText(Path.Combine(folder.Root, "guarded.json.bad")));
+        Assert.Contains(log.Recent, l => l.Contains("unreadable"));
+        prefs.SetInt("slot_select", 2);
+        Assert.Equal(2, new GuardedPrefs(folder.Root).GetInt("slot_select"));
+    }
+}
