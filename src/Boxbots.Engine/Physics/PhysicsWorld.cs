@@ -1,16 +1,355 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Dynamics;
+using AetherBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
+
 namespace Boxbots.Engine.Physics;
 
-/// <summary>The runtime's 2D physics world.</summary>
-public sealed class PhysicsWorld
+/// <summary>
+/// The runtime's 2D physics world. Before each fixed step, bodies and colliders whose objects code moved
+/// take their new placement; after it, moving bodies write back to their objects and contact and trigger
+/// events are delivered to components (never while the library is inside its step).
+/// </summary>
+public sealed partial class PhysicsWorld
 {
     private readonly Runtime runtime;
+    private readonly List<Rigidbody2D> bodies = new();
+    private readonly List<Collider2D> colliders = new();
+    private readonly List<Collider2D> pending = new();
+    private readonly List<WheelJoint2D> joints = new();
+    private readonly List<Collider2D> scratch = new();
+    private bool nestingDirty;
+    private bool jointsDirty;
 
-    internal PhysicsWorld(Runtime runtime) => this.runtime = runtime;
+    internal readonly World World;
+
+    internal PhysicsWorld(Runtime runtime)
+    {
+        this.runtime = runtime;
+        World = new World(new Vector2(0, -9.81f).ToAether());
+        InitLayers();
+        InitContacts();
+        InitQueries();
+    }
+
+    /// <summary>Acceleration of gravity, world units per second squared.</summary>
+    public Vector2 Gravity
+    {
+        get => World.Gravity.ToNumerics();
+        set => World.Gravity = value.ToAether();
+    }
+
+    /// <summary>Live bodies in the world.</summary>
+    public int BodyCount => bodies.Count;
+
+    /// <summary>Live colliders in the world.</summary>
+    public int ColliderCount => colliders.Count;
+
+    /// <summary>
+    /// Brings the simulation up to date with the object tree: colliders join their bodies, and bodies and
+    /// colliders that code moved take their new placement. Runs before every step and every query.
+    /// </summary>
+    public void SyncTransforms()
+    {
+        if (pending.Count > 0) ResolvePending();
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.Transform.Version != rb.SyncedVersion) PullBody(rb);
+        }
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.Transform.Version != c.SyncedVersion) PullCollider(c);
+        }
+    }
 
     /// <summary>Advances the world by one fixed step of <paramref name="step"/> seconds and delivers contact events.</summary>
     internal void Step(float step)
     {
-        _ = runtime;
-        _ = step;
+        SyncTransforms();
+        if (nestingDirty) RefreshNesting();
+        if (jointsDirty) RefreshJoints();
+        var gravity = Gravity;
+        for (int i = 0; i < bodies.Count; i++) bodies[i].BeforeStep(step, gravity);
+        World.Step(step);
+        bool moved = false;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            rb.AfterStep();
+            if (!rb.Nested) moved |= WriteBack(rb);
+        }
+        // Bodies under other bodies go last, so that their parent's new placement does not move them again.
+        for (int i = 0; i < bodies.Count; i++)
+            if (bodies[i].Nested) moved |= WriteBack(bodies[i]);
+        if (moved)
+            for (int i = 0; i < bodies.Count; i++) Restamp(bodies[i]);
+        DeliverEvents();
+    }
+
+    internal void AddBody(Rigidbody2D rb)
+    {
+        if (rb.Index >= 0) return;
+        rb.World = this;
+        AetherConvert.Frame(rb.Transform, out var p, out float a);
+        rb.CreateBody(World, p, a);
+        rb.SyncedVersion = rb.Transform.Version;
+        rb.Index = bodies.Count;
+        bodies.Add(rb);
+        nestingDirty = jointsDirty = true;
+        // Colliders below may now belong to this body rather than to one further up.
+        scratch.Clear();
+        rb.GameObject.GetComponentsInChildren(scratch);
+        foreach (var c in scratch)
+            if (c.Index >= 0) MarkPending(c, rebuild: false);
+        scratch.Clear();
+    }
+
+    internal void RemoveBody(Rigidbody2D rb)
+    {
+        if (rb.Index < 0) return;
+        // Its colliders move to the next body up (or become static) at the next synchronisation.
+        foreach (var c in rb.Colliders)
+        {
+            RemoveFixture(c);
+            c.AttachedBody = null;
+            MarkPending(c, rebuild: false);
+        }
+        rb.Colliders.Clear();
+        World.Remove(rb.Body!);
+        rb.ClearBody();
+        RemoveAt(bodies, rb.Index);
+        rb.Index = -1;
+        nestingDirty = jointsDirty = true;
+    }
+
+    internal void BodiesMoved() => nestingDirty = true;
+
+    internal void AddCollider(Collider2D c)
+    {
+        if (c.Index >= 0) return;
+        c.World = this;
+        c.Index = colliders.Count;
+        colliders.Add(c);
+        MarkPending(c, rebuild: true);
+    }
+
+    internal void RemoveCollider(Collider2D c)
+    {
+        if (c.Index < 0) return;
+        Detach(c);
+        if (c.StaticBody != null)
+        {
+            World.Remove(c.StaticBody);
+            c.StaticBody = null;
+        }
+        RemoveAt(colliders, c.Index);
+        c.Index = -1;
+    }
+
+    internal void MarkPending(Collider2D c, bool rebuild)
+    {
+        c.NeedsRebuild |= rebuild;
+        if (c.Pending) return;
+        c.Pending = true;
+        pending.Add(c);
+    }
+
+    internal void AddJoint(WheelJoint2D joint)
+    {
+        joints.Add(joint);
+        jointsDirty = true;
+    }
+
+    internal void RemoveJoint(WheelJoint2D joint) => joints.Remove(joint);
+
+    internal void JointsChanged() => jointsDirty = true;
+
+    /// <summary>Writes a moving body's placement to its object; false when it did not move.</summary>
+    internal bool WriteBack(Rigidbody2D rb)
+    {
+        var body = rb.Body!;
+        if (body.BodyType == AetherBodyType.Static) return false;
+        var p = body.Position.ToNumerics();
+        float a = body.Rotation;
+        if (Vector2.DistanceSquared(p, rb.SyncedPosition) < 1e-14f && MathF.Abs(a - rb.SyncedAngle) < 1e-7f) return false;
+        var t = rb.Transform;
+        bool mirrored = t.Mirrored;
+        t.Position2 = p;
+        float degrees = a * AetherConvert.Rad2Deg;
+        t.Angle = mirrored ? -degrees : degrees;
+        rb.SyncedPosition = p;
+        rb.SyncedAngle = a;
+        return true;
+    }
+
+    /// <summary>Marks a body and its colliders as matching their objects' placement.</summary>
+    internal void Restamp(Rigidbody2D rb)
+    {
+        rb.SyncedVersion = rb.Transform.Version;
+        var list = rb.Colliders;
+        for (int i = 0; i < list.Count; i++) list[i].SyncedVersion = list[i].Transform.Version;
+    }
+
+    private void ResolvePending()
+    {
+        for (int i = 0; i < pending.Count; i++)
+        {
+            var c = pending[i];
+            c.Pending = false;
+            if (c.Index < 0) continue;
+            var body = FindBody(c.Transform);
+            if (body != c.AttachedBody || c.Fixture == null || c.NeedsRebuild) Build(c, body);
+        }
+        pending.Clear();
+    }
+
+    private void PullBody(Rigidbody2D rb)
+    {
+        AetherConvert.Frame(rb.Transform, out var p, out float a);
+        rb.SyncedVersion = rb.Transform.Version;
+        if (Vector2.DistanceSquared(p, rb.SyncedPosition) < 1e-12f && MathF.Abs(AetherConvert.AngleDelta(a, rb.SyncedAngle)) < 1e-6f) return;
+        rb.Body!.SetTransform(p.ToAether(), a);
+        rb.SyncedPosition = p;
+        rb.SyncedAngle = a;
+    }
+
+    private void PullCollider(Collider2D c)
+    {
+        var t = c.Transform;
+        c.SyncedVersion = t.Version;
+        var l2w = t.LocalToWorld;
+        if (c.AttachedBody != null)
+        {
+            AetherConvert.Frame(c.AttachedBody.Transform, out var bp, out float ba);
+            if (!AetherConvert.NearlyEqual(AetherConvert.Relative(l2w, bp, ba), c.ToBody)) Build(c, c.AttachedBody);
+            return;
+        }
+        if (c.StaticBody == null)
+        {
+            if (c.Fixture == null) Build(c, null);
+            return;
+        }
+        AetherConvert.Frame(t, out var p, out float a);
+        if (!AetherConvert.NearlyEqual(AetherConvert.Relative(l2w, p, a), c.ToBody))
+        {
+            Build(c, null);
+            return;
+        }
+        c.StaticBody.SetTransform(p.ToAether(), a);
+    }
+
+    /// <summary>Creates the collider's fixture on its body (or its own static body), replacing any old one.</summary>
+    private void Build(Collider2D c, Rigidbody2D? body)
+    {
+        Detach(c);
+        c.NeedsRebuild = false;
+        var t = c.Transform;
+        var l2w = t.LocalToWorld;
+        Body target;
+        if (body != null)
+        {
+            if (c.StaticBody != null)
+            {
+                World.Remove(c.StaticBody);
+                c.StaticBody = null;
+            }
+            AetherConvert.Frame(body.Transform, out var bp, out float ba);
+            c.ToBody = AetherConvert.Relative(l2w, bp, ba);
+            target = body.Body!;
+        }
+        else
+        {
+            AetherConvert.Frame(t, out var p, out float a);
+            c.ToBody = AetherConvert.Relative(l2w, p, a);
+            if (c.StaticBody == null)
+            {
+                c.StaticBody = World.CreateBody(p.ToAether(), a, AetherBodyType.Static);
+                c.StaticBody.Tag = c;
+            }
+            else c.StaticBody.SetTransform(p.ToAether(), a);
+            target = c.StaticBody;
+        }
+        c.SyncedVersion = t.Version;
+        var shape = c.CreateShape(c.ToBody);
+        if (shape == null) return;
+        var fixture = new Fixture(shape)
+        {
+            Tag = c,
+            IsSensor = c.IsTrigger,
+            Friction = c.Friction,
+            Restitution = c.Bounciness,
+        };
+        ApplyFilter(fixture, c.GameObject.Layer);
+        target.Add(fixture);
+        c.Fixture = fixture;
+        if (body == null) return;
+        c.AttachedBody = body;
+        body.Colliders.Add(c);
+        body.ApplyMass();
+    }
+
+    /// <summary>Takes the collider's fixture out of the world and out of its body.</summary>
+    private void Detach(Collider2D c)
+    {
+        RemoveFixture(c);
+        var body = c.AttachedBody;
+        if (body == null) return;
+        c.AttachedBody = null;
+        body.Colliders.Remove(c);
+        body.ApplyMass();
+    }
+
+    private static void RemoveFixture(Collider2D c)
+    {
+        var f = c.Fixture;
+        if (f == null) return;
+        c.Fixture = null;
+        f.Body?.Remove(f);
+    }
+
+    private static Rigidbody2D? FindBody(Transform? t)
+    {
+        for (; t != null; t = t.Parent)
+        {
+            var components = t.GameObject.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Rigidbody2D rb && rb.Index >= 0) return rb;
+        }
+        return null;
+    }
+
+    private void RefreshNesting()
+    {
+        nestingDirty = false;
+        foreach (var rb in bodies) rb.Nested = FindBody(rb.Transform.Parent) != null;
+    }
+
+    private void RefreshJoints()
+    {
+        jointsDirty = false;
+        foreach (var j in joints) j.Refresh(World);
+    }
+
+    private static void RemoveAt(List<Rigidbody2D> list, int index)
+    {
+        int last = list.Count - 1;
+        if (index != last)
+        {
+            list[index] = list[last];
+            list[index].Index = index;
+        }
+        list.RemoveAt(last);
+    }
+
+    private static void RemoveAt(List<Collider2D> list, int index)
+    {
+        int last = list.Count - 1;
+        if (index != last)
+        {
+            list[index] = list[last];
+            list[index].Index = index;
+        }
+        list.RemoveAt(last);
     }
 }

@@ -1,0 +1,79 @@
+namespace Boxbots.Engine.Physics;
+
+/// <summary>
+/// Finds the objects of colliders within <see cref="Range"/> of its object. Switched off (disabled) it
+/// detects nothing. Detected objects are listed nearest first (by the distance to the collider's closest
+/// point), each once; objects in the ignore list, objects below them, and the sensor's own object tree
+/// are never reported.
+/// </summary>
+public sealed class ProximitySensor2D : Behaviour
+{
+    private readonly List<GameObject> detected = new();
+    private readonly List<Collider2D> found = new();
+    private float nextRefresh;
+
+    /// <summary>Detection radius in world units.</summary>
+    public float Range { get; set; } = 30f;
+
+    /// <summary>Layer mask of the colliders it detects.</summary>
+    public int DetectionLayers { get; set; } = PhysicsWorld.DefaultRaycastLayers;
+
+    /// <summary>Whether trigger colliders are detected too.</summary>
+    public bool DetectTriggers { get; set; } = true;
+
+    /// <summary>When set, only objects with this tag are detected.</summary>
+    public string RequiredTag { get; set; } = "";
+
+    /// <summary>Seconds between automatic refreshes; 0 refreshes only when <see cref="Refresh"/> is called.</summary>
+    public float RefreshInterval { get; set; }
+
+    /// <summary>Objects never reported; entries that were removed may be taken out by the owner.</summary>
+    public List<GameObject> IgnoreList { get; } = new();
+
+    /// <summary>What the last refresh found, nearest first.</summary>
+    public IReadOnlyList<GameObject> DetectedObjects => detected;
+
+    /// <summary>The nearest object the last refresh found that still exists, or null.</summary>
+    public GameObject? Nearest
+    {
+        get
+        {
+            foreach (var obj in detected)
+                if (!obj.IsDestroyed) return obj;
+            return null;
+        }
+    }
+
+    /// <summary>Detects now.</summary>
+    public void Refresh()
+    {
+        detected.Clear();
+        var runtime = Runtime;
+        if (runtime == null || !IsActiveAndEnabled) return;
+        var self = Transform;
+        runtime.Physics.OverlapCircle(self.Position2, Range, found, DetectionLayers, DetectTriggers);
+        foreach (var c in found)
+        {
+            var obj = c.GameObject;
+            if (detected.Contains(obj) || (RequiredTag.Length > 0 && obj.Tag != RequiredTag) || Ignored(obj.Transform, self)) continue;
+            detected.Add(obj);
+        }
+        found.Clear();
+    }
+
+    protected internal override void Update()
+    {
+        if (RefreshInterval <= 0 || Time.Time < nextRefresh) return;
+        nextRefresh = Time.Time + RefreshInterval;
+        Refresh();
+    }
+
+    protected override void OnDisable() => detected.Clear();
+
+    private bool Ignored(Transform t, Transform self)
+    {
+        for (var x = t; x != null; x = x.Parent)
+            if (x == self || IgnoreList.Contains(x.GameObject)) return true;
+        return false;
+    }
+}

@@ -1,0 +1,100 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Common;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using ATransform = nkast.Aether.Physics2D.Common.Transform;
+using Vector2 = System.Numerics.Vector2;
+
+namespace Boxbots.Engine.Physics;
+
+/// <summary>Shape building and exact point tests on shapes, without allocation in the tests.</summary>
+internal static class ShapeGeometry
+{
+    /// <summary>A polygon from local points mapped into a body's frame; a mirroring map reverses the winding.</summary>
+    public static PolygonShape? Polygon(ReadOnlySpan<Vector2> local, in Matrix3x2 toFrame, float density)
+    {
+        var vertices = new Vertices(local.Length);
+        for (int i = 0; i < local.Length; i++) vertices.Add(Vector2.Transform(local[i], toFrame).ToAether());
+        if (toFrame.GetDeterminant() < 0) vertices.Reverse();
+        if (MathF.Abs(vertices.GetSignedArea()) < 1e-6f) return null;
+        return new PolygonShape(vertices, density);
+    }
+
+    public static Bounds2D BoundsOf(ReadOnlySpan<Vector2> local, in Matrix3x2 localToWorld)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var p in local)
+        {
+            var w = Vector2.Transform(p, localToWorld);
+            min = Vector2.Min(min, w);
+            max = Vector2.Max(max, w);
+        }
+        return new Bounds2D(min, max);
+    }
+
+    /// <summary>Length of the longer of the two axes a matrix maps to.</summary>
+    public static float MaxScale(in Matrix3x2 m) =>
+        MathF.Max(MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12), MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22));
+
+    /// <summary>The point of a body's shape nearest to a world point; the point itself when inside.</summary>
+    public static Vector2 ClosestPoint(Shape shape, in ATransform xf, Vector2 world, out bool inside)
+    {
+        float c = xf.q.R, s = xf.q.i;
+        float dx = world.X - xf.p.X, dy = world.Y - xf.p.Y;
+        var local = new Vector2(c * dx + s * dy, -s * dx + c * dy);
+        var nearest = shape switch
+        {
+            CircleShape circle => NearestOnCircle(circle, local, out inside),
+            PolygonShape polygon => NearestOnPolygon(polygon, local, out inside),
+            _ => Unsupported(local, out inside),
+        };
+        if (inside) return world;
+        return new Vector2(c * nearest.X - s * nearest.Y + xf.p.X, s * nearest.X + c * nearest.Y + xf.p.Y);
+    }
+
+    private static Vector2 NearestOnCircle(CircleShape circle, Vector2 local, out bool inside)
+    {
+        var center = circle.Position.ToNumerics();
+        var d = local - center;
+        float length = d.Length();
+        inside = length <= circle.Radius;
+        return inside || length == 0 ? local : center + d * (circle.Radius / length);
+    }
+
+    private static Vector2 NearestOnPolygon(PolygonShape polygon, Vector2 local, out bool inside)
+    {
+        Vertices v = polygon.Vertices;
+        Vertices n = polygon.Normals;
+        inside = true;
+        for (int i = 0; i < v.Count; i++)
+        {
+            AVector2 vi = v[i], ni = n[i];
+            if (ni.X * (local.X - vi.X) + ni.Y * (local.Y - vi.Y) > 0) { inside = false; break; }
+        }
+        if (inside) return local;
+        var best = local;
+        float bestDistance = float.MaxValue;
+        for (int i = 0; i < v.Count; i++)
+        {
+            var a = v[i].ToNumerics();
+            var b = v[(i + 1) % v.Count].ToNumerics();
+            var ab = b - a;
+            float t = Math.Clamp(Vector2.Dot(local - a, ab) / MathF.Max(ab.LengthSquared(), 1e-12f), 0f, 1f);
+            var p = a + ab * t;
+            float d = Vector2.DistanceSquared(p, local);
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = p;
+            }
+        }
+        return best;
+    }
+
+    private static Vector2 Unsupported(Vector2 local, out bool inside)
+    {
+        inside = false;
+        return local;
+    }
+}
