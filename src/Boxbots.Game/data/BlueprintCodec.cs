@@ -90,19 +90,27 @@ public static class BlueprintCodec
             if (SkipDigits(field, ref i) == 0) return false;
         }
         if (i != field.Length) return false;
-        value = float.Parse(field, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture);
+        value = ParseDecimal(field);
         return float.IsFinite(value);
     }
 
     /// <summary>Two decimals, a period, no thousands separators; "-0.00" is written "0.00".</summary>
     public static void AppendNumber(StringBuilder sb, float value)
     {
-        Span<char> buffer = stackalloc char[48];
-        if (!value.TryFormat(buffer, out int n, "F2", CultureInfo.InvariantCulture))
+        // A float times 100 is exact in a double (24 + 7 bits), so rounding it half to even gives the same
+        // digits as "F2" formatting of the exact value, without its cost.
+        double scaled = Math.Round(value * 100.0, MidpointRounding.ToEven);
+        if (!double.IsFinite(scaled) || Math.Abs(scaled) >= 1e17)
             throw new ArgumentOutOfRangeException(nameof(value), value, "not a writable blueprint number");
-        var text = buffer[..n];
-        if (text.SequenceEqual("-0.00")) text = text[1..];
-        sb.Append(text).Append(Separator);
+        long hundredths = (long)scaled;
+        if (hundredths < 0)
+        {
+            sb.Append('-');
+            hundredths = -hundredths;
+        }
+        sb.Append(hundredths / 100).Append('.');
+        long fraction = hundredths % 100;
+        sb.Append((char)('0' + fraction / 10)).Append((char)('0' + fraction % 10)).Append(Separator);
     }
 
     /// <summary>The turn brought into 0 up to (not including) 360 degrees, as it reads after rounding to two decimals.</summary>
@@ -112,6 +120,31 @@ public static class BlueprintCodec
         if (t < 0f) t += 360f;
         return MathF.Round(t, 2) >= 360f ? 0f : t;
     }
+
+    /// <summary>The value of a field already checked to be a plain decimal number.</summary>
+    private static float ParseDecimal(ReadOnlySpan<char> field)
+    {
+        // Up to 15 significant digits a whole number and a power of ten are exact in a double, so one division
+        // rounds correctly; longer fields take the general parser.
+        if (field.Length > 16) return float.Parse(field, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture);
+        bool negative = field[0] == '-';
+        long mantissa = 0;
+        int decimals = -1;
+        foreach (char c in field)
+        {
+            if (c == '.') decimals = 0;
+            else if (char.IsAsciiDigit(c))
+            {
+                mantissa = mantissa * 10 + (c - '0');
+                if (decimals >= 0) decimals++;
+            }
+        }
+        double v = decimals > 0 ? mantissa / PowersOfTen[decimals] : mantissa;
+        return (float)(negative ? -v : v);
+    }
+
+    private static readonly double[] PowersOfTen =
+        { 1, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11, 1e12, 1e13, 1e14, 1e15, 1e16 };
 
     private static int SkipDigits(ReadOnlySpan<char> field, ref int i)
     {

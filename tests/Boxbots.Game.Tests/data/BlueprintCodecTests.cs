@@ -124,6 +124,28 @@ public class BlueprintCodecTests
         }
     }
 
+    [Fact]
+    public void Numbers_are_written_as_two_decimal_formatting_writes_them_and_read_back_as_the_general_parser_reads_them()
+    {
+        var rng = new Random(11);
+        var sb = new StringBuilder();
+        var samples = new List<float> { 0.125f, 0.375f, -0.625f, 2.675f, 1.005f, 123456.785f, 0.005f, -0.005f, 1e-7f, 99999.99f };
+        for (int i = 0; i < 20000; i++) samples.Add((float)((rng.NextDouble() - 0.5) * Math.Pow(10, rng.Next(-3, 7))));
+        for (int i = 0; i < 2000; i++) samples.Add((rng.Next(-40000, 40000) + 0.5f) / 8f);
+        foreach (var v in samples)
+        {
+            sb.Clear();
+            BlueprintCodec.AppendNumber(sb, v);
+            string expected = v.ToString("F2", System.Globalization.CultureInfo.InvariantCulture);
+            if (expected == "-0.00") expected = "0.00";
+            Assert.Equal(expected + "_", sb.ToString());
+
+            string field = sb.ToString(0, sb.Length - 1);
+            Assert.True(BlueprintCodec.TryParseNumber(field, out var back));
+            Assert.Equal(float.Parse(field, System.Globalization.CultureInfo.InvariantCulture), back);
+        }
+    }
+
     private static BlueprintRecord Core() => new("player1", 0f, 0f, 0f, 0f, IsCore: true);
 
     private static string Describe(List<BlueprintRecord> records) =>

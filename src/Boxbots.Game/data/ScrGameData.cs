@@ -1,0 +1,111 @@
+using Boxbots.Engine;
+using Boxbots.Engine.Resources;
+using Boxbots.Game.Robot;
+
+namespace Boxbots.Game.Data;
+
+/// <summary>
+/// The game-data record "GameSetting" and the part catalogue: part id to part template (folder "box") and
+/// missile id to missile template (folder "amm"). Templates belong to the resource store; nothing here changes them.
+/// </summary>
+public sealed class ScrGameData
+{
+    /// <summary>The resource name of the record.</summary>
+    public const string ResourceName = "GameSetting";
+
+    /// <summary>The part id every look-up falls back to.</summary>
+    public const string FallbackId = "box1";
+
+    /// <summary>The text of the error logged for a second template of the same name.</summary>
+    public const string DuplicateError = "loadData Box ซ้ำ";
+
+    private static ResourceStore? store;
+    private static DebugLog? log;
+
+    /// <summary>The loaded record; empty until the first call of <see cref="In"/>.</summary>
+    public static ScrGameData? instance;
+
+    /// <summary>Part id to part template, in load order.</summary>
+    [NonSerialized] public Dictionary<string, box_> data_box = new(StringComparer.Ordinal);
+
+    /// <summary>The part templates in load order.</summary>
+    [NonSerialized] public List<box_> list_box = new();
+
+    /// <summary>Missile id to missile template.</summary>
+    [NonSerialized] public Dictionary<string, Misssi_> data_misssi = new(StringComparer.Ordinal);
+
+    /// <summary>Carried by the record; nothing reads it.</summary>
+    public bool setting_effect;
+
+    /// <summary>Carried by the record; nothing reads it.</summary>
+    public int SCORE_MAP;
+
+    /// <summary>Carried by the record; nothing reads it.</summary>
+    public int TIME_MAP;
+
+    /// <summary>
+    /// Where the record and the templates come from, and where errors go. The game's start-up calls it once;
+    /// it forgets a record loaded from another store.
+    /// </summary>
+    public static void Use(ResourceStore resources, DebugLog debugLog)
+    {
+        store = resources;
+        log = debugLog;
+        instance = null;
+    }
+
+    /// <summary>
+    /// The record, loaded from "GameSetting" on the first call or whenever <see cref="instance"/> is empty.
+    /// Null when that resource is missing or not a game-data record (the error is logged).
+    /// </summary>
+    public static ScrGameData? In
+    {
+        get
+        {
+            if (instance != null) return instance;
+            var resources = store ?? throw new InvalidOperationException("ScrGameData.Use was not called: the game has no resource store");
+            instance = resources.TryLoad<ScrGameData>(ResourceName);
+            if (instance == null) log?.Error($"'{ResourceName}' is not a game-data record");
+            else instance.resources = resources;
+            return instance;
+        }
+    }
+
+    [NonSerialized] private ResourceStore? resources;
+
+    /// <summary>
+    /// Rebuilds the catalogue from the folders "box" and "amm" in the store's order. The first template of a
+    /// name wins; a later one, and a missile named like a part or another missile, is logged and left out.
+    /// </summary>
+    public void getLoadObx()
+    {
+        var from = resources ?? store ?? throw new InvalidOperationException("ScrGameData.Use was not called: the game has no resource store");
+        data_misssi.Clear();
+        data_box.Clear();
+        list_box.Clear();
+        foreach (var box in from.LoadAll<box_>("box"))
+        {
+            if (!data_box.TryAdd(box.Name, box))
+            {
+                log?.Error(DuplicateError + box.Name);
+                continue;
+            }
+            list_box.Add(box);
+        }
+        foreach (var missile in from.LoadAll<Misssi_>("amm"))
+        {
+            if (data_box.ContainsKey(missile.Name) || !data_misssi.TryAdd(missile.Name, missile))
+                log?.Error(DuplicateError + missile.Name);
+        }
+    }
+
+    /// <summary>The template of <paramref name="box_id"/>, or of "box1" when the id is not in the catalogue.</summary>
+    public box_ getBox(string? box_id) =>
+        box_id != null && data_box.TryGetValue(box_id, out var box) ? box
+        : data_box.TryGetValue(FallbackId, out var fallback) ? fallback
+        : throw new InvalidOperationException($"the part catalogue has no '{FallbackId}': is it loaded (getLoadObx)?");
+
+    /// <summary>The missile template of <paramref name="missi_id"/>, or null.</summary>
+    public Misssi_? getMissi(string? missi_id) =>
+        missi_id != null && data_misssi.TryGetValue(missi_id, out var m) ? m : null;
+}

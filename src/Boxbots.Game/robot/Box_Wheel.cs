@@ -1,0 +1,19 @@
+using Boxbots.Engine;
+
+namespace Boxbots.Game.Robot;
+
+/// <summary>A wheel: a rolling collider driven by a motor through a wheel joint.</summary>
+public class Box_Wheel : Behaviour
+{
+    /// <summary>The rolling collider's object; it keeps a rigid body of its own.</summary>
+    public GameObject? coll;
+
+    /// <summary>Motor speed per unit of input, degrees per second, and the maximum motor torque.</summary>
+    public float speed;
+
+    /// <summary>The wheel's own part.</summary>
+    public box_? box_;
+
+    /// <summary>The horizontal steering input last taken, −1 to 1.</summary>
+    public float hForce;
+}
