@@ -18,7 +18,7 @@ public sealed partial class Runtime
     partial void InitSubsystems()
     {
         Physics = new PhysicsWorld(this);
-        Input = new InputState();
+        Input = new InputState(this);
         Ui = new UiSystem(this);
         Audio = new AudioSystem();
         Rendering = new RenderSystem();

@@ -1,0 +1,39 @@
+using System.Numerics;
+
+namespace Boxbots.Engine.UI;
+
+/// <summary>
+/// The root of an interface tree: covers the whole screen. With <see cref="CanvasScaleMode.ScaleWithScreenSize"/>
+/// a canvas unit is screen / <see cref="ReferenceResolution"/> pixels, blended between width and height by
+/// <see cref="MatchWidthOrHeight"/> (0 width, 1 height) on a logarithmic scale as common engines do.
+/// Canvases draw in ascending <see cref="SortOrder"/>, then in the order they came on. A canvas under another
+/// canvas is an ordinary rectangle of its parent.
+/// </summary>
+public sealed class Canvas : Component
+{
+    [field: SerializeField] public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.ScaleWithScreenSize;
+    [field: SerializeField] public Vector2 ReferenceResolution { get; set; } = new(1280, 720);
+    [field: SerializeField] public float MatchWidthOrHeight { get; set; } = 0.5f;
+
+    /// <summary>Pixels per canvas unit in <see cref="CanvasScaleMode.ConstantPixelSize"/>.</summary>
+    [field: SerializeField] public float ScaleFactor { get; set; } = 1f;
+
+    [field: SerializeField] public int SortOrder { get; set; }
+
+    internal int Registration;
+
+    /// <summary>Pixels per canvas unit on a screen of <paramref name="screen"/> pixels.</summary>
+    public float ScaleFor(Vector2 screen)
+    {
+        if (ScaleMode == CanvasScaleMode.ConstantPixelSize || ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0)
+            return ScaleFactor > 0 ? ScaleFactor : 1f;
+        float w = MathF.Log2(MathF.Max(screen.X, 1f) / ReferenceResolution.X);
+        float h = MathF.Log2(MathF.Max(screen.Y, 1f) / ReferenceResolution.Y);
+        float match = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
+        return MathF.Pow(2f, w + (h - w) * match);
+    }
+
+    protected override void OnEnable() => Runtime!.Ui.AddCanvas(this);
+
+    protected override void OnDisable() => Runtime!.Ui.RemoveCanvas(this);
+}

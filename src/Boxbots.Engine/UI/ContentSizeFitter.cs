@@ -1,0 +1,8 @@
+namespace Boxbots.Engine.UI;
+
+/// <summary>Sizes its object's rectangle to its contents (a layout group's children, or a text) along the chosen axes.</summary>
+public sealed class ContentSizeFitter : Component
+{
+    [field: SerializeField] public FitMode HorizontalFit { get; set; }
+    [field: SerializeField] public FitMode VerticalFit { get; set; }
+}

@@ -1,0 +1,7 @@
+namespace Boxbots.Engine.UI;
+
+public enum FillMethod
+{
+    Horizontal,
+    Vertical,
+}

@@ -1,0 +1,4 @@
+namespace Boxbots.Engine.UI;
+
+/// <summary>Cuts the drawing and the pointer hits of everything below its object to its rectangle.</summary>
+public sealed class RectMask : Component;

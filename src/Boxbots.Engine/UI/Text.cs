@@ -1,0 +1,144 @@
+using System.Numerics;
+
+namespace Boxbots.Engine.UI;
+
+/// <summary>
+/// A text widget: <see cref="Value"/> drawn in its rectangle at <see cref="FontSize"/> (canvas units), placed by
+/// <see cref="Alignment"/>, wrapped at the rectangle's width when <see cref="Wrap"/> is on; with
+/// <see cref="BestFit"/> the size shrinks from <see cref="MaxFontSize"/> toward <see cref="MinFontSize"/> until it fits.
+/// Lines beyond the rectangle's height still draw (overflow).
+/// </summary>
+public sealed class Text : Graphic
+{
+    private readonly List<TextLine> lines = new();
+    private string? laidValue;
+    private float laidSize = -1, laidWidth = -1, laidHeight = -1;
+    private bool laidWrap, laidBestFit;
+    private ITextMeasurer? laidMeasurer;
+
+    /// <summary>The text shown; null shows nothing.</summary>
+    [field: SerializeField] public string Value { get; set; } = "";
+
+    [field: SerializeField] public int FontSize { get; set; } = 14;
+    [field: SerializeField] public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
+    [field: SerializeField] public bool Wrap { get; set; } = true;
+    [field: SerializeField] public bool BestFit { get; set; }
+    [field: SerializeField] public int MinFontSize { get; set; } = 10;
+    [field: SerializeField] public int MaxFontSize { get; set; } = 40;
+
+    /// <summary>Factor on the font's line height.</summary>
+    [field: SerializeField] public float LineSpacing { get; set; } = 1f;
+
+    /// <summary>The font size used in the last layout (differs from <see cref="FontSize"/> under best fit).</summary>
+    public float UsedFontSize { get; private set; }
+
+    /// <summary>The number of lines of the last layout.</summary>
+    public int LineCount => lines.Count;
+
+    internal string Shown => Value ?? "";
+
+    internal IReadOnlyList<TextLine> Lines => lines;
+
+    internal float LineHeightUsed(ITextMeasurer m) => m.LineHeight(UsedFontSize) * LineSpacing;
+
+    /// <summary>Preferred size in canvas units: the widest unwrapped line, and the height of the lines at the current width.</summary>
+    internal float Preferred(int axis, ITextMeasurer m)
+    {
+        string value = Shown;
+        float width = GetComponent<RectTransform>()?.Size.X ?? 0;
+        // Cached, as layout groups ask every frame.
+        if (!ReferenceEquals(value, prefValue) || prefSize != FontSize || prefMeasurer != m || prefWrap != Wrap
+            || prefAtWidth != width || prefSpacing != LineSpacing)
+        {
+            prefValue = value;
+            prefSize = FontSize;
+            prefMeasurer = m;
+            prefWrap = Wrap;
+            prefAtWidth = width;
+            prefSpacing = LineSpacing;
+            TextLayout.Break(value, FontSize, 0, false, m, scratch);
+            prefWidth = 0;
+            foreach (var l in scratch) prefWidth = MathF.Max(prefWidth, l.Width);
+            TextLayout.Break(value, FontSize, width, Wrap, m, scratch);
+            prefHeight = scratch.Count * m.LineHeight(FontSize) * LineSpacing;
+        }
+        return axis == 0 ? prefWidth : prefHeight;
+    }
+
+    private readonly List<TextLine> scratch = new();
+    private string? prefValue;
+    private float prefSize = -1, prefAtWidth, prefSpacing, prefWidth, prefHeight;
+    private bool prefWrap;
+    private ITextMeasurer? prefMeasurer;
+
+    internal void EnsureLayout(Vector2 size, ITextMeasurer m)
+    {
+        string value = Shown;
+        if (ReferenceEquals(value, laidValue) && laidSize == FontSize && laidWidth == size.X && laidHeight == size.Y
+            && laidWrap == Wrap && laidBestFit == BestFit && laidMeasurer == m)
+            return;
+        laidValue = value;
+        laidSize = FontSize;
+        laidWidth = size.X;
+        laidHeight = size.Y;
+        laidWrap = Wrap;
+        laidBestFit = BestFit;
+        laidMeasurer = m;
+        if (!BestFit)
+        {
+            UsedFontSize = FontSize;
+            TextLayout.Break(value, FontSize, size.X, Wrap, m, lines);
+            return;
+        }
+        int min = Math.Max(1, Math.Min(MinFontSize, MaxFontSize));
+        for (int s = Math.Max(MaxFontSize, min); s >= min; s--)
+        {
+            UsedFontSize = s;
+            TextLayout.Break(value, s, size.X, Wrap, m, lines);
+            if (Fits(size, m)) return;
+        }
+    }
+
+    private bool Fits(Vector2 size, ITextMeasurer m)
+    {
+        if (lines.Count * LineHeightUsed(m) > size.Y + 0.01f) return false;
+        foreach (var l in lines)
+            if (l.Width > size.X + 0.01f) return false;
+        return true;
+    }
+
+    /// <summary>The top left of a line in the rectangle's own space (canvas units, y up).</summary>
+    internal Vector2 LineOrigin(RectTransform rect, int index, ITextMeasurer m)
+    {
+        float lineHeight = LineHeightUsed(m);
+        float total = lines.Count * lineHeight;
+        var size = rect.localSize;
+        float top = rect.localMin.Y + size.Y - (size.Y - total) * Alignment.Vertical() - index * lineHeight;
+        float width = index < lines.Count ? lines[index].Width : 0;
+        float x = rect.localMin.X + (size.X - width) * Alignment.Horizontal();
+        return new Vector2(x, top);
+    }
+
+    internal override void Draw(UiDrawContext context, RectTransform rect)
+    {
+        EnsureLayout(rect.localSize, context.Measurer);
+        var color = DrawColor(context.Alpha);
+        var scale = rect.ScreenScale;
+        float lineHeight = LineHeightUsed(context.Measurer);
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i];
+            if (line.Text.Length == 0) continue;
+            var topLeft = rect.ToScreen(LineOrigin(rect, i, context.Measurer));
+            context.List.Add(new UiDrawCommand
+            {
+                Kind = UiDrawKind.Text,
+                Rect = new ScreenRect(topLeft.X, topLeft.Y, line.Width * scale.X, lineHeight * scale.Y),
+                Clip = context.Clip,
+                Color = color,
+                Text = line.Text,
+                FontSize = UsedFontSize * scale.Y,
+            });
+        }
+    }
+}

@@ -1,0 +1,22 @@
+namespace Boxbots.Engine.UI;
+
+/// <summary>
+/// A handler named in data: the method <see cref="Method"/> of a component on the object at <see cref="Target"/>
+/// (a slash path or a name, as <see cref="Runtime.Find"/> takes it; empty for the widget's own object).
+/// The method takes nothing, the widget, the widget's value (bool, float or string), or
+/// <see cref="Argument"/> converted to its one parameter. "SetActive" with no component switches the object.
+/// </summary>
+public sealed class UiEventBinding
+{
+    [field: SerializeField] public string Target { get; set; } = "";
+
+    /// <summary>The component's type name, when the object has several with a method of that name.</summary>
+    [field: SerializeField] public string? Component { get; set; }
+
+    [field: SerializeField] public string Method { get; set; } = "";
+
+    /// <summary>A constant handed to the method instead of the widget or its value.</summary>
+    [field: SerializeField] public string? Argument { get; set; }
+
+    public override string ToString() => $"{(Target.Length == 0 ? "(self)" : Target)}.{Method}({Argument})";
+}

@@ -1,0 +1,182 @@
+using System.Numerics;
+
+namespace Boxbots.Engine.UI;
+
+// The layout pass: rectangles top-down, draw commands in tree order, pointer targets in the same order.
+public sealed partial class UiSystem
+{
+    private readonly record struct Hit(IRaycastTarget Target, Component Component, ScreenRect Rect);
+
+    /// <summary>A node's own space: its rectangle (canvas units, y up) and the map to the screen (y up).</summary>
+    private readonly record struct Space(Vector2 Min, Vector2 Size, Vector2 Scale, Vector2 Offset);
+
+    private readonly UiDrawContext context;
+    private readonly List<Hit> hits = new();
+    private readonly List<Canvas> ordered = new();
+    private static readonly Comparison<Canvas> CanvasOrder = static (a, b) =>
+        a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.Registration.CompareTo(b.Registration);
+
+    internal void Layout()
+    {
+        DrawList.Clear();
+        DrawList.Frame = runtime.Time.FrameCount;
+        hits.Clear();
+        context.Measurer = TextMeasurer;
+        context.Time = runtime.Time.UnscaledTime;
+        ordered.Clear();
+        ordered.AddRange(canvases);
+        ordered.Sort(CanvasOrder);
+        var screen = new ScreenRect(0, 0, ScreenSize.X, ScreenSize.Y);
+        foreach (var canvas in ordered)
+        {
+            if (canvas.IsDestroyed || !canvas.IsActiveAndEnabled || IsNested(canvas)) continue;
+            float f = canvas.ScaleFor(ScreenSize);
+            var root = new Space(Vector2.Zero, ScreenSize / f, new Vector2(f, f), Vector2.Zero);
+            Visit(canvas.GameObject, root, screen, 1f, true, true, null, isRoot: true);
+        }
+    }
+
+    private static bool IsNested(Canvas canvas)
+    {
+        for (var t = canvas.Transform.Parent; t != null; t = t.Parent)
+        {
+            var c = t.GameObject.GetComponent<Canvas>();
+            if (c != null && c.IsActiveAndEnabled) return true;
+        }
+        return false;
+    }
+
+    private void Visit(GameObject go, Space parent, ScreenRect clip, float alpha, bool interactable, bool blocks,
+        RectTransform? viewport, bool isRoot)
+    {
+        if (!go.ActiveInHierarchy || go.IsDestroyed) return;
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not IUiLayoutHook hook || !components[i].IsActiveAndEnabled) continue;
+            try
+            {
+                hook.BeforeLayout();
+            }
+            catch (Exception e)
+            {
+                runtime.Log.Exception(e, components[i]);
+            }
+        }
+
+        var rt = go.GetComponent<RectTransform>();
+        var own = parent;
+        if (rt != null)
+        {
+            if (!isRoot) own = Place(rt, parent);
+            rt.localMin = own.Min;
+            rt.localSize = own.Size;
+            rt.toScreenScale = own.Scale;
+            rt.toScreenOffset = own.Offset;
+            rt.screenHeight = ScreenSize.Y;
+            rt.ScreenRect = rt.ToScreen(own.Min, own.Size);
+            rt.LayoutFrame = runtime.Time.FrameCount;
+        }
+
+        var group = go.GetComponent<CanvasGroup>();
+        if (group != null && group.IsActiveAndEnabled)
+        {
+            alpha *= Math.Clamp(group.Alpha, 0f, 1f);
+            interactable &= group.Interactable;
+            blocks &= group.BlocksRaycasts;
+        }
+
+        ScrollRect? scroll = null;
+        bool clipsChildren = false;
+        InputField? field = null;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c.IsActiveAndEnabled) continue;
+            if (c is Selectable s) s.GroupsAllow = interactable;
+            if (c is ScrollRect sr) scroll = sr;
+            if (c is RectMask) clipsChildren = true;
+            if (c is InputField f)
+            {
+                field = f;
+                clipsChildren = true;
+            }
+            if (rt == null) continue;
+            if (c is Graphic g && !g.HiddenByToggle)
+            {
+                context.Clip = clip;
+                context.Alpha = alpha;
+                try
+                {
+                    g.Draw(context, rt);
+                }
+                catch (Exception e)
+                {
+                    runtime.Log.Exception(e, g);
+                }
+            }
+            if (blocks && c is IRaycastTarget target && target.RaycastTarget && !(c is Graphic { HiddenByToggle: true }))
+            {
+                var area = rt.ScreenRect.Intersect(clip);
+                if (!area.IsEmpty) hits.Add(new Hit(target, c, area));
+            }
+        }
+
+        var layout = go.GetComponent<LayoutGroup>();
+        if (layout != null && layout.IsActiveAndEnabled && rt != null)
+        {
+            try
+            {
+                layout.Arrange(own.Size, context.Measurer);
+            }
+            catch (Exception e)
+            {
+                runtime.Log.Exception(e, layout);
+            }
+        }
+
+        if (rt != null && (clipsChildren || rt == viewport || (scroll != null && scroll.Viewport == null)))
+            clip = clip.Intersect(rt.ScreenRect);
+        if (scroll != null) viewport = scroll.Viewport;
+
+        var children = go.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
+            Visit(children[i].GameObject, own, clip, alpha, interactable, blocks, viewport, isRoot: false);
+
+        if (field != null && field.IsFocused)
+        {
+            context.Clip = clip;
+            context.Alpha = alpha;
+            field.DrawCaret(context);
+        }
+    }
+
+    /// <summary>The rectangle of <paramref name="rt"/> in its parent's space, after its size fitter, and its own space.</summary>
+    private Space Place(RectTransform rt, Space parent)
+    {
+        Fit(rt, parent.Size);
+        var anchorMin = parent.Min + rt.AnchorMin * parent.Size;
+        var anchorMax = parent.Min + rt.AnchorMax * parent.Size;
+        var size = anchorMax - anchorMin + rt.SizeDelta;
+        var pivotPos = anchorMin + (anchorMax - anchorMin) * rt.Pivot + rt.AnchoredPosition;
+        var min = pivotPos - size * rt.Pivot;
+        var scale3 = rt.Transform.LocalScale;
+        var s = new Vector2(scale3.X, scale3.Y);
+        // Scaling about the pivot: screen = P.scale * (pivot + s * (p - pivot)) + P.offset.
+        return new Space(min, size, parent.Scale * s, parent.Scale * (pivotPos - s * pivotPos) + parent.Offset);
+    }
+
+    private void Fit(RectTransform rt, Vector2 parentSize)
+    {
+        var fitter = rt.GameObject.GetComponent<ContentSizeFitter>();
+        if (fitter == null || !fitter.IsActiveAndEnabled) return;
+        for (int axis = 0; axis < 2; axis++)
+        {
+            var mode = axis == 0 ? fitter.HorizontalFit : fitter.VerticalFit;
+            if (mode == FitMode.Unconstrained) continue;
+            float want = mode == FitMode.MinSize ? LayoutSizes.Min(rt, axis, context.Measurer) : LayoutSizes.Preferred(rt, axis, context.Measurer);
+            float span = LayoutSizes.Get(rt.AnchorMax - rt.AnchorMin, axis) * LayoutSizes.Get(parentSize, axis);
+            rt.SizeDelta = LayoutSizes.With(rt.SizeDelta, axis, want - span);
+        }
+    }
+}
