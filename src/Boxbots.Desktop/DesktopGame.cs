@@ -1,3 +1,4 @@
+using Boxbots.Engine.Platform;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 
@@ -47,6 +48,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         world = new WorldDrawer(GraphicsDevice, textures);
         sound = new SoundPlayer(Report);
         batch = new SpriteBatch(GraphicsDevice);
+        // The window's session uses the desktop's clipboard and browser; headless runs keep the in-memory ones.
+        if (SdlClipboard.TryCreate() is { } clipboard) Runtime.Platform.Clipboard = clipboard;
+        Runtime.Platform.Browser = new SystemBrowser(Runtime.Log);
     }
 
     protected override void Update(GameTime gameTime)

@@ -1,4 +1,5 @@
 using Boxbots.Engine;
+using Boxbots.Engine.Platform;
 using Boxbots.Engine.Resources;
 using Boxbots.Game.Platform;
 
@@ -48,6 +49,8 @@ public sealed class GameSession
         var runtime = new Runtime();
         var session = new GameSession(options, runtime, output, errors);
         runtime.Log.Written += session.WriteLog;
+        if (options.DataDir != null) runtime.DataDirectory = options.DataDir;
+        runtime.Platform.Kind = PlatformKind.Desktop;
         runtime.Resources.Root = content;
         var scenes = new DataSceneSource(runtime.Resources);
         runtime.SceneSource = scenes;
