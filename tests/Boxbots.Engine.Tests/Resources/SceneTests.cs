@@ -7,7 +7,7 @@ public class SceneTests
     private const string Battle = """
         { "objects": [
             { "name": "Camera", "position": [0, 0, -10] },
-            { "name": "Arena", "components": [ { "type": "DataPart", "fields": {
+            { "name": "Arena", "layer": "Box", "components": [ { "type": "DataPart", "fields": {
                 "health": 5, "target": { "ref": "Camera" }, "peer": { "ref": "Pool/bin" } } } ] },
             { "name": "Pool", "children": [ { "template": "effect/bin", "active": false } ] }
         ] }
@@ -38,6 +38,7 @@ public class SceneTests
         Assert.Equal("Battle", runtime.SceneName);
         Assert.Equal(new[] { "Camera", "Arena", "Pool" }, runtime.Roots.Select(r => r.Name));
         var arena = runtime.Find("Arena")!.GetComponent<DataPart>()!;
+        Assert.Equal(runtime.Physics.NameToLayer("Box"), arena.GameObject.Layer);
         Assert.Equal(5, arena.HealthInAwake);
         Assert.Same(runtime.Find("Camera"), arena.target);
         var bin = runtime.Find("Pool/bin")!;
