@@ -16,6 +16,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private TextureCache? textures;
     private WorldDrawer? world;
     private SoundPlayer? sound;
+    private UiDrawer? ui;
+    private InputMapper? input;
     private SpriteBatch? batch;
     private RenderTarget2D? frame;
     private bool screenshotTaken;
@@ -47,6 +49,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         textures = new TextureCache(GraphicsDevice, session.ContentRoot, Report);
         world = new WorldDrawer(GraphicsDevice, textures);
         sound = new SoundPlayer(Report);
+        ui = new UiDrawer(GraphicsDevice, textures, session.Fonts);
+        input = new InputMapper(Runtime.Input, Window);
+        if (session.Fonts == null) Report($"no font under {session.ContentRoot}/font: text is not drawn");
         batch = new SpriteBatch(GraphicsDevice);
         // The window's session uses the desktop's clipboard and browser; headless runs keep the in-memory ones.
         if (SdlClipboard.TryCreate() is { } clipboard) Runtime.Platform.Clipboard = clipboard;
@@ -55,6 +60,11 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void Update(GameTime gameTime)
     {
+        var pp = GraphicsDevice.PresentationParameters;
+        var screen = new System.Numerics.Vector2(Math.Max(1, pp.BackBufferWidth), Math.Max(1, pp.BackBufferHeight));
+        Runtime.Rendering.ScreenSize = screen;
+        Runtime.Ui.ScreenSize = screen;
+        input!.Feed(IsActive);
         session.Step((float)gameTime.ElapsedGameTime.TotalSeconds);
         sound!.Update(Runtime);
         if (session.Finished && (options.Screenshot == null || screenshotTaken)) Finish();
@@ -74,6 +84,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         device.SetRenderTarget(frame);
         device.Clear(WorldDrawer.Background(Runtime));
         world!.Draw(Runtime);
+        ui!.Draw(Runtime.Ui.DrawList);
         device.SetRenderTarget(null);
 
         if (session.Finished && options.Screenshot != null && !screenshotTaken)

@@ -25,6 +25,9 @@ public sealed class GameSession
 
     public Runtime Runtime { get; }
 
+    /// <summary>The bundled font, measuring the interface's text; null when the content has no font (text is then laid out by a stand-in).</summary>
+    public FontTextMeasurer? Fonts { get; private set; }
+
     /// <summary>The content folder in use.</summary>
     public string ContentRoot => Runtime.Resources.Root;
 
@@ -55,6 +58,8 @@ public sealed class GameSession
         var scenes = new DataSceneSource(runtime.Resources);
         runtime.SceneSource = scenes;
         GameBoot.Configure(runtime);
+        session.Fonts = FontTextMeasurer.FromContent(content);
+        if (session.Fonts != null) runtime.Ui.TextMeasurer = session.Fonts;
 
         string scene = options.Scene ?? GameBoot.StartScene;
         if (!scenes.Exists(scene)) throw new HostException($"unknown scene '{scene}': there is no {Path.Combine(content, "scenes", scene + ".json")}");

@@ -43,7 +43,6 @@ internal sealed class WorldDrawer : IDisposable
         if (camera == null) return;
         var vp = device.Viewport;
         var screen = new NVector2(vp.Width, vp.Height);
-        runtime.Rendering.ScreenSize = screen;
         effect.World = XnaMatrix.Identity;
         effect.View = XnaMatrix.Identity;
         effect.Projection = ToXna(camera.ViewProjection(screen));

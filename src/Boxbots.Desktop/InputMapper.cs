@@ -1,0 +1,107 @@
+using Boxbots.Engine.Input;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Input;
+using Microsoft.Xna.Framework.Input.Touch;
+using EngineKey = Boxbots.Engine.Input.Key;
+using NVector2 = System.Numerics.Vector2;
+using XnaTouchState = Microsoft.Xna.Framework.Input.Touch.TouchLocationState;
+
+namespace Boxbots.Desktop;
+
+/// <summary>Feeds keyboard, mouse, wheel, touch and typed text from the window into the runtime's input, once before each frame.</summary>
+internal sealed class InputMapper
+{
+    private static readonly (Keys Device, EngineKey Engine)[] KeyMap = BuildKeyMap();
+    private readonly InputState input;
+    private KeyboardState lastKeys;
+    private MouseState lastMouse;
+    private bool wasActive = true;
+    private bool first = true;
+
+    public InputMapper(InputState input, GameWindow window)
+    {
+        this.input = input;
+        window.TextInput += (_, e) => input.FeedText(e.Character);
+    }
+
+    public void Feed(bool windowActive)
+    {
+        if (!windowActive)
+        {
+            if (wasActive) input.ReleaseAll();
+            wasActive = false;
+            return;
+        }
+        wasActive = true;
+        var keys = Keyboard.GetState();
+        foreach (var (device, engine) in KeyMap)
+        {
+            bool down = keys.IsKeyDown(device);
+            if (first || down != lastKeys.IsKeyDown(device)) input.FeedKey(engine, down);
+        }
+        lastKeys = keys;
+
+        var mouse = Mouse.GetState();
+        input.FeedMousePosition(new NVector2(mouse.X, mouse.Y));
+        FeedButton(MouseButton.Left, mouse.LeftButton, lastMouse.LeftButton);
+        FeedButton(MouseButton.Right, mouse.RightButton, lastMouse.RightButton);
+        FeedButton(MouseButton.Middle, mouse.MiddleButton, lastMouse.MiddleButton);
+        if (!first)
+        {
+            // One wheel notch is 120 on the device.
+            int dy = mouse.ScrollWheelValue - lastMouse.ScrollWheelValue;
+            int dx = mouse.HorizontalScrollWheelValue - lastMouse.HorizontalScrollWheelValue;
+            if (dx != 0 || dy != 0) input.FeedMouseScroll(new NVector2(dx / 120f, dy / 120f));
+        }
+        lastMouse = mouse;
+        first = false;
+
+        foreach (var t in TouchPanel.GetState())
+        {
+            var phase = t.State switch
+            {
+                XnaTouchState.Pressed => TouchPhase.Began,
+                XnaTouchState.Released => TouchPhase.Ended,
+                XnaTouchState.Invalid => TouchPhase.Canceled,
+                _ => TouchPhase.Moved,
+            };
+            input.FeedTouch(t.Id, new NVector2(t.Position.X, t.Position.Y), phase);
+        }
+    }
+
+    private void FeedButton(MouseButton button, ButtonState now, ButtonState before)
+    {
+        if (first || now != before) input.FeedMouseButton(button, now == ButtonState.Pressed);
+    }
+
+    private static (Keys, EngineKey)[] BuildKeyMap()
+    {
+        var map = new List<(Keys, EngineKey)>();
+        for (int i = 0; i < 26; i++) map.Add((Keys.A + i, EngineKey.A + i));
+        for (int i = 0; i < 10; i++)
+        {
+            map.Add((Keys.D0 + i, EngineKey.D0 + i));
+            map.Add((Keys.NumPad0 + i, EngineKey.Keypad0 + i));
+        }
+        for (int i = 0; i < 12; i++) map.Add((Keys.F1 + i, EngineKey.F1 + i));
+        map.AddRange(new (Keys, EngineKey)[]
+        {
+            (Keys.Add, EngineKey.KeypadPlus), (Keys.Subtract, EngineKey.KeypadMinus), (Keys.Multiply, EngineKey.KeypadMultiply),
+            (Keys.Divide, EngineKey.KeypadDivide), (Keys.Decimal, EngineKey.KeypadPeriod),
+            (Keys.Space, EngineKey.Space), (Keys.Enter, EngineKey.Enter), (Keys.Escape, EngineKey.Escape), (Keys.Tab, EngineKey.Tab),
+            (Keys.Back, EngineKey.Backspace), (Keys.Delete, EngineKey.Delete), (Keys.Insert, EngineKey.Insert),
+            (Keys.Home, EngineKey.Home), (Keys.End, EngineKey.End), (Keys.PageUp, EngineKey.PageUp), (Keys.PageDown, EngineKey.PageDown),
+            (Keys.Left, EngineKey.Left), (Keys.Right, EngineKey.Right), (Keys.Up, EngineKey.Up), (Keys.Down, EngineKey.Down),
+            (Keys.LeftShift, EngineKey.LeftShift), (Keys.RightShift, EngineKey.RightShift),
+            (Keys.LeftControl, EngineKey.LeftControl), (Keys.RightControl, EngineKey.RightControl),
+            (Keys.LeftAlt, EngineKey.LeftAlt), (Keys.RightAlt, EngineKey.RightAlt),
+            (Keys.LeftWindows, EngineKey.LeftSuper), (Keys.RightWindows, EngineKey.RightSuper),
+            (Keys.OemMinus, EngineKey.Minus), (Keys.OemPlus, EngineKey.Equals), (Keys.OemComma, EngineKey.Comma),
+            (Keys.OemPeriod, EngineKey.Period), (Keys.OemQuestion, EngineKey.Slash), (Keys.OemPipe, EngineKey.Backslash),
+            (Keys.OemBackslash, EngineKey.Backslash), (Keys.OemSemicolon, EngineKey.Semicolon), (Keys.OemQuotes, EngineKey.Quote),
+            (Keys.OemOpenBrackets, EngineKey.LeftBracket), (Keys.OemCloseBrackets, EngineKey.RightBracket),
+            (Keys.OemTilde, EngineKey.Backquote), (Keys.CapsLock, EngineKey.CapsLock),
+        });
+        return map.ToArray();
+    }
+}
