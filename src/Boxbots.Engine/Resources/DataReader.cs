@@ -293,6 +293,8 @@ internal sealed class DataReader
         }
         var implicitFrom = Implicit(t, v);
         if (implicitFrom != null) return implicitFrom.Invoke(null, new[] { ReadValue(v, implicitFrom.GetParameters()[0].ParameterType, at) });
+        var plainForms = PlainForms(t);
+        if (plainForms != null) throw Fail(at, $"expected {plainForms}");
         if (SettingsShape.IsInline(t) || (t.IsValueType && !t.IsPrimitive))
         {
             if (v.ValueKind == JsonValueKind.Null && !t.IsValueType) return null;
@@ -399,6 +401,24 @@ internal sealed class DataReader
             if (m != null && m.ReturnType == t) return m;
         }
         return null;
+    }
+
+    /// <summary>What a holder with conversions from plain values may be written as ("a whole number"), or null when it has none.</summary>
+    private static string? PlainForms(Type t)
+    {
+        var forms = new List<string>();
+        foreach (var m in t.GetMethods(BindingFlags.Public | BindingFlags.Static))
+        {
+            if (m.Name != "op_Implicit" || m.ReturnType != t) continue;
+            var from = m.GetParameters()[0].ParameterType;
+            string? form = from == typeof(int) || from == typeof(long) ? "a whole number"
+                : from == typeof(float) || from == typeof(double) ? "a number"
+                : from == typeof(string) ? "a text"
+                : from == typeof(bool) ? "true or false"
+                : null;
+            if (form != null && !forms.Contains(form)) forms.Add(form);
+        }
+        return forms.Count == 0 ? null : string.Join(" or ", forms);
     }
 
     private object? Reference(JsonElement v, Type t, string at)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Boxbots.Engine.Rendering;
 using Boxbots.Engine.Resources;
+using Boxbots.Engine.Security;
 
 namespace Boxbots.Engine.Tests.Resources;
 
@@ -48,6 +49,8 @@ public sealed class DataPart : Behaviour
     public DataPart? effectPart;
     public Dictionary<string, int> table = new();
     public byte small;
+    public GuardedInt use;
+    public GuardedFloat hpMax;
 
     public int HealthInAwake { get; private set; } = -1;
     public DataPart? PeerInAwake { get; private set; }

@@ -32,7 +32,7 @@ public class ResourceStoreTests
                 "marks": [{ "ref": "arm" }, { "ref": "arm/hand" }],
                 "text": { "resource": "bot/bot0/bot_small0" },
                 "effect": { "resource": "effect/bin" }, "effectPart": { "resource": "effect/bin" },
-                "small": 200
+                "small": 200, "use": 5, "hpMax": 12
             } }
           ],
           "children": [
@@ -88,6 +88,8 @@ public class ResourceStoreTests
         Assert.Same(store.Load<GameObject>("effect/bin"), p.effect);
         Assert.Same(p.effect!.GetComponent<DataPart>(), p.effectPart);
         Assert.Equal(200, p.small);
+        Assert.Equal(5, (int)p.use);
+        Assert.Equal(12f, (float)p.hpMax);
         Assert.False(arm.ActiveSelf);
         Assert.False(arm.GetComponent<DataPart>()!.Enabled);
         Assert.Equal(3, arm.GetComponent<DataPart>()!.health);
@@ -201,6 +203,8 @@ public class ResourceStoreTests
         { """{ "components": [ { "type": "DataPart" }, { "type": "DataPart", "fields": { "speed": true } } ] }""", "content/box/bad.json: components[1] (DataPart).speed: expected a number" },
         { """{ "components": [ { "type": "DataPart", "fields": { "health": 1.5 } } ] }""", "components[0] (DataPart).health: expected a whole number" },
         { """{ "components": [ { "type": "DataPart", "fields": { "small": 300 } } ] }""", "components[0] (DataPart).small: 300 is out of range for Byte" },
+        { """{ "components": [ { "type": "DataPart", "fields": { "use": 1.5 } } ] }""", "components[0] (DataPart).use: expected a whole number" },
+        { """{ "components": [ { "type": "DataPart", "fields": { "hpMax": "lots" } } ] }""", "components[0] (DataPart).hpMax: expected a number" },
         { """{ "components": [ { "type": "DataPart", "fields": { "nope": 1 } } ] }""", "components[0] (DataPart).nope: unknown field; DataPart has: health" },
         { """{ "components": [ { "type": "DataPart", "fields": { "kind": "huge" } } ] }""", "components[0] (DataPart).kind: 'huge' is not one of: box, gun, player" },
         { """{ "components": [ { "type": "DataPart", "fields": { "kind": 1 } } ] }""", "components[0] (DataPart).kind: expected one of: box, gun, player" },
