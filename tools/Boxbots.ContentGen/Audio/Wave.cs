@@ -1,0 +1,3 @@
+namespace Boxbots.ContentGen.Audio;
+
+public enum Wave { Sine, Square, Saw, Triangle }
