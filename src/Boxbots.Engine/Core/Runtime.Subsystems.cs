@@ -36,5 +36,6 @@ public sealed partial class Runtime
     {
         Input.EndFrame();
         Audio.EndFrame();
+        prefs?.Save();
     }
 }

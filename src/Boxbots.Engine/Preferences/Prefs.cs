@@ -1,16 +1,18 @@
 namespace Boxbots.Engine.Preferences;
 
 /// <summary>
-/// Plain persistent preferences (integers, floats, texts) in one file of the data folder. Every change is
-/// written at once (atomically: temp file, then rename). An unreadable file is logged, kept as "prefs.json.bad"
-/// and replaced only by the next successful save; until then the preferences start empty. A key holds one
-/// kind of value: reading it as another kind gives the default.
+/// Plain persistent preferences (integers, floats, texts) in one file of the data folder. Changes are written
+/// by <see cref="Save"/>, which the runtime calls at the end of every frame, so a slider dragged over many
+/// frames writes at most once a frame; writes are atomic (temp file, then rename). An unreadable file is
+/// logged, kept as "prefs.json.bad" and replaced only by the next successful save; until then the
+/// preferences start empty. A key holds one kind of value: reading it as another kind gives the default.
 /// </summary>
 public sealed class Prefs
 {
     private readonly Dictionary<string, PrefFile.Entry> values;
     private readonly DebugLog? log;
     private bool dirty;
+    private bool failing;
 
     /// <param name="path">the preference file</param>
     /// <param name="log">where read and write failures are reported</param>
@@ -60,7 +62,10 @@ public sealed class Prefs
         Changed();
     }
 
-    /// <summary>Writes pending changes; false (and a log line) when the file cannot be written, the values stay in memory.</summary>
+    /// <summary>True when changes wait for <see cref="Save"/>.</summary>
+    public bool HasUnsavedChanges => dirty;
+
+    /// <summary>Writes pending changes (nothing when there are none); false (and a log line) when the file cannot be written, the values stay in memory.</summary>
     public bool Save()
     {
         if (!dirty) return true;
@@ -68,11 +73,14 @@ public sealed class Prefs
         {
             PrefFile.Write(FilePath, values);
             dirty = false;
+            failing = false;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log?.Error($"Preferences could not be saved to {FilePath}: {e.Message}");
+            // Retried every frame; reported once until it works again.
+            if (!failing) log?.Error($"Preferences could not be saved to {FilePath}: {e.Message}");
+            failing = true;
             return false;
         }
     }
@@ -85,9 +93,5 @@ public sealed class Prefs
         Changed();
     }
 
-    private void Changed()
-    {
-        dirty = true;
-        Save();
-    }
+    private void Changed() => dirty = true;
 }

@@ -17,6 +17,9 @@ public class PrefsTests
         prefs.SetString("name", "ไทย \"quoted\"");
         prefs.SetInt("gone", 3);
         prefs.DeleteKey("gone");
+        Assert.True(prefs.HasUnsavedChanges);
+        runtime.Tick(0.01f);
+        Assert.False(prefs.HasUnsavedChanges);
 
         var again = new Runtime { DataDirectory = folder.Root }.Prefs;
 
@@ -51,8 +54,31 @@ public class PrefsTests
         Assert.Equal(corrupt, File.ReadAllText(file + ".bad"));
 
         prefs.SetFloat("sound", 0.75f);
+        Assert.Equal(corrupt, File.ReadAllText(file));
+        Assert.True(prefs.Save());
         Assert.Equal(0.75f, new Prefs(file).GetFloat("sound"));
         Assert.Equal(corrupt, File.ReadAllText(file + ".bad"));
+    }
+
+    [Fact]
+    public void A_failed_save_keeps_the_values_is_logged_once_and_is_retried()
+    {
+        using var folder = new TempContent();
+        // A folder where the file should be makes every write fail.
+        string file = Path.Combine(folder.Root, "prefs");
+        var log = new DebugLog();
+        var prefs = new Prefs(file, log);
+        prefs.SetInt("nogame", 1);
+        Directory.CreateDirectory(file + ".tmp");
+
+        Assert.False(prefs.Save());
+        Assert.False(prefs.Save());
+        Assert.Equal(1, prefs.GetInt("nogame"));
+        Assert.Single(log.Recent, l => l.Contains("could not be saved"));
+
+        Directory.Delete(file + ".tmp");
+        Assert.True(prefs.Save());
+        Assert.Equal(1, new Prefs(file).GetInt("nogame"));
     }
 
     [Fact]
