@@ -18,8 +18,8 @@ public sealed class AccountService(Database database, SessionStore sessions, Wal
     {
         while (true)
         {
-            await using var connection = await database.OpenAsync(ct);
-            await using var transaction = await connection.BeginTransactionAsync(ct);
+            await using var write = await database.BeginWriteAsync(ct);
+            var (connection, transaction) = (write.Connection, write.Transaction);
             var playerId = await connection.QuerySingleOrDefaultAsync<string>(
                 "SELECT player_id FROM logins WHERE kind = @kind AND login_key = @key", new { kind, key }, transaction);
             var created = playerId is null;
@@ -57,8 +57,8 @@ public sealed class AccountService(Database database, SessionStore sessions, Wal
             throw ApiErrors.EmailTaken();
         }
         var hash = await hasher.HashAsync(request.Password);
-        await using var connection = await database.OpenAsync(ct);
-        await using var transaction = await connection.BeginTransactionAsync(ct);
+        await using var write = await database.BeginWriteAsync(ct);
+        var (connection, transaction) = (write.Connection, write.Transaction);
         var playerId = await CreatePlayerAsync(connection, transaction, displayName);
         if (!await InsertEmailAsync(connection, transaction, playerId, email, null, hash))
         {

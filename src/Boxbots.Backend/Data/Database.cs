@@ -10,6 +10,7 @@ public sealed class Database : IAsyncDisposable
 {
     private readonly string? sqliteConnectionString;
     private readonly NpgsqlDataSource? postgres;
+    private readonly SemaphoreSlim writerLock = new(1, 1);
 
     static Database()
     {
@@ -79,16 +80,42 @@ public sealed class Database : IAsyncDisposable
     }
 
     /// <summary>
-    /// Runs <paramref name="work"/> in one transaction and commits it. On SQLite the transaction takes the write
-    /// lock at its start (BEGIN IMMEDIATE), so writers queue instead of failing half-way; on PostgreSQL each
-    /// balance change is a single conditional UPDATE that locks its row.
+    /// Opens a connection with a write transaction. On SQLite, writers of this process queue on one lock first
+    /// (SQLite admits one writer at a time, and its own busy wait retries with sleeps that stretch the tail), and
+    /// the transaction takes the write lock at its start (BEGIN IMMEDIATE), so it cannot fail half-way for
+    /// another writer. On PostgreSQL each balance change is a single conditional UPDATE that locks its row.
     /// </summary>
+    public async Task<WriteTransaction> BeginWriteAsync(CancellationToken ct = default)
+    {
+        var gate = postgres is null ? writerLock : null;
+        if (gate is not null)
+        {
+            await gate.WaitAsync(ct).ConfigureAwait(false);
+        }
+        DbConnection? connection = null;
+        try
+        {
+            connection = await OpenAsync(ct).ConfigureAwait(false);
+            var transaction = await connection.BeginTransactionAsync(ct).ConfigureAwait(false);
+            return new WriteTransaction(connection, transaction, gate);
+        }
+        catch
+        {
+            if (connection is not null)
+            {
+                await connection.DisposeAsync().ConfigureAwait(false);
+            }
+            gate?.Release();
+            throw;
+        }
+    }
+
+    /// <summary>Runs <paramref name="work"/> in one write transaction (see <see cref="BeginWriteAsync"/>) and commits it.</summary>
     public async Task<T> InTransactionAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct = default)
     {
-        await using var connection = await OpenAsync(ct).ConfigureAwait(false);
-        await using var transaction = await connection.BeginTransactionAsync(ct).ConfigureAwait(false);
-        var result = await work(connection, transaction).ConfigureAwait(false);
-        await transaction.CommitAsync(ct).ConfigureAwait(false);
+        await using var write = await BeginWriteAsync(ct).ConfigureAwait(false);
+        var result = await work(write.Connection, write.Transaction).ConfigureAwait(false);
+        await write.CommitAsync(ct).ConfigureAwait(false);
         return result;
     }
 

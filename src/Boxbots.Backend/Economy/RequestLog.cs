@@ -25,8 +25,8 @@ public sealed class RequestLog(Database database, TimeProvider clock)
         {
             throw ApiErrors.BadRequest("The request id must be 1 to 100 characters long.");
         }
-        await using var connection = await database.OpenAsync(ct);
-        await using var transaction = await connection.BeginTransactionAsync(ct);
+        await using var write = await database.BeginWriteAsync(ct);
+        var (connection, transaction) = (write.Connection, write.Transaction);
         var key = new { playerId, requestId, kind, now = clock.NowMs() };
         // On PostgreSQL a concurrent twin waits here until the first run commits or rolls back.
         var inserted = await connection.ExecuteAsync(
