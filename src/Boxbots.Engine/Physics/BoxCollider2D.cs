@@ -6,7 +6,7 @@ namespace Boxbots.Engine.Physics;
 /// <summary>A rectangle collider, <see cref="Size"/> in the object's local units around <see cref="Collider2D.Offset"/>.</summary>
 public sealed class BoxCollider2D : Collider2D
 {
-    private Vector2 size = Vector2.One;
+    [SerializeField] private Vector2 size = Vector2.One;
 
     public Vector2 Size
     {

@@ -6,7 +6,7 @@ namespace Boxbots.Engine.Physics;
 /// <summary>A circle collider; a scaled object scales the radius by its larger axis.</summary>
 public sealed class CircleCollider2D : Collider2D
 {
-    private float radius = 0.5f;
+    [SerializeField] private float radius = 0.5f;
 
     /// <summary>Radius in the object's local units.</summary>
     public float Radius

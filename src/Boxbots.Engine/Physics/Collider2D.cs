@@ -11,11 +11,11 @@ namespace Boxbots.Engine.Physics;
 /// </summary>
 public abstract class Collider2D : Component
 {
-    private Vector2 offset;
-    private bool isTrigger;
-    private float density = 1f;
-    private float friction = 0.4f;
-    private float bounciness;
+    [SerializeField] private Vector2 offset;
+    [SerializeField] private bool isTrigger;
+    [SerializeField] private float density = 1f;
+    [SerializeField] private float friction = 0.4f;
+    [SerializeField] private float bounciness;
 
     internal PhysicsWorld? World;
     internal int Index = -1;

@@ -280,8 +280,9 @@ public sealed partial class PhysicsWorld
             Friction = c.Friction,
             Restitution = c.Bounciness,
         };
-        ApplyFilter(fixture, c.GameObject.Layer);
         target.Add(fixture);
+        // The library refilters through the body, so the fixture must be on it first.
+        ApplyFilter(fixture, c.GameObject.Layer);
         c.Fixture = fixture;
         if (body == null) return;
         c.AttachedBody = body;

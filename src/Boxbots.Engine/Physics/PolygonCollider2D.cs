@@ -12,7 +12,7 @@ public sealed class PolygonCollider2D : Collider2D
     /// <summary>Most points a polygon may have.</summary>
     public const int MaxPoints = 8;
 
-    private Vector2[] points = { new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(-0.5f, 0.5f) };
+    [SerializeField] private Vector2[] points = { new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(-0.5f, 0.5f) };
 
     public Vector2[] Points
     {

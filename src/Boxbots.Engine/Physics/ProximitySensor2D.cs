@@ -13,18 +13,23 @@ public sealed class ProximitySensor2D : Behaviour
     private float nextRefresh;
 
     /// <summary>Detection radius in world units.</summary>
+    [field: SerializeField]
     public float Range { get; set; } = 30f;
 
     /// <summary>Layer mask of the colliders it detects.</summary>
+    [field: SerializeField]
     public int DetectionLayers { get; set; } = PhysicsWorld.DefaultRaycastLayers;
 
     /// <summary>Whether trigger colliders are detected too.</summary>
+    [field: SerializeField]
     public bool DetectTriggers { get; set; } = true;
 
     /// <summary>When set, only objects with this tag are detected.</summary>
+    [field: SerializeField]
     public string RequiredTag { get; set; } = "";
 
     /// <summary>Seconds between automatic refreshes; 0 refreshes only when <see cref="Refresh"/> is called.</summary>
+    [field: SerializeField]
     public float RefreshInterval { get; set; }
 
     /// <summary>Objects never reported; entries that were removed may be taken out by the owner.</summary>

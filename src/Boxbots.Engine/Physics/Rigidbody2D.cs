@@ -11,17 +11,17 @@ namespace Boxbots.Engine.Physics;
 /// </summary>
 public sealed class Rigidbody2D : Component
 {
-    private RigidbodyType2D bodyType = RigidbodyType2D.Dynamic;
-    private float mass = 1f;
-    private bool useAutoMass = true;
-    private float drag;
-    private float angularDrag = 0.05f;
-    private float gravityScale = 1f;
+    [SerializeField] private RigidbodyType2D bodyType = RigidbodyType2D.Dynamic;
+    [SerializeField] private float mass = 1f;
+    [SerializeField] private bool useAutoMass = true;
+    [SerializeField] private float drag;
+    [SerializeField] private float angularDrag = 0.05f;
+    [SerializeField] private float gravityScale = 1f;
     private Vector2 velocity;
     private float angularVelocity;
-    private RigidbodyConstraints2D constraints;
-    private bool sleepingAllowed = true;
-    private bool isBullet;
+    [SerializeField] private RigidbodyConstraints2D constraints;
+    [SerializeField] private bool sleepingAllowed = true;
+    [SerializeField] private bool isBullet;
     private bool hasMovePosition;
     private Vector2 movePosition;
     private bool hasMoveRotation;
@@ -170,6 +170,8 @@ public sealed class Rigidbody2D : Component
         get => Body?.LinearVelocity.ToNumerics() ?? velocity;
         set
         {
+            // Colliders waiting to join move the centre of mass; join them first so the velocity is not shifted.
+            World?.SyncTransforms();
             velocity = value;
             if (Body != null) Body.LinearVelocity = value.ToAether();
         }
@@ -181,6 +183,7 @@ public sealed class Rigidbody2D : Component
         get => Body != null ? Body.AngularVelocity * AetherConvert.Rad2Deg : angularVelocity;
         set
         {
+            World?.SyncTransforms();
             angularVelocity = value;
             if (Body != null) Body.AngularVelocity = value * AetherConvert.Deg2Rad;
         }

@@ -10,17 +10,17 @@ namespace Boxbots.Engine.Physics;
 /// </summary>
 public sealed class WheelJoint2D : Component
 {
-    private Rigidbody2D? connectedBody;
-    private Vector2 anchor;
-    private Vector2 connectedAnchor;
-    private bool autoConfigureConnectedAnchor = true;
-    private float frequency = 2f;
-    private float dampingRatio = 0.7f;
-    private float suspensionAngle = 90f;
-    private bool useMotor;
-    private float motorSpeed;
-    private float maxMotorTorque = 10000f;
-    private bool collideConnected;
+    [SerializeField] private Rigidbody2D? connectedBody;
+    [SerializeField] private Vector2 anchor;
+    [SerializeField] private Vector2 connectedAnchor;
+    [SerializeField] private bool autoConfigureConnectedAnchor = true;
+    [SerializeField] private float frequency = 2f;
+    [SerializeField] private float dampingRatio = 0.7f;
+    [SerializeField] private float suspensionAngle = 90f;
+    [SerializeField] private bool useMotor;
+    [SerializeField] private float motorSpeed;
+    [SerializeField] private float maxMotorTorque = 10000f;
+    [SerializeField] private bool collideConnected;
     private PhysicsWorld? world;
 
     internal WheelJoint? Joint;
