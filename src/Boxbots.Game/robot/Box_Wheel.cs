@@ -1,12 +1,13 @@
 using Boxbots.Engine;
+using Boxbots.Engine.Physics;
 
 namespace Boxbots.Game.Robot;
 
 /// <summary>A wheel: a rolling collider driven by a motor through a wheel joint.</summary>
 public class Box_Wheel : Behaviour
 {
-    /// <summary>The rolling collider's object; it keeps a rigid body of its own.</summary>
-    public GameObject? coll;
+    /// <summary>The rolling collider; its object keeps a rigid body of its own.</summary>
+    public CircleCollider2D? coll;
 
     /// <summary>Motor speed per unit of input, degrees per second, and the maximum motor torque.</summary>
     public float speed;

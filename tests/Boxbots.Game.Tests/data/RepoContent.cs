@@ -1,4 +1,5 @@
 using Boxbots.Engine;
+using Boxbots.Engine.Physics;
 using Boxbots.Engine.Rendering;
 using Boxbots.Engine.Resources;
 using Boxbots.Game.Data;
@@ -26,6 +27,11 @@ public static class RepoContent
         var store = new ResourceStore(root);
         store.Types.Register(typeof(ScrGameData).Assembly);
         SpriteLoader.Register(store);
+        store.LayerByName = static name =>
+        {
+            int n = PhysicsWorld.DefaultLayerNames.ToList().IndexOf(name);
+            return n >= 0 && name.Length > 0 ? n : null;
+        };
         return store;
     }
 
