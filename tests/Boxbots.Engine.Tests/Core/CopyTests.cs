@@ -49,6 +49,21 @@ public class CopyTests
         public Vector3 offset;
     }
 
+    [Serializable]
+    public struct Link
+    {
+        public GameObject? Target;
+        public int Weight;
+    }
+
+    public sealed class Linker : Component
+    {
+        public Link link;
+        public List<Link> links = new();
+        public object? anything;
+        public List<Nested> nestedList = new();
+    }
+
     private static (GameObject Root, GameObject Child, GameObject Hidden) Template(GameObject outside, TextAsset text)
     {
         var root = new GameObject("bot") { Tag = "Player", Layer = 8 };
@@ -226,6 +241,36 @@ public class CopyTests
         // Only the component's own object and its tree are copied; the template root stays outside.
         Assert.Same(template.GetComponent<Part>(), copied.buddy);
         Assert.Null(copied.Transform.Parent);
+    }
+
+    [Fact]
+    public void Structs_and_lists_of_nested_settings_are_remapped_too()
+    {
+        var runtime = new Runtime();
+        var outside = runtime.CreateObject("outside");
+        var template = new GameObject("t");
+        var child = new GameObject("c");
+        child.Transform.SetParent(template.Transform, false);
+        var linker = template.AddComponent<Linker>();
+        linker.link = new Link { Target = child, Weight = 2 };
+        linker.links.Add(new Link { Target = outside, Weight = 3 });
+        linker.links.Add(new Link { Target = template, Weight = 4 });
+        linker.anything = child.Transform;
+        linker.nestedList.Add(new Nested { Count = 1, Target = child });
+
+        var copy = runtime.Instantiate(template);
+
+        var c = copy.GetComponent<Linker>()!;
+        var copiedChild = copy.Transform.Find("c")!.GameObject;
+        Assert.Same(copiedChild, c.link.Target);
+        Assert.Equal(2, c.link.Weight);
+        Assert.Same(outside, c.links[0].Target);
+        Assert.Same(copy, c.links[1].Target);
+        Assert.Equal(4, c.links[1].Weight);
+        Assert.Same(copiedChild.Transform, c.anything);
+        Assert.NotSame(linker.nestedList[0], c.nestedList[0]);
+        Assert.Same(copiedChild, c.nestedList[0].Target);
+        Assert.Same(child, linker.link.Target);
     }
 
     [Fact]
