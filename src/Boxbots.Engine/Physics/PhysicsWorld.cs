@@ -209,7 +209,9 @@ public sealed partial class PhysicsWorld
         AetherConvert.Frame(rb.Transform, out var p, out float a);
         rb.SyncedVersion = rb.Transform.Version;
         if (Vector2.DistanceSquared(p, rb.SyncedPosition) < 1e-12f && MathF.Abs(AetherConvert.AngleDelta(a, rb.SyncedAngle)) < 1e-6f) return;
+        // Placed by code: a resting body wakes, so that its contacts are looked at again.
         rb.Body!.SetTransform(p.ToAether(), a);
+        if (rb.BodyType != RigidbodyType2D.Static) rb.Body.Awake = true;
         rb.SyncedPosition = p;
         rb.SyncedAngle = a;
     }
@@ -237,6 +239,8 @@ public sealed partial class PhysicsWorld
             return;
         }
         c.StaticBody.SetTransform(p.ToAether(), a);
+        // Bodies resting on a static collider that code moved must notice.
+        for (var edge = c.StaticBody.ContactList; edge != null; edge = edge.Next) edge.Other.Awake = true;
     }
 
     /// <summary>Creates the collider's fixture on its body (or its own static body), replacing any old one.</summary>

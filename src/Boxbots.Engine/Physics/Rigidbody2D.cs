@@ -269,7 +269,9 @@ public sealed class Rigidbody2D : Component
         if (Body == null || bodyType != RigidbodyType2D.Dynamic) return;
         World!.SyncTransforms();
         var f = force.ToAether();
-        if (mode == ForceMode2D.Force) Body.ApplyForce(ref f);
+        // The library's own centre-of-mass overload pushes at the body's origin; name the centre explicitly.
+        var center = Body.WorldCenter;
+        if (mode == ForceMode2D.Force) Body.ApplyForce(ref f, ref center);
         else Body.ApplyLinearImpulse(ref f);
     }
 
@@ -374,6 +376,7 @@ public sealed class Rigidbody2D : Component
         World!.SyncTransforms();
         float radians = degrees * AetherConvert.Deg2Rad;
         Body.SetTransform(position.ToAether(), radians);
+        if (bodyType != RigidbodyType2D.Static) Body.Awake = true;
         World.WriteBack(this);
         World.Restamp(this);
     }
@@ -402,7 +405,8 @@ public sealed class Rigidbody2D : Component
         if (gravityScale != 1f && gravityScale != 0f && body.Awake)
         {
             var f = (gravity * (gravityScale * body.Mass)).ToAether();
-            body.ApplyForce(ref f);
+            var center = body.WorldCenter;
+            body.ApplyForce(ref f, ref center);
         }
         if ((constraints & RigidbodyConstraints2D.FreezePosition) != 0)
         {

@@ -1,0 +1,166 @@
+using System.Numerics;
+using Boxbots.Engine.Physics;
+
+namespace Boxbots.Engine.Tests.Physics;
+
+public class ContactEventTests
+{
+    /// <summary>Writes every event it receives as "kind:self>other".</summary>
+    public sealed class Recorder : Component, ICollisionHandler2D, ITriggerHandler2D
+    {
+        public readonly List<string> Events = new();
+        public Vector2 LastNormal;
+        public int LastContactCount;
+        public Action<Recorder, string, Collider2D>? OnEvent;
+
+        public void OnCollisionEnter2D(Collision2D c) => Record("enter", c);
+        public void OnCollisionStay2D(Collision2D c) => Record("stay", c);
+        public void OnCollisionExit2D(Collision2D c) => Record("exit", c);
+        public void OnTriggerEnter2D(Collider2D other) => Record("tenter", other);
+        public void OnTriggerStay2D(Collider2D other) => Record("tstay", other);
+        public void OnTriggerExit2D(Collider2D other) => Record("texit", other);
+
+        public int Count(string kind) => Events.Count(e => e.StartsWith(kind + ":"));
+
+        private void Record(string kind, Collision2D c)
+        {
+            Assert.Same(c.OtherCollider.AttachedBody, c.OtherRigidbody);
+            LastContactCount = c.ContactCount;
+            if (c.ContactCount > 0) LastNormal = c.GetContact(0).Normal;
+            Record(kind, c.Collider);
+        }
+
+        private void Record(string kind, Collider2D other)
+        {
+            Events.Add($"{kind}:{Name}>{other.Name}");
+            OnEvent?.Invoke(this, kind, other);
+        }
+    }
+
+    [Fact]
+    public void A_landing_box_gets_one_enter_stays_then_one_exit_with_the_right_partner()
+    {
+        var runtime = new Runtime();
+        var floor = runtime.Floor();
+        var floorEvents = floor.AddComponent<Recorder>();
+        var (box, body) = runtime.DynamicBox("box", new Vector2(0, 1));
+        var boxEvents = box.AddComponent<Recorder>();
+        runtime.Steps(60);
+
+        Assert.Equal(1, boxEvents.Count("enter"));
+        Assert.Equal(1, floorEvents.Count("enter"));
+        Assert.Equal("enter:box>floor", boxEvents.Events[0]);
+        Assert.Equal("enter:floor>box", floorEvents.Events[0]);
+        Assert.True(boxEvents.Count("stay") > 10);
+        Assert.Equal(boxEvents.Count("stay"), floorEvents.Count("stay"));
+        // The normal points from the other collider to the receiver: up for the box, down for the floor.
+        PhysicsScene.Near(Vector2.UnitY, boxEvents.LastNormal);
+        PhysicsScene.Near(-Vector2.UnitY, floorEvents.LastNormal);
+        Assert.Equal(2, boxEvents.LastContactCount);
+
+        body.Position = new Vector2(0, 10);
+        runtime.Steps(2);
+        Assert.Equal(1, boxEvents.Count("exit"));
+        Assert.Equal(1, floorEvents.Count("exit"));
+        Assert.Empty(runtime.Log.Recent.Where(l => l.StartsWith("Error")));
+    }
+
+    [Fact]
+    public void Events_reach_the_collider_object_and_the_body_object_once_each()
+    {
+        var runtime = new Runtime();
+        runtime.Floor();
+        var robot = runtime.CreateObject("robot");
+        robot.Transform.LocalPosition = new Vector3(0, 1, 0);
+        robot.AddComponent<Rigidbody2D>();
+        var onRobot = robot.AddComponent<Recorder>();
+        var left = runtime.Box("left", new Vector2(-1, 0), parent: robot.Transform);
+        var right = runtime.Box("right", new Vector2(1, 0), parent: robot.Transform);
+        var onLeft = left.AddComponent<Recorder>();
+        runtime.Steps(60);
+
+        Assert.Equal(new[] { "enter:left>floor" }, onLeft.Events.Where(e => e.StartsWith("enter")));
+        Assert.Equal(2, onRobot.Count("enter"));
+        Assert.Contains("enter:robot>floor", onRobot.Events);
+        _ = right;
+    }
+
+    [Fact]
+    public void A_trigger_reports_enter_and_exit_once_to_both_sides_and_does_not_push()
+    {
+        var runtime = new Runtime();
+        var zone = runtime.Box("zone", new Vector2(0, 0), new Vector2(4, 1));
+        zone.GetComponent<BoxCollider2D>()!.IsTrigger = true;
+        var onZone = zone.AddComponent<Recorder>();
+        var (ball, body) = runtime.DynamicBox("ball", new Vector2(0, 2), new Vector2(0.5f, 0.5f));
+        var onBall = ball.AddComponent<Recorder>();
+        runtime.Steps(60);
+
+        Assert.True(body.Position.Y < -5, "a trigger does not hold the body");
+        Assert.Equal(new[] { "tenter:zone>ball", "texit:zone>ball" }, onZone.Events.Where(e => !e.StartsWith("tstay")));
+        Assert.Equal(new[] { "tenter:ball>zone", "texit:ball>zone" }, onBall.Events.Where(e => !e.StartsWith("tstay")));
+        Assert.Equal(0, onBall.Count("enter"));
+    }
+
+    [Fact]
+    public void Destroying_the_partner_during_an_event_is_safe_and_ends_the_contact()
+    {
+        var runtime = new Runtime();
+        var floor = runtime.Floor();
+        var onFloor = floor.AddComponent<Recorder>();
+        var (box, _) = runtime.DynamicBox("box", new Vector2(0, 1));
+        var onBox = box.AddComponent<Recorder>();
+        onFloor.OnEvent = (_, kind, other) =>
+        {
+            if (kind == "enter") runtime.DestroyImmediate(other.GameObject);
+        };
+        runtime.Steps(30);
+
+        Assert.True(box.IsDestroyed);
+        Assert.Equal(new[] { "enter:floor>box", "exit:floor>box" }, onFloor.Events);
+        // The box hears at most its own enter (when it is told before the floor), and nothing after its end.
+        Assert.True(onBox.Events.Count == 0 || onBox.Events.SequenceEqual(new[] { "enter:box>floor" }), string.Join(",", onBox.Events));
+        Assert.Equal(0, runtime.Physics.ContactCount);
+        Assert.Empty(runtime.Log.Recent.Where(l => l.StartsWith("Error")));
+    }
+
+    [Fact]
+    public void Switching_a_collider_off_in_an_event_and_a_throwing_handler_do_not_break_the_step()
+    {
+        var runtime = new Runtime();
+        runtime.Floor();
+        var (a, bodyA) = runtime.DynamicBox("a", new Vector2(-3, 1));
+        var (b, _) = runtime.DynamicBox("b", new Vector2(3, 1));
+        var onA = a.AddComponent<Recorder>();
+        var onB = b.AddComponent<Recorder>();
+        onA.OnEvent = (self, kind, _) =>
+        {
+            if (kind == "enter") self.GetComponent<BoxCollider2D>()!.Enabled = false;
+        };
+        onB.OnEvent = (_, kind, _) =>
+        {
+            if (kind == "enter") throw new InvalidOperationException("handler fault");
+        };
+        runtime.Steps(60);
+
+        // Its other components still hear the contact end.
+        Assert.Equal(new[] { "enter:a>floor", "exit:a>floor" }, onA.Events);
+        Assert.True(bodyA.Position.Y < -2, "without its collider the body falls through");
+        Assert.True(onB.Count("stay") > 10, "the step goes on after a handler throws");
+        Assert.Single(runtime.Log.Recent.Where(l => l.Contains("handler fault")));
+    }
+
+    [Fact]
+    public void A_removed_static_collider_ends_its_contacts_for_the_bodies_on_it()
+    {
+        var runtime = new Runtime();
+        var floor = runtime.Floor();
+        var (box, _) = runtime.DynamicBox("box", new Vector2(0, 0.6f));
+        var onBox = box.AddComponent<Recorder>();
+        runtime.Steps(20);
+        runtime.Destroy(floor);
+        runtime.Steps(2);
+        Assert.Equal(1, onBox.Count("enter"));
+        Assert.True(1 == onBox.Count("exit"), string.Join("\n", runtime.Log.Recent) + string.Join(",", onBox.Events.Where(e => !e.StartsWith("stay"))));
+    }
+}
