@@ -6,11 +6,15 @@ using Boxbots.Backend.Scripts;
 using Boxbots.Backend.Statistics;
 using Boxbots.Backend.Title;
 using Microsoft.AspNetCore.Http.Json;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
 
 namespace Boxbots.Backend;
 
 public static class BackendServiceCollectionExtensions
 {
+    /// <summary>Largest request body the service reads, in bytes.</summary>
+    public const int MaxRequestBodyBytes = 64 * 1024;
+
     /// <summary>
     /// Adds the service's parts. Relative paths in the configuration start at <paramref name="contentRoot"/> (the
     /// database file) or at the program's folder (the title configuration, which ships beside the program).
@@ -27,6 +31,8 @@ public static class BackendServiceCollectionExtensions
         services.Configure<SmtpOptions>(configuration.GetSection("Smtp"));
         services.Configure<AdminOptions>(configuration.GetSection("Admin"));
         services.Configure<RouteHandlerOptions>(o => o.ThrowOnBadRequest = true);
+        // Every request of this API is a small JSON record; refuse big bodies before reading them.
+        services.Configure<KestrelServerOptions>(o => o.Limits.MaxRequestBodySize = MaxRequestBodyBytes);
         services.Configure<JsonOptions>(o => o.SerializerOptions.PropertyNameCaseInsensitive = true);
 
         var backend = configuration.GetSection("Backend").Get<BackendOptions>() ?? new BackendOptions();

@@ -78,12 +78,15 @@ public sealed class ClientTests
         using var http = new HttpClient { BaseAddress = backend.Backend.BaseUrl };
         using var missing = await http.GetAsync("/v1/no/such/route");
         using var malformed = await http.PostAsync(BackendRoutes.LoginCustom, new StringContent("{not json", null, "application/json"));
+        using var huge = await http.PostAsync(BackendRoutes.LoginCustom,
+            new StringContent($"{{\"customId\":\"{new string('x', BackendServiceCollectionExtensions.MaxRequestBodyBytes)}\"}}", null, "application/json"));
 
         Assert.Equal(ErrorCodes.NotSignedIn, inventory.Error?.Code);
         Assert.Equal(HttpStatusCode.NotFound, missing.StatusCode);
         Assert.Contains("\"code\":\"not_found\"", await missing.Content.ReadAsStringAsync());
         Assert.Equal(HttpStatusCode.BadRequest, malformed.StatusCode);
         Assert.Contains("\"code\":\"bad_request\"", await malformed.Content.ReadAsStringAsync());
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, huge.StatusCode);
     }
 
     [Fact]

@@ -54,6 +54,34 @@ public sealed partial class RecoveryTests
     }
 
     [Fact]
+    public async Task With_smtp_configured_the_recovery_mail_is_sent_and_the_outbox_stays_empty()
+    {
+        using var smtp = new FakeSmtpServer();
+        await using var backend = await TestBackend.StartAsync(configure: o =>
+        {
+            o.Settings["Smtp:Host"] = "127.0.0.1";
+            o.Settings["Smtp:Port"] = smtp.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            o.Settings["Smtp:UseTls"] = "false";
+            o.Settings["Smtp:From"] = "Boxbots <robots@example.com>";
+            o.Settings["Backend:PublicBaseUrl"] = "https://play.example.com/";
+        });
+        var client = backend.NewClient();
+        await client.RegisterWithEmailAsync("mailed@example.com", "old password 1");
+
+        var sent = await client.SendRecoveryEmailAsync("mailed@example.com");
+        Assert.True(smtp.Messages.TryTake(out var message, TimeSpan.FromSeconds(10)), "no mail arrived");
+
+        Assert.True(sent.IsSuccess, sent.ToString());
+        Assert.Contains("To: mailed@example.com", message);
+        Assert.Contains("Subject: Reset your Boxbots password", message);
+        var token = Regex.Match(message, @"https://play\.example\.com/v1/recovery/reset#token=([A-Za-z0-9_-]{43})").Groups[1].Value;
+        Assert.NotEmpty(token);
+        Assert.True((await client.ResetPasswordAsync(token, "new password 2")).IsSuccess);
+        await using var connection = await backend.Database.OpenAsync();
+        Assert.Equal(0, await connection.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM outbox"));
+    }
+
+    [Fact]
     public async Task Recovery_for_an_unknown_address_is_an_error_and_sends_nothing()
     {
         await using var backend = await TestBackend.StartAsync();

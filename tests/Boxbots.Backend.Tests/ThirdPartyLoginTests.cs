@@ -60,6 +60,10 @@ public sealed class ThirdPartyLoginTests
         Assert.Equal((token.Value.PlayerId, false), (code.Value!.PlayerId, code.Value.NewlyCreated));
         Assert.NotEqual(token.Value.PlayerId, facebook.Value!.PlayerId);
         Assert.Equal(facebook.Value.PlayerId, noCreate.Value!.PlayerId);
+        var logs = string.Join("\n", backend.Logs.Lines);
+        Assert.DoesNotContain(FakeProvider.GoogleSecret, logs);
+        Assert.DoesNotContain(FakeProvider.FacebookSecret, logs);
+        Assert.DoesNotContain("g-good", logs);
     }
 
     [Fact]
