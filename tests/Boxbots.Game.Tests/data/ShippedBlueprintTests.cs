@@ -1,4 +1,3 @@
-using System.Numerics;
 using Boxbots.Engine;
 using Boxbots.Engine.Physics;
 using Boxbots.Engine.Resources;
@@ -61,8 +60,8 @@ public sealed class ShippedBlueprintTests : IDisposable
         {
             var part = copier.Copy(p.Template.GameObject);
             part.Transform.SetParent(root.Transform, worldPositionStays: false);
-            part.Transform.LocalPosition = new Vector3(p.Record.X, p.Record.Y, 0);
-            part.Transform.LocalEulerAngles = new Vector3(0, p.Record.Ry, p.Record.Rz);
+            part.Transform.LocalPosition = p.Record.LocalPosition;
+            part.Transform.LocalEulerAngles = p.Record.LocalEulerAngles;
             return part.GetComponent<Collider2D>()!.Bounds;
         }).ToList();
         var linked = new HashSet<int> { parts.FindIndex(p => p.Record.IsCore) };
