@@ -115,28 +115,27 @@ public sealed class ObjectCopier
             case Array array:
                 return CopyArray(array, depth);
         }
-        var type = value.GetType();
-        if (value is IList list && type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        // One cached look-up per value: lists, structs and inline classes are told apart by their shape.
+        var shape = SettingsShape.For(value.GetType());
+        if (shape.IsList)
         {
-            var copy = (IList)SettingsShape.For(type).Create!();
-            bool plain = SettingsShape.KindOf(type.GetGenericArguments()[0]) == SettingKind.Plain;
+            var list = (IList)value;
+            var copy = (IList)shape.Create!();
+            bool plain = shape.ElementKind == SettingKind.Plain;
             for (int i = 0; i < list.Count; i++) copy.Add(plain ? list[i] : CopyValue(list[i], depth));
             return copy;
         }
-        if (depth >= MaxNesting) throw new InvalidOperationException($"settings nested deeper than {MaxNesting} levels ({type.Name})");
-        if (type.IsValueType)
+        if (depth >= MaxNesting) throw new InvalidOperationException($"settings nested deeper than {MaxNesting} levels ({shape.Type.Name})");
+        if (shape.Type.IsValueType)
         {
-            var shape = SettingsShape.For(type);
             if (!shape.HasValueFields) return value;
             // GetObjectValue boxes a fresh copy of the struct, which is then written field by field.
             var boxed = RuntimeHelpers.GetObjectValue(value)!;
             CopySettings(value, boxed, shape, depth + 1);
             return boxed;
         }
-        if (SettingsShape.IsInline(type) && SettingsShape.KindOf(type) != SettingKind.Skip)
+        if (shape.Inline && shape.Create != null && SettingsShape.KindOf(shape.Type) != SettingKind.Skip)
         {
-            var shape = SettingsShape.For(type);
-            if (shape.Create == null) return value;
             var copy = shape.Create();
             CopySettings(value, copy, shape, depth + 1);
             return copy;
@@ -147,13 +146,9 @@ public sealed class ObjectCopier
     private Array CopyArray(Array array, int depth)
     {
         if (array.Rank != 1) return (Array)array.Clone();
-        var elementType = array.GetType().GetElementType()!;
-        var copy = Array.CreateInstance(elementType, array.Length);
-        if (SettingsShape.KindOf(elementType) == SettingKind.Plain)
-        {
-            Array.Copy(array, copy, array.Length);
-            return copy;
-        }
+        var shape = SettingsShape.For(array.GetType());
+        if (shape.ElementKind == SettingKind.Plain) return (Array)array.Clone();
+        var copy = Array.CreateInstance(array.GetType().GetElementType()!, array.Length);
         for (int i = 0; i < array.Length; i++) copy.SetValue(CopyValue(array.GetValue(i), depth), i);
         return copy;
     }

@@ -39,6 +39,16 @@ internal sealed class SettingsShape
         }
         Fields = fields.ToArray();
         HasValueFields = fields.Exists(static f => f.Kind == SettingKind.Value);
+        Inline = IsInline(type);
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            IsList = true;
+            ElementKind = KindOf(type.GetGenericArguments()[0]);
+        }
+        else if (type.IsArray)
+        {
+            ElementKind = KindOf(type.GetElementType()!);
+        }
         if (!type.IsAbstract && !type.IsValueType && type.GetConstructor(Type.EmptyTypes) != null)
             Create = Expression.Lambda<Func<object>>(Expression.New(type)).Compile();
         else if (type.IsValueType)
@@ -50,6 +60,15 @@ internal sealed class SettingsShape
 
     /// <summary>True when some field must be looked at value by value.</summary>
     public bool HasValueFields { get; }
+
+    /// <summary>A [Serializable] class or struct carried inline (see <see cref="IsInline"/>).</summary>
+    public bool Inline { get; }
+
+    /// <summary>The type is a <see cref="List{T}"/>.</summary>
+    public bool IsList { get; }
+
+    /// <summary>For lists and arrays: how their elements are copied.</summary>
+    public SettingKind ElementKind { get; }
 
     /// <summary>Makes a fresh instance with the parameterless constructor; null when the type has none.</summary>
     public Func<object>? Create { get; }
