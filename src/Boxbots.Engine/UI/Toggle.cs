@@ -28,7 +28,11 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     {
         if (isOn == value) return;
         isOn = value;
-        if (value && Group != null && Group.IsActiveAndEnabled) Group.TurnedOn(this);
+        if (value && Group != null && Group.IsActiveAndEnabled)
+        {
+            Group.Register(this);
+            Group.TurnedOn(this);
+        }
         if (notify) OnValueChanged.Invoke(this, value);
     }
 
@@ -50,6 +54,8 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 
     protected override void UpdateVisuals()
     {
+        // The group may have been set after the toggle came on.
+        Group?.Register(this);
         if (Graphic != null) Graphic.HiddenByToggle = !isOn;
     }
 }

@@ -19,7 +19,7 @@ public sealed class ToggleGroup : Component
     internal void TurnedOn(Toggle on)
     {
         foreach (var t in toggles.ToArray())
-            if (t != on && t.IsOn) t.IsOn = false;
+            if (t != on && t.Group == this && t.IsOn && !t.IsDestroyed) t.IsOn = false;
     }
 
     public bool AnyTogglesOn()

@@ -8,6 +8,7 @@ namespace Boxbots.Engine.UI;
 /// code (<see cref="AddListener"/>). Every handler gets the widget that raised it; a handler that throws is
 /// logged and the others still run.
 /// </summary>
+[Serializable]
 public sealed class UiEvent<TSender> where TSender : Component
 {
     private const BindingFlags MethodFlags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
@@ -64,7 +65,9 @@ public sealed class UiEvent<TSender> where TSender : Component
 
     private static bool Call(UiEventBinding binding, TSender sender, object? value)
     {
-        var target = string.IsNullOrEmpty(binding.Target) ? sender.GameObject : sender.Runtime?.Find(binding.Target);
+        var target = binding.TargetObject.Exists() ? binding.TargetObject
+            : string.IsNullOrEmpty(binding.Target) ? sender.GameObject
+            : sender.Runtime?.Find(binding.Target);
         if (target == null) return false;
         if (binding.Method == "SetActive" && string.IsNullOrEmpty(binding.Component))
         {

@@ -1,0 +1,8 @@
+namespace Boxbots.Engine.Scripting;
+
+public enum ScriptStatus
+{
+    Running,
+    Succeeded,
+    Failed,
+}

@@ -1,0 +1,152 @@
+using Boxbots.Engine.Input;
+using Boxbots.Engine.UI;
+using static Boxbots.Engine.Tests.UI.UiScene;
+
+namespace Boxbots.Engine.Tests.UI;
+
+public class InputFieldTests
+{
+    private static InputField Field(Runtime runtime, Component parent, string name = "panel_login_password", float y = 0)
+    {
+        var rt = At(runtime, name, parent, 0, y, 300, 30);
+        rt.With<Image>();
+        var field = rt.With<InputField>();
+        var text = Rect(runtime, "Text", rt, default, default, new(0, 0), new(1, 1));
+        field.TextComponent = text.With<Text>();
+        var placeholder = Rect(runtime, "Placeholder", rt, default, default, new(0, 0), new(1, 1)).With<Text>();
+        placeholder.Value = "Password";
+        field.Placeholder = placeholder;
+        return field;
+    }
+
+    private static List<string> DrawnTexts(Runtime runtime) =>
+        runtime.Ui.DrawList.Commands.Where(c => c.Kind == UiDrawKind.Text).Select(c => c.Text!).ToList();
+
+    [Fact]
+    public void Typing_into_a_focused_field_edits_it_and_every_change_carries_the_field()
+    {
+        var runtime = NewRuntime();
+        var canvas = Canvas(runtime);
+        var field = Field(runtime, canvas, "panel_login_email");
+        var changes = new List<string>();
+        field.OnValueChanged.AddListener(f => changes.Add(f.Text));
+        string? ended = null;
+        field.OnEndEdit.AddListener(f => ended = f.Text);
+        runtime.Step();
+        Assert.Equal(new[] { "Password" }, DrawnTexts(runtime));
+
+        runtime.Click(field);
+        Assert.True(field.IsFocused);
+        runtime.Input.FeedText("ab");
+        runtime.Step();
+        runtime.Key(Key.Left);
+        runtime.Input.FeedText("X");
+        runtime.Step();
+        runtime.Key(Key.Backspace);
+        runtime.Key(Key.End);
+        runtime.Input.FeedText("c");
+        runtime.Step();
+        Assert.Equal("abc", field.Text);
+        Assert.Equal(new[] { "ab", "aXb", "ab", "abc" }, changes);
+        Assert.Equal(new[] { "abc" }, DrawnTexts(runtime));
+        Assert.Null(ended);
+
+        runtime.Key(Key.Enter);
+        Assert.False(field.IsFocused);
+        Assert.Equal("abc", ended);
+    }
+
+    [Fact]
+    public void A_password_field_draws_asterisks_keeps_the_text_and_never_copies_it_out()
+    {
+        var runtime = NewRuntime();
+        runtime.Platform.Clipboard.SetText("before");
+        var canvas = Canvas(runtime);
+        var field = Field(runtime, canvas);
+        field.ContentType = InputContentType.Password;
+        runtime.Step();
+        runtime.Click(field);
+        runtime.Input.FeedText("s3cret");
+        runtime.Step();
+        Assert.Equal("s3cret", field.Text);
+        Assert.Equal(new[] { "******" }, DrawnTexts(runtime));
+        runtime.Key(Key.C, Key.LeftControl);
+        runtime.Key(Key.X, Key.LeftControl);
+        Assert.Equal("before", runtime.Platform.Clipboard.GetText());
+        Assert.Equal("s3cret", field.Text);
+    }
+
+    [Fact]
+    public void Paste_puts_the_clipboard_in_at_the_caret_keeping_the_limit_and_the_content_type()
+    {
+        var runtime = NewRuntime();
+        var canvas = Canvas(runtime);
+        var field = Field(runtime, canvas);
+        field.ContentType = InputContentType.IntegerNumber;
+        field.CharacterLimit = 6;
+        runtime.Step();
+        runtime.Click(field);
+        runtime.Platform.Clipboard.SetText("12a3\n45678");
+        runtime.Key(Key.V, Key.LeftControl);
+        Assert.Equal("123456", field.Text);
+
+        field.ContentType = InputContentType.Standard;
+        field.CharacterLimit = 0;
+        runtime.Key(Key.Home);
+        runtime.Platform.Clipboard.SetText("x\ty");
+        runtime.Key(Key.V, Key.RightControl);
+        Assert.Equal("xy123456", field.Text);
+    }
+
+    [Fact]
+    public void Focusing_selects_all_so_typing_replaces_and_escape_restores_the_old_text()
+    {
+        var runtime = NewRuntime();
+        var canvas = Canvas(runtime);
+        var field = Field(runtime, canvas);
+        field.Text = "old";
+        runtime.Step();
+        runtime.Click(field);
+        Assert.True(field.IsAllSelected);
+        runtime.Input.FeedText("new");
+        runtime.Step();
+        Assert.Equal("new", field.Text);
+        runtime.Key(Key.Escape);
+        Assert.Equal("old", field.Text);
+        Assert.False(field.IsFocused);
+    }
+
+    [Fact]
+    public void Pressing_elsewhere_ends_the_edit_and_the_caret_is_drawn_only_while_focused()
+    {
+        var runtime = NewRuntime();
+        var canvas = Canvas(runtime);
+        var field = Field(runtime, canvas);
+        var other = Field(runtime, canvas, "other", 100);
+        int ends = 0;
+        field.OnEndEdit.AddListener(_ => ends++);
+        runtime.Step();
+        int idle = runtime.Ui.DrawList.Count;
+        runtime.Click(field);
+        Assert.True(runtime.Ui.DrawList.Count > idle);
+        runtime.Click(other);
+        Assert.False(field.IsFocused);
+        Assert.True(other.IsFocused);
+        Assert.Equal(1, ends);
+    }
+
+    [Theory]
+    [InlineData(InputContentType.IntegerNumber, "-12-3.4x", "-1234")]
+    [InlineData(InputContentType.DecimalNumber, "-1.2.3a", "-1.23")]
+    [InlineData(InputContentType.Alphanumeric, "ab_c 9!", "abc9")]
+    [InlineData(InputContentType.EmailAddress, "me+1@x.org <b>", "me+1@x.orgb")]
+    [InlineData(InputContentType.Pin, "12a34", "1234")]
+    [InlineData(InputContentType.Standard, "a b\nc", "a bc")]
+    public void Each_content_type_takes_only_its_characters(InputContentType type, string typed, string kept)
+    {
+        var field = new GameObject("f").AddComponent<InputField>();
+        field.ContentType = type;
+        field.Insert(typed);
+        Assert.Equal(kept, field.Text);
+    }
+}
