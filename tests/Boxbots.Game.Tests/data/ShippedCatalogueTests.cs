@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json;
 using Boxbots.Engine;
 using Boxbots.Engine.Physics;
@@ -167,6 +168,23 @@ public sealed class ShippedCatalogueTests : IDisposable
         var wheel = data.getBox("wheel3").GetComponent<Box_Wheel>()!;
         Assert.Same(data.getBox("wheel3").Transform, wheel.coll!.Transform.Parent);
         Assert.NotNull(wheel.coll.GetComponent<Rigidbody2D>());
+    }
+
+    [Fact]
+    public void Shapes_follow_the_pictures_wedges_slabs_blades_and_tyres()
+    {
+        Assert.Equal(3, data.getBox("wedge1").GetComponent<PolygonCollider2D>()!.Points.Length);
+        Assert.Equal(new Vector2(1f, 0.5f), data.getBox("slab1").GetComponent<Collider2D>()!.Bounds.Size);
+        var blade = data.getBox("melee4").GameObject.GetComponentInChildren<Box_Melee>(true)!.GetComponent<Collider2D>()!;
+        Assert.True(blade.IsTrigger);
+        // The wheel's own collider sits on its upper half: it links upward and sideways, never scrapes the ground.
+        var mount = data.getBox("wheel1").GetComponent<Collider2D>()!.Bounds;
+        Assert.Equal((0f, 0.5f), (mount.Min.Y, mount.Max.Y));
+        var radii = Enumerable.Range(1, 4).Select(n => data.getBox("wheel" + n).GetComponent<Box_Wheel>()!.coll!.Radius).ToList();
+        Assert.Equal(radii.Order(), radii);
+        Assert.All(radii, r => Assert.InRange(r, 0.25f, 0.5f));
+        Assert.All(data.list_box.Where(b => b.boxtype is not (box_type.gem or box_type.boxcraft)),
+            b => Assert.True(b.GetComponent<Collider2D>()!.Density > 0, b.Name));
     }
 
     [Fact]
