@@ -94,7 +94,7 @@ public sealed partial class RecoveryTests
     }
 
     [Fact]
-    public async Task Recovery_requests_are_limited_per_address()
+    public async Task Recovery_requests_are_limited_per_email_address()
     {
         await using var backend = await TestBackend.StartAsync(configure: o => o.Settings["RateLimits:RecoveryPerIdentifier"] = "2");
         var client = backend.NewClient();
@@ -107,6 +107,10 @@ public sealed partial class RecoveryTests
         }
 
         Assert.Equal([null, null, ErrorCodes.TooManyRequests], codes);
+        // The limit is per address: another player's recovery and reset still go through.
+        await client.RegisterWithEmailAsync("calm@example.com", "old password 1");
+        Assert.True((await client.SendRecoveryEmailAsync("calm@example.com")).IsSuccess);
+        Assert.True((await client.ResetPasswordAsync(await OutboxTokenAsync(backend, "calm@example.com"), "new password 2")).IsSuccess);
     }
 
     [Fact]

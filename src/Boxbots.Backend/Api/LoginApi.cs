@@ -59,7 +59,7 @@ public static class LoginApi
         });
         app.MapPost(BackendRoutes.RecoveryReset, async (ResetPasswordRequest r, Context c, SignInLimiter limiter, RecoveryService recovery) =>
         {
-            limiter.Recovery(c.Address, "reset");
+            limiter.Recovery(c.Address, "reset:" + Secrets.Hash(r.Token ?? ""));
             await recovery.ResetAsync(r.Token, r.NewPassword, c.Aborted);
             return true;
         });
