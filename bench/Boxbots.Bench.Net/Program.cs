@@ -1,1 +1,57 @@
-Console.WriteLine("no benchmarks yet");
+using System.Globalization;
+using Boxbots.Bench.Net;
+
+// Load run on loopback: rooms of ten clients, each streaming one robot at the send rate, through a bare LiteNetLib
+// fan-out echo and through the relay. Servers run in this process, clients in a child process driven in
+// LiteNetLib's manual mode from a few threads. Bounded: a few counts, each measured for a few seconds.
+var threads = ArgInt("--threads", 4);
+var seconds = ArgInt("--seconds", 5);
+var sendRate = ArgInt("--rate", 20);
+var clients = ArgInt("--clients", 5000);
+
+if (ArgString("--drive") is { } kind)
+    return LoadClients.Run(kind, ArgInt("--port", 0), clients, threads, sendRate, seconds);
+
+using var sampler = args.Contains("--sample-allocations") ? new AllocationSampler() : null;
+Console.WriteLine($"load run: up to {clients} clients in rooms of {LoadClients.RoomSize}, {sendRate} Hz, " +
+    $"{threads} client threads, {seconds} s per run, {Environment.ProcessorCount} logical cores");
+var counts = new[] { clients, clients * 3 / 5, clients * 2 / 5, clients / 5, clients / 10 }
+    .Select(c => Math.Max(LoadClients.RoomSize, c / LoadClients.RoomSize * LoadClients.RoomSize)).Distinct();
+foreach (var count in counts)
+{
+    PhaseResult echo, relay;
+    try
+    {
+        relay = LoadRun.Relay(count, threads, sendRate, seconds);
+        Console.WriteLine(relay);
+        if (sampler is not null)
+            Console.WriteLine("allocation samples in the relay's process:\n" + sampler.TakeTop(8));
+        echo = LoadRun.Echo(count, threads, sendRate, seconds);
+        Console.WriteLine(echo);
+        if (sampler is not null)
+            Console.WriteLine("allocation samples in the echo server's process:\n" + sampler.TakeTop(8));
+    }
+    catch (TimeoutException e)
+    {
+        Console.WriteLine($"clients {count}: {e.Message}");
+        continue;
+    }
+    var ratio = relay.DeliveredPerSecond / echo.DeliveredPerSecond;
+    var holds = relay.DeliveredFraction >= 0.95;
+    Console.WriteLine($"clients {count} ({count / LoadClients.RoomSize} rooms): relay/echo throughput {ratio:F3} (goal >= 0.8), " +
+        $"relay p99 {relay.P99Ms:F2} ms against echo {echo.P99Ms:F2} ms (goal < 5), " +
+        $"relay forwarding path {relay.PathBytesPerForward:F3} B allocated per forwarded message (goal 0): " +
+        (holds ? "holds" : "does not hold (under 95 % delivered)"));
+    if (holds)
+        break;
+}
+return 0;
+
+int ArgInt(string name, int fallback) =>
+    ArgString(name) is { } text ? int.Parse(text, CultureInfo.InvariantCulture) : fallback;
+
+string? ArgString(string name)
+{
+    var at = Array.IndexOf(args, name);
+    return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
+}

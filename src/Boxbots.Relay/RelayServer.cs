@@ -30,6 +30,7 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
         {
             UnsyncedEvents = true,
             AutoRecycle = true,
+            PacketPoolSize = 500_000,
             IPv6Enabled = false,
             DisconnectTimeout = settings.DisconnectTimeoutMs,
         };
@@ -56,6 +57,7 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
                     RefusedStreamWrites = _refusedStreamWrites,
                     DroppedMessages = _droppedMessages,
                     RemoteCallsForwarded = _remoteCallsForwarded,
+                    ForwardingAllocatedBytes = _forwardingAllocatedBytes,
                 };
             }
         }
@@ -67,6 +69,7 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
     private long _refusedStreamWrites;
     private long _droppedMessages;
     private long _remoteCallsForwarded;
+    private long _forwardingAllocatedBytes;
 
     /// <summary>Starts listening; throws when the address or port cannot be bound.</summary>
     public void Start()
@@ -188,12 +191,24 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
             }
             try
             {
-                Dispatch(session, message);
+                if (isStream)
+                {
+                    // Measured so the load run can show the forwarding path's own allocations (the goal is none).
+                    var before = GC.GetAllocatedBytesForCurrentThread();
+                    Dispatch(session, message);
+                    _forwardingAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                }
+                else
+                {
+                    Dispatch(session, message);
+                }
             }
             catch (ProtocolException e)
             {
                 Refuse(session, $"malformed message: {e.Message}");
             }
+            // Wake LiteNetLib's update now rather than at its next period, so forwards do not wait in its queues.
+            _net.TriggerUpdate();
         }
     }
 

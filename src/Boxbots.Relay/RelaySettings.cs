@@ -50,7 +50,7 @@ public sealed class RelaySettings
 
     public int StrikeWindowSeconds { get; set; } = 10;
 
-    /// <summary>Silence after which a client counts as gone, milliseconds.</summary>
+    /// <summary>Silence after which a client counts as gone, milliseconds (at least 2000).</summary>
     public int DisconnectTimeoutMs { get; set; } = 10_000;
 
     /// <summary>How often lobbies send the rooms that changed, milliseconds.</summary>
@@ -96,6 +96,9 @@ public sealed class RelaySettings
             throw new ArgumentException($"max players per room {MaxPlayersPerRoom} must be 1 to 255");
         if (string.IsNullOrEmpty(AppId))
             throw new ArgumentException("an application id is required");
+        // Clients ping once a second; a shorter time-out would drop healthy clients.
+        if (DisconnectTimeoutMs < 2000)
+            throw new ArgumentException($"disconnect time-out {DisconnectTimeoutMs} ms must be at least 2000 ms");
         if (MaxMessageBytes < 1024 || MaxControlMessagesPerSecond < 1 || MaxStreamPacketsPerSecond < 1 || MaxStrikes < 1)
             throw new ArgumentException("limits must be positive (messages at least 1024 bytes)");
     }

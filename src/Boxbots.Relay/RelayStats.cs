@@ -14,4 +14,6 @@ public sealed record RelayStats
     /// <summary>Malformed, oversized or over-rate messages dropped.</summary>
     public long DroppedMessages { get; init; }
     public long RemoteCallsForwarded { get; init; }
+    /// <summary>Bytes allocated on the network thread while checking and forwarding state streams.</summary>
+    public long ForwardingAllocatedBytes { get; init; }
 }

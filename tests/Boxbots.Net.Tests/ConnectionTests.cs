@@ -70,7 +70,7 @@ public class ConnectionTests
     [Fact]
     public void Silent_client_times_out_on_the_relay_and_leaves_its_room()
     {
-        using var h = new Harness(s => s.DisconnectTimeoutMs = 1000);
+        using var h = new Harness(s => s.DisconnectTimeoutMs = 2000);
         var stays = h.InRoom("stays", "r");
         // A manual-mode client only talks while pumped: create it outside the harness and stop pumping it.
         using var silent = new RelayClient();

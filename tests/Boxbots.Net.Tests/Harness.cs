@@ -79,7 +79,7 @@ internal sealed class Harness : IDisposable
             if (condition())
                 return;
             if (clock.ElapsedMilliseconds > timeoutMs)
-                throw new TimeoutException($"timed out after {timeoutMs} ms waiting until {what}");
+                throw new TimeoutException($"timed out after {timeoutMs} ms waiting until {what}; relay log:\n" + string.Join("\n", RelayLog.TakeLast(20)));
             Thread.Sleep(1);
         }
     }

@@ -151,5 +151,6 @@ public sealed partial class RelayClient
         }
         if (_batch.Length > 1)
             peer.Send(_batch.Buffer, 0, _batch.Length, DeliveryMethod.Sequenced);
+        _sentSinceFlush = true;
     }
 }

@@ -20,6 +20,7 @@ public sealed partial class RelayClient : ILiteNetEventListener, IDisposable
     private ClientSettings? _settings;
     private long _lastUpdateTicks;
     private bool _disconnectRequested;
+    private bool _sentSinceFlush;
 
     public RelayClient()
     {
@@ -117,6 +118,26 @@ public sealed partial class RelayClient : ILiteNetEventListener, IDisposable
         }
         _net.PollEvents();
         SendStreamsWhenDue();
+        FlushSends();
+    }
+
+    // LiteNetLib queues sends until its next update; flushing at the end of the pump keeps a frame's sends
+    // from waiting up to one update period.
+    private void FlushSends()
+    {
+        if (!_sentSinceFlush || !_net.IsRunning)
+            return;
+        _sentSinceFlush = false;
+        if (_settings?.ManualMode == true)
+        {
+            var now = _clock.ElapsedTicks;
+            _net.ManualUpdate((float)((now - _lastUpdateTicks) * 1000.0 / Stopwatch.Frequency));
+            _lastUpdateTicks = now;
+        }
+        else
+        {
+            _net.TriggerUpdate();
+        }
     }
 
     /// <summary>Changes the nickname for rooms joined from now on.</summary>
@@ -139,7 +160,11 @@ public sealed partial class RelayClient : ILiteNetEventListener, IDisposable
         return _writer;
     }
 
-    private void SendReliable() => _peer?.Send(_writer.Buffer, 0, _writer.Length, DeliveryMethod.ReliableOrdered);
+    private void SendReliable()
+    {
+        _peer?.Send(_writer.Buffer, 0, _writer.Length, DeliveryMethod.ReliableOrdered);
+        _sentSinceFlush = true;
+    }
 
     void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
     {

@@ -1,0 +1,54 @@
+namespace Boxbots.Bench.Net;
+
+/// <summary>Pumps a set of manual-mode clients from a few threads, each thread owning its share of clients.</summary>
+internal sealed class ClientDriver : IDisposable
+{
+    private readonly List<Thread> _threads = [];
+    private volatile bool _stop;
+
+    /// <param name="pump">Pumps client <c>index</c>; called only from the thread that owns it.</param>
+    public ClientDriver(int clients, int threads, Action<int, LatencyHistogram> pump)
+    {
+        Histograms = Enumerable.Range(0, threads).Select(_ => new LatencyHistogram()).ToArray();
+        for (var t = 0; t < threads; t++)
+        {
+            var thread = t;
+            var worker = new Thread(() =>
+            {
+                var histogram = Histograms[thread];
+                while (!_stop)
+                {
+                    for (var i = thread; i < clients; i += threads)
+                        pump(i, histogram);
+                    Thread.Sleep(1);
+                }
+            }) { IsBackground = true, Name = $"bench-driver-{t}" };
+            _threads.Add(worker);
+            worker.Start();
+        }
+    }
+
+    public LatencyHistogram[] Histograms { get; }
+
+    public LatencyHistogram Merged()
+    {
+        var all = new LatencyHistogram();
+        foreach (var h in Histograms)
+            all.Add(h);
+        return all;
+    }
+
+    public void ClearHistograms()
+    {
+        // Racy with the drivers by a few samples at most; fine for a load figure.
+        foreach (var h in Histograms)
+            h.Clear();
+    }
+
+    public void Dispose()
+    {
+        _stop = true;
+        foreach (var thread in _threads)
+            thread.Join();
+    }
+}

@@ -1,0 +1,76 @@
+using System.Diagnostics;
+using System.Globalization;
+using Boxbots.Relay;
+
+namespace Boxbots.Bench.Net;
+
+/// <summary>One bounded load run: the server here (bare echo or relay), the clients in a child process.</summary>
+internal static class LoadRun
+{
+    public static PhaseResult Echo(int clients, int threads, int sendRate, int seconds)
+    {
+        using var server = new EchoServer(LoadClients.RoomSize);
+        return Measure("echo", server.Port, clients, threads, sendRate, seconds, () => server.Forwarded, () => server.ForwardingAllocatedBytes);
+    }
+
+    public static PhaseResult Relay(int clients, int threads, int sendRate, int seconds)
+    {
+        var settings = new RelaySettings
+        {
+            AppId = LoadClients.AppId,
+            SendRate = sendRate,
+            MaxClients = clients + 10,
+            MaxRooms = clients / LoadClients.RoomSize + 10,
+            DisconnectTimeoutMs = 30_000,
+        };
+        using var relay = EmbeddedRelay.Start(settings);
+        return Measure("relay", relay.Port, clients, threads, sendRate, seconds, () => relay.Server.Stats.StreamPacketsOut,
+            () => relay.Server.Stats.ForwardingAllocatedBytes);
+    }
+
+    private static PhaseResult Measure(string kind, int port, int clients, int threads, int sendRate, int seconds, Func<long> forwarded, Func<long> forwardingAllocated)
+    {
+        var self = Environment.ProcessPath!;
+        var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet")
+            start.ArgumentList.Add(typeof(LoadRun).Assembly.Location);
+        foreach (var arg in new[] { "--drive", kind, "--port", $"{port}", "--clients", $"{clients}", "--threads", $"{threads}", "--rate", $"{sendRate}", "--seconds", $"{seconds}" })
+            start.ArgumentList.Add(arg);
+        using var child = Process.Start(start)!;
+        long forwardedBefore = 0, allocatedBefore = 0, forwardingBefore = 0;
+        var gen0Before = 0;
+        var deadline = Stopwatch.StartNew();
+        try
+        {
+            while (deadline.Elapsed < TimeSpan.FromSeconds(90 + seconds))
+            {
+                var line = child.StandardOutput.ReadLine() ?? throw new TimeoutException($"{kind} clients ended without figures");
+                if (line.StartsWith("FAIL", StringComparison.Ordinal))
+                    throw new TimeoutException($"{kind}: {line}");
+                if (line == "START")
+                {
+                    forwardedBefore = forwarded();
+                    forwardingBefore = forwardingAllocated();
+                    allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
+                    gen0Before = GC.CollectionCount(0);
+                }
+                else if (line.StartsWith("END ", StringComparison.Ordinal))
+                {
+                    var allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
+                    var sent = forwarded() - forwardedBefore;
+                    var onPath = forwardingAllocated() - forwardingBefore;
+                    var gen0 = GC.CollectionCount(0) - gen0Before;
+                    var f = line[4..].Split(' ').Select(v => double.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+                    child.WaitForExit(30_000);
+                    return new PhaseResult(kind, clients, f[2], (long)f[1], (long)f[0], f[3], f[4], f[5], allocated, onPath, sent, gen0, (long)f[6], (int)f[7]);
+                }
+            }
+            throw new TimeoutException($"{kind} run did not finish in time");
+        }
+        finally
+        {
+            if (!child.HasExited)
+                child.Kill();
+        }
+    }
+}
