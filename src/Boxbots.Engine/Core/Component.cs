@@ -51,7 +51,7 @@ public abstract class Component
         if (!IsAwake)
         {
             IsAwake = true;
-            Awake();
+            Call(Hook.Awake);
         }
         if (enabled && !IsLive && gameObject.ActiveInHierarchy && !IsDestroyed) GoLive();
     }
@@ -67,14 +67,39 @@ public abstract class Component
     {
         IsLive = true;
         gameObject!.Runtime!.Register(this);
-        OnEnable();
+        Call(Hook.OnEnable);
     }
 
     private void GoDead()
     {
         IsLive = false;
         gameObject!.Runtime!.Unregister(this);
-        OnDisable();
+        Call(Hook.OnDisable);
+    }
+
+    private enum Hook
+    {
+        Awake,
+        OnEnable,
+        OnDisable,
+    }
+
+    /// <summary>Runs a life-cycle hook; an exception is logged and the waking or switching of the tree goes on.</summary>
+    private void Call(Hook hook)
+    {
+        try
+        {
+            switch (hook)
+            {
+                case Hook.Awake: Awake(); break;
+                case Hook.OnEnable: OnEnable(); break;
+                default: OnDisable(); break;
+            }
+        }
+        catch (Exception e)
+        {
+            gameObject!.Runtime!.Log.Exception(e, this);
+        }
     }
 
     /// <summary>Ends the component for good: OnDisable if it was live, then OnDestroy if it was awake.</summary>

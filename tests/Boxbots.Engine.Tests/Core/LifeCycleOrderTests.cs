@@ -143,6 +143,27 @@ public class LifeCycleOrderTests
     }
 
     [Fact]
+    public void An_exception_in_awake_or_on_enable_is_logged_and_the_rest_of_the_tree_wakes()
+    {
+        Journal.Take();
+        var runtime = new Runtime();
+        var template = new GameObject("bad");
+        template.AddComponent<Logger>().ThrowInAwake = true;
+        var child = new GameObject("child");
+        child.Transform.SetParent(template.Transform, false);
+        child.AddComponent<Logger>();
+
+        var copy = runtime.Instantiate(template);
+        runtime.Tick(0.01f);
+
+        var calls = Journal.Take();
+        Assert.Equal(new[] { "bad(Clone).Awake", "bad(Clone).OnEnable", "child.Awake", "child.OnEnable" }, calls.Take(4));
+        Assert.Contains("child.Update", calls);
+        Assert.Contains(runtime.Log.Recent, l => l.Contains("awake failed"));
+        Assert.True(copy.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void Several_physics_steps_run_in_a_slow_frame_and_none_in_a_fast_one()
     {
         Journal.Take();
