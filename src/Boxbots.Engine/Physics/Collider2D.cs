@@ -86,7 +86,7 @@ public abstract class Collider2D : Component
     {
         get
         {
-            World?.SyncTransforms();
+            World?.SyncPending();
             return AttachedBody;
         }
     }
@@ -96,7 +96,7 @@ public abstract class Collider2D : Component
     {
         get
         {
-            World?.SyncTransforms();
+            World?.SyncPending();
             return Fixture != null;
         }
     }
@@ -107,7 +107,7 @@ public abstract class Collider2D : Component
     /// <summary>True when the world point lies inside the shape.</summary>
     public bool OverlapPoint(Vector2 point)
     {
-        World?.SyncTransforms();
+        World?.SyncCollider(this);
         if (Fixture == null) return false;
         Fixture.Body.GetTransform(out var xf);
         ShapeGeometry.ClosestPoint(Fixture.Shape, xf, point, out bool inside);
@@ -117,7 +117,7 @@ public abstract class Collider2D : Component
     /// <summary>The point of the shape nearest to a world point; the point itself when it lies inside.</summary>
     public Vector2 ClosestPoint(Vector2 point)
     {
-        World?.SyncTransforms();
+        World?.SyncCollider(this);
         if (Fixture == null) return point;
         Fixture.Body.GetTransform(out var xf);
         return ShapeGeometry.ClosestPoint(Fixture.Shape, xf, point, out _);
@@ -126,7 +126,8 @@ public abstract class Collider2D : Component
     /// <summary>True when the two shapes overlap or touch (within the physics contact skin of 0.01 units).</summary>
     public bool IsTouching(Collider2D other)
     {
-        World?.SyncTransforms();
+        World?.SyncCollider(this);
+        other.World?.SyncCollider(other);
         if (Fixture == null || other.Fixture == null || other == this) return false;
         Fixture.Body.GetTransform(out var xfA);
         other.Fixture.Body.GetTransform(out var xfB);

@@ -63,6 +63,27 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>Joins waiting colliders to their bodies; cheap when none wait.</summary>
+    internal void SyncPending()
+    {
+        if (pending.Count > 0) ResolvePending();
+    }
+
+    /// <summary>Brings one body up to date without looking at the rest of the world.</summary>
+    internal void SyncBody(Rigidbody2D rb)
+    {
+        SyncPending();
+        if (rb.Index >= 0 && rb.Transform.Version != rb.SyncedVersion) PullBody(rb);
+    }
+
+    /// <summary>Brings one collider (and its body) up to date without looking at the rest of the world.</summary>
+    internal void SyncCollider(Collider2D c)
+    {
+        SyncPending();
+        if (c.AttachedBody != null) SyncBody(c.AttachedBody);
+        if (c.Index >= 0 && c.Transform.Version != c.SyncedVersion) PullCollider(c);
+    }
+
     /// <summary>Advances the world by one fixed step of <paramref name="step"/> seconds and delivers contact events.</summary>
     internal void Step(float step)
     {

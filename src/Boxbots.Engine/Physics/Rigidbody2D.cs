@@ -77,7 +77,7 @@ public sealed class Rigidbody2D : Component
         get
         {
             if (!useAutoMass) return mass;
-            World?.SyncTransforms();
+            World?.SyncPending();
             float sum = 0;
             foreach (var c in Colliders)
                 if (c.Fixture != null) sum += c.Fixture.Shape.MassData.Mass;
@@ -171,7 +171,7 @@ public sealed class Rigidbody2D : Component
         set
         {
             // Colliders waiting to join move the centre of mass; join them first so the velocity is not shifted.
-            World?.SyncTransforms();
+            World?.SyncPending();
             velocity = value;
             if (Body != null) Body.LinearVelocity = value.ToAether();
         }
@@ -183,7 +183,7 @@ public sealed class Rigidbody2D : Component
         get => Body != null ? Body.AngularVelocity * AetherConvert.Rad2Deg : angularVelocity;
         set
         {
-            World?.SyncTransforms();
+            World?.SyncPending();
             angularVelocity = value;
             if (Body != null) Body.AngularVelocity = value * AetherConvert.Deg2Rad;
         }
@@ -213,7 +213,7 @@ public sealed class Rigidbody2D : Component
     {
         get
         {
-            World?.SyncTransforms();
+            World?.SyncPending();
             return Body?.LocalCenter.ToNumerics() ?? Vector2.Zero;
         }
     }
@@ -223,7 +223,7 @@ public sealed class Rigidbody2D : Component
     {
         get
         {
-            World?.SyncTransforms();
+            World?.SyncBody(this);
             return Body?.WorldCenter.ToNumerics() ?? Transform.Position2;
         }
     }
@@ -233,7 +233,7 @@ public sealed class Rigidbody2D : Component
     {
         get
         {
-            World?.SyncTransforms();
+            World?.SyncPending();
             if (Body == null) return 0;
             var lc = Body.LocalCenter.ToNumerics();
             return Body.Inertia - Body.Mass * lc.LengthSquared();
@@ -245,7 +245,7 @@ public sealed class Rigidbody2D : Component
     {
         get
         {
-            World?.SyncTransforms();
+            World?.SyncPending();
             return Colliders.Count;
         }
     }
@@ -267,7 +267,7 @@ public sealed class Rigidbody2D : Component
     public void AddForce(Vector2 force, ForceMode2D mode = ForceMode2D.Force)
     {
         if (Body == null || bodyType != RigidbodyType2D.Dynamic) return;
-        World!.SyncTransforms();
+        World!.SyncBody(this);
         var f = force.ToAether();
         // The library's own centre-of-mass overload pushes at the body's origin; name the centre explicitly.
         var center = Body.WorldCenter;
@@ -286,7 +286,7 @@ public sealed class Rigidbody2D : Component
     public void AddForceAtPosition(Vector2 force, Vector2 position, ForceMode2D mode = ForceMode2D.Force)
     {
         if (Body == null || bodyType != RigidbodyType2D.Dynamic) return;
-        World!.SyncTransforms();
+        World!.SyncBody(this);
         var f = force.ToAether();
         var p = position.ToAether();
         if (mode == ForceMode2D.Force) Body.ApplyForce(ref f, ref p);
@@ -373,7 +373,7 @@ public sealed class Rigidbody2D : Component
             t.Angle = t.Mirrored ? -degrees : degrees;
             return;
         }
-        World!.SyncTransforms();
+        World!.SyncPending();
         float radians = degrees * AetherConvert.Deg2Rad;
         Body.SetTransform(position.ToAether(), radians);
         if (bodyType != RigidbodyType2D.Static) Body.Awake = true;
