@@ -1,0 +1,9 @@
+namespace Boxbots.Game.Match;
+
+/// <summary>The HUD of a boss map: it only publishes itself as the HUD and runs none of the set-up of <see cref="UI_Player"/>.</summary>
+public class UI_Player_MapBoss : UI_Player
+{
+    protected override void Awake() => instance = this;
+
+    protected override void Start() { }
+}

@@ -1,0 +1,84 @@
+using Boxbots.Engine;
+using Boxbots.Engine.Resources;
+
+namespace Boxbots.Game.Robot;
+
+/// <summary>
+/// The battle scene's pool of short-lived objects (bullets, effects): a request names a resource path or a
+/// template and a lifetime, and gets a switched-off copy made earlier from the same source, or a new one.
+/// </summary>
+public class Pool_ : Behaviour
+{
+    private const string CloneSuffix = "(Clone)";
+
+    /// <summary>The scene's pool.</summary>
+    public static Pool_? instance;
+
+    /// <summary>Every pooled object made by a timed request, in creation order.</summary>
+    public List<Pool_obj> pools_list = new();
+
+    public static Pool_? In => instance.Exists() ? instance : null;
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>
+    /// A pooled copy of the resource at <paramref name="obj_name"/>, switched off after <paramref name="argTime"/>
+    /// seconds; null (and a log line) when there is no such resource.
+    /// </summary>
+    public GameObject? Cre_Pool(string obj_name, float argTime)
+    {
+        int slash = obj_name.LastIndexOf('/');
+        var reused = Reuse(obj_name.AsSpan(slash + 1), argTime);
+        if (reused != null) return reused;
+        GameObject template;
+        try
+        {
+            template = Runtime!.Resources.Load<GameObject>(obj_name);
+        }
+        catch (ResourceException e)
+        {
+            Runtime!.Log.Error($"Pool_: {e.Message}");
+            return null;
+        }
+        return MakeCopy(template, argTime);
+    }
+
+    /// <summary>A pooled copy of <paramref name="obj_name"/> (a template), switched off after <paramref name="argTime"/> seconds.</summary>
+    public GameObject Cre_Pool(GameObject obj_name, float argTime) =>
+        Reuse(obj_name.Name, argTime) ?? MakeCopy(obj_name, argTime);
+
+    private GameObject? Reuse(ReadOnlySpan<char> name, float argTime)
+    {
+        // Matched by name only: "N(Clone)" compared piecewise, so a pool hit allocates nothing.
+        foreach (var entry in pools_list)
+        {
+            var n = entry.pool_name;
+            if (n.Length != name.Length + CloneSuffix.Length || !n.AsSpan().StartsWith(name, StringComparison.Ordinal)
+                || !n.EndsWith(CloneSuffix, StringComparison.Ordinal) || !entry.Exists() || entry.GameObject.ActiveSelf) continue;
+            entry.GameObject.SetActive(true);
+            entry.setTimeDisable(argTime);
+            return entry.GameObject;
+        }
+        return null;
+    }
+
+    private GameObject MakeCopy(GameObject template, float argTime)
+    {
+        var copy = Runtime!.Instantiate(template);
+        var pooled = copy.GetComponent<Pool_obj>();
+        if (pooled == null)
+        {
+            // Without its companion the copy would never time out or be found again.
+            Runtime.Log.Warning($"Pool_: '{template.Name}' has no Pool_obj; one is added to its copy");
+            pooled = copy.AddComponent<Pool_obj>();
+        }
+        pooled.setTimeDisable(argTime);
+        pools_list.Add(pooled);
+        return copy;
+    }
+}
