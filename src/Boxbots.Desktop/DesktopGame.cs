@@ -21,6 +21,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private SpriteBatch? batch;
     private RenderTarget2D? frame;
     private bool screenshotTaken;
+    private readonly List<string> scriptShots = new();
 
     public DesktopGame(GameSession session, HostOptions options)
     {
@@ -37,6 +38,18 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = "Boxbots";
+        Window.ClientSizeChanged += OnResize;
+    }
+
+    /// <summary>Follows the window's new size with the back buffer, so the picture is never stretched.</summary>
+    private void OnResize(object? sender, EventArgs e)
+    {
+        var size = Window.ClientBounds;
+        if (size.Width <= 0 || size.Height <= 0) return;
+        if (graphics.PreferredBackBufferWidth == size.Width && graphics.PreferredBackBufferHeight == size.Height) return;
+        graphics.PreferredBackBufferWidth = size.Width;
+        graphics.PreferredBackBufferHeight = size.Height;
+        graphics.ApplyChanges();
     }
 
     /// <summary>The run's exit code: the session's, or 2 when the screenshot could not be written.</summary>
@@ -51,6 +64,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         sound = new SoundPlayer(Report);
         ui = new UiDrawer(GraphicsDevice, textures, session.Fonts);
         input = new InputMapper(Runtime.Input, Window);
+        if (session.Script != null) session.Script.Screenshot = scriptShots.Add;
         if (session.Fonts == null) Report($"no font under {session.ContentRoot}/font: text is not drawn");
         batch = new SpriteBatch(GraphicsDevice);
         // The window's session uses the desktop's clipboard and browser; headless runs keep the in-memory ones.
@@ -87,6 +101,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         ui!.Draw(Runtime.Ui.DrawList);
         device.SetRenderTarget(null);
 
+        foreach (var shot in scriptShots) SaveScreenshot(frame, shot);
+        scriptShots.Clear();
         if (session.Finished && options.Screenshot != null && !screenshotTaken)
         {
             screenshotTaken = true;

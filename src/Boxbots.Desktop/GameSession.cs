@@ -1,6 +1,7 @@
 using Boxbots.Engine;
 using Boxbots.Engine.Platform;
 using Boxbots.Engine.Resources;
+using Boxbots.Engine.Scripting;
 using Boxbots.Game.Platform;
 
 namespace Boxbots.Desktop;
@@ -31,13 +32,16 @@ public sealed class GameSession
     /// <summary>The content folder in use.</summary>
     public string ContentRoot => Runtime.Resources.Root;
 
+    /// <summary>The script driving this run, if one was given.</summary>
+    public ScriptRunner? Script { get; private set; }
+
     /// <summary>Frames run so far.</summary>
     public int Frames { get; private set; }
 
     /// <summary>True once the run should end: the frame limit is reached or the script has finished.</summary>
     public bool Finished { get; private set; }
 
-    /// <summary>0 when the run went well, 1 when a script line failed.</summary>
+    /// <summary>0 when the run went well, 1 when a script line failed or the script had not ended at the frame limit.</summary>
     public int ExitCode { get; private set; }
 
     /// <summary>
@@ -72,6 +76,7 @@ public sealed class GameSession
             // The runtime has logged why the scene file could not be built; that line is the message.
             throw new HostException(LastError(runtime) ?? $"scene '{scene}' could not be loaded");
         }
+        if (options.Script != null) session.Script = LoadScript(runtime, options.Script, output);
         return session;
     }
 
@@ -81,7 +86,43 @@ public sealed class GameSession
         if (Finished) return;
         Runtime.Tick(realDelta);
         Frames++;
-        if (options.FrameLimit is int limit && Frames >= limit) Finished = true;
+        if (Script != null && Script.Step() != ScriptStatus.Running)
+        {
+            EndScript(Script.Result!);
+            return;
+        }
+        if (options.FrameLimit is int limit && Frames >= limit)
+        {
+            Finished = true;
+            if (Script != null) EndScript(new ScriptResult(false, 0, options.Script!, $"the script had not ended after {limit} frames"));
+        }
+    }
+
+    private void EndScript(ScriptResult result)
+    {
+        Finished = true;
+        if (result.Success)
+        {
+            output.WriteLine(result.Message);
+            return;
+        }
+        ExitCode = 1;
+        errors.WriteLine(result.LineNumber > 0 ? $"script failed at line {result.LineNumber}: {result.Line}\n  {result.Message}" : $"script failed: {result.Message}");
+    }
+
+    private static ScriptRunner LoadScript(Runtime runtime, string path, TextWriter output)
+    {
+        ScriptRunner runner;
+        try
+        {
+            runner = ScriptRunner.FromFile(runtime, path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new HostException($"script '{path}' could not be read: {e.Message}");
+        }
+        runner.Output = output.WriteLine;
+        return runner;
     }
 
     /// <summary>Ends the run from outside (window closed, Ctrl+C).</summary>

@@ -27,7 +27,7 @@ public sealed class HostOptions
     /// <summary>Stop after this many frames; null runs on.</summary>
     public int? Frames { get; private set; }
 
-    /// <summary>Save the drawn frame as PNG after <see cref="Frames"/> frames (60 unless given), then exit.</summary>
+    /// <summary>Save the drawn frame as PNG after <see cref="Frames"/> frames (60 unless given, or when the script ends), then exit.</summary>
     public string? Screenshot { get; private set; }
 
     /// <summary>A script to drive the game; the run's exit code says whether every line held.</summary>
@@ -66,8 +66,8 @@ public sealed class HostOptions
         return o;
     }
 
-    /// <summary>The frame count at which the run ends by itself, if any.</summary>
-    public int? FrameLimit => Frames ?? (Screenshot != null ? DefaultScreenshotFrames : null);
+    /// <summary>The frame count at which the run ends by itself, if any. With a script, a screenshot waits for the script's end instead.</summary>
+    public int? FrameLimit => Frames ?? (Screenshot != null && Script == null ? DefaultScreenshotFrames : null);
 
     private static string Value(IReadOnlyList<string> args, ref int i)
     {
