@@ -44,7 +44,8 @@ public sealed class ScriptContext
     public GameObject? Find(string path, out ScriptStep failure)
     {
         var obj = Runtime.Find(path);
-        failure = obj == null ? ScriptStep.Fail($"no object named '{path}' in scene '{Runtime.SceneName}'") : ScriptStep.Done;
+        string where = Runtime.SceneName.Length == 0 ? "" : $" in scene '{Runtime.SceneName}'";
+        failure = obj == null ? ScriptStep.Fail($"no object named '{path}'{where}") : ScriptStep.Done;
         return obj;
     }
 
