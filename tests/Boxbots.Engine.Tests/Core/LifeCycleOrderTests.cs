@@ -163,6 +163,92 @@ public class LifeCycleOrderTests
         Assert.True(copy.ActiveInHierarchy);
     }
 
+    private sealed class SelfDisabler : Logger
+    {
+        protected internal override void Start()
+        {
+            base.Start();
+            Enabled = false;
+        }
+    }
+
+    private sealed class Chain : Behaviour
+    {
+        public GameObject? Next;
+
+        protected override void OnDestroy()
+        {
+            Journal.Add($"{Name}.OnDestroy");
+            if (Next != null) Runtime!.Destroy(Next);
+        }
+    }
+
+    private sealed class MakeAndRemove : Behaviour
+    {
+        protected internal override void Update()
+        {
+            if (Time.FrameCount != 1) return;
+            var brief = Runtime!.CreateObject("brief");
+            brief.AddComponent<Logger>();
+            Runtime.Destroy(brief);
+        }
+    }
+
+    [Fact]
+    public void An_object_removed_in_the_frame_it_was_made_never_starts_and_a_disabled_one_starts_when_enabled()
+    {
+        Journal.Take();
+        var runtime = new Runtime();
+        runtime.CreateObject("maker").AddComponent<MakeAndRemove>();
+        var waiting = runtime.CreateObject("waiting").AddComponent<Logger>();
+        waiting.Enabled = false;
+        runtime.Tick(0.005f);
+        Assert.Equal(new[] { "waiting.Awake", "waiting.OnEnable", "waiting.OnDisable", "brief.Awake", "brief.OnEnable", "brief.OnDisable", "brief.OnDestroy" }, Journal.Take());
+
+        waiting.Enabled = true;
+        runtime.Tick(0.005f);
+        Assert.Equal(new[] { "waiting.OnEnable", "waiting.Start", "waiting.Update", "waiting.LateUpdate" }, Journal.Take());
+    }
+
+    [Fact]
+    public void A_removed_component_leaves_its_object_and_a_behaviour_may_switch_itself_off_in_start()
+    {
+        Journal.Take();
+        var runtime = new Runtime();
+        var obj = runtime.CreateObject("o");
+        var logger = obj.AddComponent<Logger>();
+        var self = runtime.CreateObject("self").AddComponent<SelfDisabler>();
+        runtime.Tick(0.005f);
+        Journal.Take();
+
+        runtime.Destroy(logger);
+        Assert.Same(logger, obj.GetComponent<Logger>());
+        runtime.Tick(0.005f);
+
+        Assert.Equal(new[] { "o.Update", "o.LateUpdate", "o.OnDisable", "o.OnDestroy" }, Journal.Take());
+        Assert.Null(obj.GetComponent<Logger>());
+        Assert.False(obj.IsDestroyed);
+        Assert.False(self.Enabled);
+        Assert.Equal(0, runtime.LiveBehaviourCount);
+    }
+
+    [Fact]
+    public void Removals_queued_by_OnDestroy_happen_in_the_same_frame_end()
+    {
+        Journal.Take();
+        var runtime = new Runtime();
+        var a = runtime.CreateObject("a").AddComponent<Chain>();
+        var b = runtime.CreateObject("b").AddComponent<Chain>();
+        var c = runtime.CreateObject("c");
+        a.Next = b.GameObject;
+        b.Next = c;
+        runtime.Destroy(a.GameObject);
+        runtime.Tick(0.005f);
+        Assert.Equal(new[] { "a.OnDestroy", "b.OnDestroy" }, Journal.Take());
+        Assert.True(c.IsDestroyed);
+        Assert.Empty(runtime.Roots);
+    }
+
     [Fact]
     public void Several_physics_steps_run_in_a_slow_frame_and_none_in_a_fast_one()
     {
