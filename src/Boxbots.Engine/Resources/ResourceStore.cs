@@ -75,7 +75,9 @@ public sealed class ResourceStore
     public T Load<T>(string path) where T : class =>
         TryLoad<T>(path) ?? throw new ResourceException(Exists(path)
             ? $"resource '{path}' is not a {typeof(T).Name}"
-            : $"resource '{path}' does not exist under {DisplayRoot}");
+            : Directory.Exists(root)
+                ? $"resource '{path}' does not exist under {DisplayRoot}"
+                : $"resource '{path}' does not exist: the content folder {root} is missing");
 
     /// <summary>As <see cref="Load{T}"/>, but null when nothing of that type is at the path; a malformed file still throws.</summary>
     public T? TryLoad<T>(string path) where T : class => (T?)TryLoad(path, typeof(T));

@@ -116,6 +116,8 @@ public class ResourceStoreTests
         Assert.Contains("'effect/nope'", missing.Message);
         var wrongType = Assert.Throws<ResourceException>(() => store.Load<TextAsset>("effect/bin"));
         Assert.Contains("'effect/bin' is not a TextAsset", wrongType.Message);
+        var noRoot = new ResourceStore(Path.Combine(content.Parent, "elsewhere"));
+        Assert.Contains("the content folder", Assert.Throws<ResourceException>(() => noRoot.Load<GameObject>("effect/bin")).Message);
     }
 
     [Fact]
