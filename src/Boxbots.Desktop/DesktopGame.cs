@@ -81,7 +81,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         input!.Feed(IsActive);
         session.Step((float)gameTime.ElapsedGameTime.TotalSeconds);
         sound!.Update(Runtime);
-        if (session.Finished && (options.Screenshot == null || screenshotTaken)) Finish();
+        if (session.Finished && scriptShots.Count == 0 && (options.Screenshot == null || screenshotTaken)) Finish();
         base.Update(gameTime);
     }
 

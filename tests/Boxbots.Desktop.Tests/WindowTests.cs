@@ -22,6 +22,18 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(new byte[] { 0x20, 0x40, 0x80 }, Pixel(image, 640 - 144 - 80, 360));
     }
 
+    [WindowFact]
+    public void A_script_in_the_window_saves_its_screenshots_and_reports_its_failure()
+    {
+        string shot = Path.Combine(content.Root, "shots", "step.png");
+        string script = Path.Combine(content.Root, "run.txt");
+        File.WriteAllText(script, $"wait 0.1\nscreenshot \"{shot}\"\nexpect-active box off\n");
+        var r = HostProcess.Run(TimeSpan.FromSeconds(90), "--content", content.Root, "--scene", "Tiny", "--script", script);
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("at line 3: expect-active box off", r.Errors);
+        Assert.True(File.Exists(shot));
+    }
+
     private static byte[] Pixel(ImageResult image, int x, int y)
     {
         int i = (y * image.Width + x) * 4;
