@@ -22,6 +22,9 @@ public sealed class ScrGameData
     private static ResourceStore? store;
     private static DebugLog? log;
 
+    // The store this record came from, so that its catalogue is always built from the same content.
+    private ResourceStore? resources;
+
     /// <summary>The loaded record; empty until the first call of <see cref="In"/>.</summary>
     public static ScrGameData? instance;
 
@@ -70,8 +73,6 @@ public sealed class ScrGameData
             return instance;
         }
     }
-
-    [NonSerialized] private ResourceStore? resources;
 
     /// <summary>
     /// Rebuilds the catalogue from the folders "box" and "amm" in the store's order. The first template of a
