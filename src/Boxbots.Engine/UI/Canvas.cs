@@ -6,11 +6,12 @@ namespace Boxbots.Engine.UI;
 /// The root of an interface tree: covers the whole screen. With <see cref="CanvasScaleMode.ScaleWithScreenSize"/>
 /// a canvas unit is screen / <see cref="ReferenceResolution"/> pixels, blended between width and height by
 /// <see cref="MatchWidthOrHeight"/> (0 width, 1 height) on a logarithmic scale as common engines do.
-/// Canvases draw in ascending <see cref="SortOrder"/>, then in the order they came on. A canvas under another
-/// canvas is an ordinary rectangle of its parent.
+/// Canvases draw in ascending <see cref="SortOrder"/>, then in the order they came on (world canvases first).
+/// A canvas under another canvas is an ordinary rectangle of its parent.
 /// </summary>
 public sealed class Canvas : Component
 {
+    [field: SerializeField] public CanvasRenderMode RenderMode { get; set; }
     [field: SerializeField] public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.ScaleWithScreenSize;
     [field: SerializeField] public Vector2 ReferenceResolution { get; set; } = new(1280, 720);
     [field: SerializeField] public float MatchWidthOrHeight { get; set; } = 0.5f;

@@ -14,7 +14,9 @@ public sealed partial class UiSystem
     private readonly List<Hit> hits = new();
     private readonly List<Canvas> ordered = new();
     private static readonly Comparison<Canvas> CanvasOrder = static (a, b) =>
-        a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.Registration.CompareTo(b.Registration);
+        a.RenderMode != b.RenderMode ? b.RenderMode.CompareTo(a.RenderMode)
+        : a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder)
+        : a.Registration.CompareTo(b.Registration);
 
     internal void Layout()
     {
@@ -30,10 +32,30 @@ public sealed partial class UiSystem
         foreach (var canvas in ordered)
         {
             if (canvas.IsDestroyed || !canvas.IsActiveAndEnabled || IsNested(canvas)) continue;
+            if (canvas.RenderMode == CanvasRenderMode.WorldSpace)
+            {
+                if (WorldRoot(canvas) is { } world) Visit(canvas.GameObject, world, screen, 1f, true, blocks: false, null, isRoot: true);
+                continue;
+            }
             float f = canvas.ScaleFor(ScreenSize);
             var root = new Space(Vector2.Zero, ScreenSize / f, new Vector2(f, f), Vector2.Zero);
             Visit(canvas.GameObject, root, screen, 1f, true, true, null, isRoot: true);
         }
+    }
+
+    /// <summary>A world canvas's space: its rectangle about its pivot at the object's position, through the main camera.</summary>
+    private Space? WorldRoot(Canvas canvas)
+    {
+        var camera = runtime.Rendering.MainCamera;
+        var rt = canvas.GetComponent<RectTransform>();
+        if (camera == null || rt == null || !(camera.OrthographicSize > 0)) return null;
+        float pixelsPerUnit = ScreenSize.Y / (2f * camera.OrthographicSize);
+        var t = canvas.Transform;
+        var lossy = t.LossyScale;
+        var scale = new Vector2(MathF.Abs(lossy.X), MathF.Abs(lossy.Y)) * pixelsPerUnit;
+        var at = camera.WorldToScreenPoint(t.Position2, ScreenSize);
+        var size = rt.SizeDelta;
+        return new Space(-size * rt.Pivot, size, scale, new Vector2(at.X, ScreenSize.Y - at.Y));
     }
 
     private static bool IsNested(Canvas canvas)

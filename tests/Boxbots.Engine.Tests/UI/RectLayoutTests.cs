@@ -110,4 +110,26 @@ public class RectLayoutTests
         Assert.Equal(Color.Blue, commands[0].Color);
         Assert.Equal(Color.Red, commands[1].Color);
     }
+
+    [Fact]
+    public void A_world_canvas_stands_at_its_object_seen_through_the_main_camera_and_takes_no_pointer()
+    {
+        var runtime = NewRuntime();
+        runtime.CreateObject("Main Camera").AddComponent<Camera>().IsMain = true;
+        At(runtime, "hud_image", Canvas(runtime), 0, 0, 10, 10).With<Image>().Color = Color.Red;
+        var label = runtime.CreateObject("canvac");
+        label.Transform.LocalPosition = new Vector3(1, 2, 0);
+        label.Transform.LocalScale = new Vector3(0.01f, 0.01f, 1);
+        label.AddComponent<RectTransform>().SizeDelta = new Vector2(200, 50);
+        label.AddComponent<Canvas>().RenderMode = CanvasRenderMode.WorldSpace;
+        var name = Rect(runtime, "txt_name", label.GetComponent<RectTransform>()!, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.One);
+        name.With<Image>().Color = Color.Blue;
+        runtime.Step();
+
+        // 720 pixels show 10 world units: 72 pixels a unit, 0.72 a canvas unit; (1, 2) is 72 right and 144 up of the centre.
+        AssertRect(new ScreenRect(640, 198, 144, 36), name.ScreenRect);
+        Assert.Equal(Color.Blue, runtime.Ui.DrawList.Commands[0].Color);
+        Assert.Equal(Color.Red, runtime.Ui.DrawList.Commands[1].Color);
+        Assert.Null(runtime.Ui.Raycast(new Vector2(700, 210)));
+    }
 }
