@@ -102,7 +102,10 @@ internal sealed class DataReader
     {
         if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("template", out _)) return BuildInstance(e, where, parent);
         var keys = Keys(e, where, ObjectKeys);
-        string name = keys.TryGetValue("name", out var n) ? Text(n, Join(where, "name")) : scene ? throw Fail(Join(where, "name"), "an object needs a name") : defaultName;
+        // Only a template's top object may leave out its name: it is named after its file.
+        string name = keys.TryGetValue("name", out var n) ? Text(n, Join(where, "name"))
+            : where.Length == 0 && !scene ? defaultName
+            : throw Fail(Join(where, "name"), "an object needs a name");
         string here = where.Length == 0 ? "" : $"{where} ({name})";
         var obj = new GameObject(name);
         ApplyCommon(obj, keys, here);

@@ -236,6 +236,7 @@ public class ResourceStoreTests
         { """{ "children": [ { "template": "effect/broken" } ] }""", "content/box/bad.json: children[0].template: content/effect/broken.json: not valid JSON" },
         { """{ "children": [ { "template": "effect/ok", "overrides": [ { "path": "x", "type": "DataPart" } ] } ] }""", "children[0] (ok).overrides[0].path: 'ok' has no object 'x'" },
         { """{ "name": 3 }""", "content/box/bad.json: name: expected a text" },
+        { """{ "children": [ { "tag": "x" } ] }""", "content/box/bad.json: children[0].name: an object needs a name" },
         { """[1, 2]""", "content/box/bad.json: expected an object" },
         { """{ "tag": "a" """, "content/box/bad.json: not valid JSON" },
         { """{ "record": "DataPart" }""", "content/box/bad.json: record: 'DataPart' is a component; records are plain classes" },
