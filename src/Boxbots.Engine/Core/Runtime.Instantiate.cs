@@ -35,6 +35,7 @@ public sealed partial class Runtime
     /// <summary>Copies the component's object and tree as <see cref="Instantiate(GameObject, Transform?)"/> does and returns the copy's matching component.</summary>
     public T Instantiate<T>(T component, Transform? parent = null) where T : Component
     {
+        if (component.IsDestroyed) throw new InvalidOperationException($"'{component}' has been removed and cannot be copied");
         var source = component.GameObject;
         var copy = copier.Copy(source, source.Name + "(Clone)", component, out var found);
         if (parent == null) PlaceAtWorldOf(copy.Transform, source.Transform);
