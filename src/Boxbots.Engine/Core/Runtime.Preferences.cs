@@ -30,9 +30,17 @@ public sealed partial class Runtime
     /// <summary>Tamper-resistant persistent preferences ("guarded.json" in <see cref="DataDirectory"/>).</summary>
     public GuardedPrefs GuardedPrefs => guardedPrefs ??= new GuardedPrefs(EnsureDataDirectory(), Log);
 
-    private string EnsureDataDirectory()
+    internal string EnsureDataDirectory()
     {
-        Directory.CreateDirectory(DataDirectory);
+        try
+        {
+            Directory.CreateDirectory(DataDirectory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The stores still work in memory and report their failed saves.
+            Log.Error($"The data folder {DataDirectory} cannot be made: {e.Message}");
+        }
         return DataDirectory;
     }
 

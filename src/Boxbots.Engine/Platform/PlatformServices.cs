@@ -23,15 +23,9 @@ public sealed class PlatformServices
     public string AppVersion { get; set; } = EntryVersion();
 
     /// <summary>Stable identifier of this installation, kept in the runtime's data folder.</summary>
-    public string DeviceId => deviceId ??= Platform.DeviceId.LoadOrCreate(EnsureFolder(), runtime.Log);
+    public string DeviceId => deviceId ??= Platform.DeviceId.LoadOrCreate(runtime.EnsureDataDirectory(), runtime.Log);
 
     internal bool DeviceIdLoaded => deviceId != null;
-
-    private string EnsureFolder()
-    {
-        Directory.CreateDirectory(runtime.DataDirectory);
-        return runtime.DataDirectory;
-    }
 
     private static string EntryVersion()
     {

@@ -23,9 +23,19 @@ public sealed class GuardedPrefs
     public GuardedPrefs(string folder, DebugLog? log = null)
     {
         this.log = log;
-        Directory.CreateDirectory(folder);
         path = Path.Combine(folder, ValuesFile);
-        key = LoadOrCreateKey(Path.Combine(folder, KeyFile), log);
+        try
+        {
+            Directory.CreateDirectory(folder);
+            key = LoadOrCreateKey(Path.Combine(folder, KeyFile), log);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Without a stored key nothing earlier can be checked: work in memory for this session.
+            log?.Error($"GuardedPrefs: the key in {folder} cannot be read or stored ({e.Message}); values are kept for this session only");
+            key = RandomNumberGenerator.GetBytes(32);
+            return;
+        }
         Dictionary<string, PrefFile.Entry> stored;
         try
         {

@@ -82,6 +82,25 @@ public class PrefsTests
     }
 
     [Fact]
+    public void A_data_folder_that_cannot_be_made_leaves_working_in_memory_stores()
+    {
+        using var folder = new TempContent();
+        string blocker = Path.Combine(folder.Root, "file");
+        File.WriteAllText(blocker, "");
+        var runtime = new Runtime { DataDirectory = Path.Combine(blocker, "data") };
+
+        runtime.Prefs.SetFloat("sound", 0.5f);
+        runtime.GuardedPrefs.SetInt("slot_select", 2);
+        runtime.Tick(0.01f);
+
+        Assert.Equal(0.5f, runtime.Prefs.GetFloat("sound"));
+        Assert.Equal(2, runtime.GuardedPrefs.GetInt("slot_select"));
+        Assert.False(runtime.Prefs.Save());
+        Assert.False(string.IsNullOrEmpty(runtime.Platform.DeviceId));
+        Assert.Contains(runtime.Log.Recent, l => l.Contains("cannot be made"));
+    }
+
+    [Fact]
     public void The_data_folder_cannot_move_once_in_use()
     {
         using var folder = new TempContent();
