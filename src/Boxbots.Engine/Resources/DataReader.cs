@@ -226,7 +226,7 @@ internal sealed class DataReader
 
     private void BindAll()
     {
-        // Bindings may add none while running, but nested inline objects bind at once.
+        // Every object of the file exists by now, so references by path resolve wherever they point.
         foreach (var (target, shape, fields, where) in bindings) BindFields(target, shape, fields, where);
         bindings.Clear();
     }
