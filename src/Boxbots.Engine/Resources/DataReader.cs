@@ -128,7 +128,10 @@ internal sealed class DataReader
         {
             throw Fail(Join(where, "template"), x.Message);
         }
-        string name = keys.TryGetValue("name", out var n) ? Text(n, Join(where, "name")) : template.Name;
+        // A template file whose top object is an instance is still named after its file.
+        string name = keys.TryGetValue("name", out var n) ? Text(n, Join(where, "name"))
+            : where.Length == 0 && !scene ? defaultName
+            : template.Name;
         string here = where.Length == 0 ? $"({name})" : $"{where} ({name})";
         var obj = copier.Copy(template, name, parent, null, out _);
         ApplyCommon(obj, keys, here);

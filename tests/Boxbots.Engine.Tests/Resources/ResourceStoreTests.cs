@@ -186,6 +186,13 @@ public class ResourceStoreTests
         Assert.Same(left.Find("spark")!.GameObject, rig.GetComponent<DataPart>()!.target);
         Assert.Equal(1, rig.Transform.Find("bin")!.GameObject.GetComponent<DataPart>()!.health);
         Assert.Equal(1, store.Load<DataPart>("effect/bin").health);
+
+        content.Write("effect/bin_big.json", """{ "template": "effect/bin", "scale": 2 }""");
+        store.ClearCache();
+        var big = store.Load<GameObject>("effect/bin_big");
+        Assert.Equal("bin_big", big.Name);
+        Assert.Equal(2f, big.Transform.LocalScale.X);
+        Assert.NotNull(big.Transform.Find("spark"));
     }
 
     [Fact]
