@@ -1,8 +1,21 @@
 namespace Boxbots.Engine.UI;
 
 /// <summary>Space inside a layout group's edges, canvas units.</summary>
-public readonly record struct Padding(float Left, float Right, float Top, float Bottom)
+public struct Padding
 {
-    public float Horizontal => Left + Right;
-    public float Vertical => Top + Bottom;
+    public float Left;
+    public float Right;
+    public float Top;
+    public float Bottom;
+
+    public Padding(float left, float right, float top, float bottom)
+    {
+        Left = left;
+        Right = right;
+        Top = top;
+        Bottom = bottom;
+    }
+
+    public readonly float Horizontal => Left + Right;
+    public readonly float Vertical => Top + Bottom;
 }

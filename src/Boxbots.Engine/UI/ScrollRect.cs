@@ -80,7 +80,7 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         Content.ScreenRect = c with { X = c.X + dx, Y = c.Y + dy };
     }
 
-    /// <summary>Vertical position of the content: 1 at the top, 0 at the bottom.</summary>
+    /// <summary>Vertical position of the content: 1 at the top, 0 at the bottom (by the last layout).</summary>
     public float VerticalNormalizedPosition
     {
         get
@@ -89,6 +89,18 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
             if (Content == null || view == null) return 1f;
             float range = Content.ScreenRect.Height - view.ScreenRect.Height;
             return range <= 0 ? 1f : 1f - Math.Clamp((view.ScreenRect.Top - Content.ScreenRect.Top) / range, 0f, 1f);
+        }
+        set
+        {
+            var view = ViewRect;
+            if (Content == null || view == null || Content.LayoutFrame == 0) return;
+            var c = Content.ScreenRect;
+            float range = MathF.Max(0f, c.Height - view.ScreenRect.Height);
+            float dy = view.ScreenRect.Top - (1f - Math.Clamp(value, 0f, 1f)) * range - c.Top;
+            float scale = Content.ScreenScale.Y;
+            if (scale <= 0 || dy == 0) return;
+            Content.AnchoredPosition += new Vector2(0, -dy / scale);
+            Content.ScreenRect = c with { Y = c.Y + dy };
         }
     }
 

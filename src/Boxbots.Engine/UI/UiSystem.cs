@@ -35,6 +35,12 @@ public sealed partial class UiSystem
     /// <summary>Pixels a pressed pointer must move before a drag starts.</summary>
     public float DragThreshold { get; set; } = 10f;
 
+    /// <summary>True while an input field has the keyboard (game keys may want to stand back).</summary>
+    public bool IsEditingText => Selected?.GetComponent<InputField>() is { IsFocused: true, IsActiveAndEnabled: true };
+
+    /// <summary>Lays the interface out now (sizes fitted to changed texts are then readable at once); the frame's own layout still runs.</summary>
+    public void LayoutNow() => Layout();
+
     /// <summary>Live canvases in the order they came on.</summary>
     public IReadOnlyList<Canvas> Canvases => canvases;
 

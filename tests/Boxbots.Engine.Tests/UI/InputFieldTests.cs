@@ -35,8 +35,10 @@ public class InputFieldTests
         runtime.Step();
         Assert.Equal(new[] { "Password" }, DrawnTexts(runtime));
 
+        Assert.False(runtime.Ui.IsEditingText);
         runtime.Click(field);
         Assert.True(field.IsFocused);
+        Assert.True(runtime.Ui.IsEditingText);
         runtime.Input.FeedText("ab");
         runtime.Step();
         runtime.Key(Key.Left);

@@ -84,4 +84,18 @@ public class ScrollRectTests
         Assert.Equal(40, content.ScreenRect.Top, 3);
         Assert.False(rows[2].IsPressed);
     }
+
+    [Fact]
+    public void Setting_the_normalized_position_moves_the_content_between_its_ends()
+    {
+        var runtime = NewRuntime();
+        var (scroll, content, _) = ScrollView(runtime);
+        scroll.VerticalNormalizedPosition = 0;
+        runtime.Step();
+        Assert.Equal(300, content.ScreenRect.Bottom, 3);
+        scroll.VerticalNormalizedPosition = 0.5f;
+        runtime.Step();
+        // Range 300 pixels: halfway puts the top 150 above the viewport's.
+        Assert.Equal(-50, content.ScreenRect.Top, 3);
+    }
 }
