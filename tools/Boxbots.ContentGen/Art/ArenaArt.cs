@@ -13,6 +13,8 @@ public static class ArenaArt
         yield return ("sprites/arena/platform.png", Platform());
         yield return ("sprites/arena/wall.png", Wall());
         yield return ("sprites/arena/background.png", Background());
+        yield return ("sprites/arena/floor_strip.png", FloorStrip());
+        yield return ("sprites/arena/wall_strip.png", WallStrip());
     }
 
     /// <summary>64 x 64: a steel deck with a warning edge on top of the ground fill.</summary>
@@ -52,6 +54,30 @@ public static class ArenaArt
             c.Fill(Shape.Rect(x, y, 1.5f, 32), concrete.Darken(0.35f));
         foreach (var y in new[] { 1.5f, 33.5f })
             c.Fill(Shape.Rect(0, y, 64, 1), concrete.Lighten(0.15f));
+        return c;
+    }
+
+    /// <summary>1024 x 128 (16 x 2 units): sixteen floor tiles over a row of ground, one picture for a long stretch of arena floor.</summary>
+    private static Canvas FloorStrip()
+    {
+        var c = new Canvas(1024, 128);
+        var floor = Floor();
+        var ground = Ground();
+        for (var x = 0; x < 1024; x += 64)
+        {
+            c.Draw(floor, x, 0);
+            c.Draw(ground, x, 64);
+        }
+        return c;
+    }
+
+    /// <summary>64 x 1024 (1 x 16 units): sixteen wall panels stacked, for the arena's end walls.</summary>
+    private static Canvas WallStrip()
+    {
+        var c = new Canvas(64, 1024);
+        var wall = Wall();
+        for (var y = 0; y < 1024; y += 64)
+            c.Draw(wall, 0, y);
         return c;
     }
 
