@@ -1,1 +1,19 @@
-Console.WriteLine("no benchmarks yet");
+using Boxbots.Bench.Engine;
+
+// Suites by name: "frame" (steady engine frame against bare physics), "blueprint"; none runs them all.
+var suites = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
+{
+    ["frame"] = FrameBench.Run,
+    ["blueprint"] = BlueprintBench.Run,
+};
+var chosen = args.Length == 0 ? suites.Keys.ToArray() : args;
+foreach (var name in chosen)
+{
+    if (!suites.TryGetValue(name, out var run))
+    {
+        Console.Error.WriteLine($"unknown suite '{name}'; suites: {string.Join(", ", suites.Keys)}");
+        return 2;
+    }
+    run();
+}
+return 0;

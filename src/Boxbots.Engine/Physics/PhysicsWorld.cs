@@ -291,6 +291,8 @@ public sealed partial class PhysicsWorld
             {
                 c.StaticBody = World.CreateBody(p.ToAether(), a, AetherBodyType.Static);
                 c.StaticBody.Tag = c;
+                // Only bodies marked continuous are swept against static shapes.
+                c.StaticBody.IgnoreCCD = true;
             }
             else c.StaticBody.SetTransform(p.ToAether(), a);
             target = c.StaticBody;

@@ -21,7 +21,7 @@ public sealed class Rigidbody2D : Component
     private float angularVelocity;
     [SerializeField] private RigidbodyConstraints2D constraints;
     [SerializeField] private bool sleepingAllowed = true;
-    [SerializeField] private bool isBullet;
+    [SerializeField] private bool continuous;
     private bool hasMovePosition;
     private Vector2 movePosition;
     private bool hasMoveRotation;
@@ -50,6 +50,7 @@ public sealed class Rigidbody2D : Component
             Body.BodyType = Map(value);
             ApplyMass();
             ApplyGravity();
+            ApplyContinuous();
         }
     }
 
@@ -153,14 +154,18 @@ public sealed class Rigidbody2D : Component
         }
     }
 
-    /// <summary>Continuous collision against other moving bodies (for fast small bodies).</summary>
-    public bool IsBullet
+    /// <summary>
+    /// Continuous collision: the body is swept between steps so that it cannot pass through thin shapes at
+    /// speed. Off by default, as in common engines; each continuous body costs time and some allocation in
+    /// the library every step it touches something.
+    /// </summary>
+    public bool ContinuousCollision
     {
-        get => isBullet;
+        get => continuous;
         set
         {
-            isBullet = value;
-            if (Body != null) Body.IsBullet = value;
+            continuous = value;
+            ApplyContinuous();
         }
     }
 
@@ -336,13 +341,13 @@ public sealed class Rigidbody2D : Component
         body.AngularDamping = angularDrag;
         body.FixedRotation = (constraints & RigidbodyConstraints2D.FreezeRotation) != 0;
         body.SleepingAllowed = sleepingAllowed;
-        body.IsBullet = isBullet;
         body.LinearVelocity = velocity.ToAether();
         body.AngularVelocity = angularVelocity * AetherConvert.Deg2Rad;
         Body = body;
         SyncedPosition = position;
         SyncedAngle = radians;
         ApplyGravity();
+        ApplyContinuous();
     }
 
     /// <summary>Sets the mass and inertia after the colliders changed; the library recomputes them from density.</summary>
@@ -362,6 +367,15 @@ public sealed class Rigidbody2D : Component
     {
         // Gravity scale 1 is the library's own gravity; any other scale is applied as a force each step.
         if (Body != null) Body.IgnoreGravity = gravityScale != 1f;
+    }
+
+    private void ApplyContinuous()
+    {
+        // The library sweeps every pair with a non-dynamic or bullet side unless that side opts out.
+        if (Body == null) return;
+        bool dynamic = bodyType == RigidbodyType2D.Dynamic;
+        Body.IsBullet = dynamic && continuous;
+        Body.IgnoreCCD = !(dynamic && continuous);
     }
 
     private void Teleport(Vector2 position, float degrees)

@@ -1,0 +1,192 @@
+using System.Diagnostics;
+using System.Numerics;
+using Boxbots.Engine;
+using Boxbots.Engine.Physics;
+using nkast.Aether.Physics2D.Dynamics;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace Boxbots.Bench.Engine;
+
+/// <summary>
+/// A steady frame: 1,000 objects whose behaviours do a little work every frame, and 20 compound robots of
+/// 10 box parts each (200 colliders on 20 bodies) driven back and forth on a floor by a push every step.
+/// The same robots and pushes are stepped in a bare physics world, with the same work done by a plain loop,
+/// to give the engine's overhead. One frame is one 0.02 s physics step.
+/// Goals: engine frame at most 1.3 times the bare frame, 0 bytes allocated per steady frame.
+/// </summary>
+public static class FrameBench
+{
+    public const int Workers = 1000;
+    public const int Robots = 20;
+    public const int PartsPerRobot = 10;
+    private const float Step = 0.02f;
+    private const int WarmFrames = 400;
+    private const int Frames = 3000;
+
+    public static void Run()
+    {
+        Console.WriteLine($"frame: {Workers} behaviours, {Robots} robots of {PartsPerRobot} parts on a floor, one {Step} s step per frame");
+        // Rounds alternate the four set-ups so that drift of the machine touches them alike; each keeps its best round.
+        Result bareDefault = default, bareStep = default, bare = default, physicsOnly = default, engine = default;
+        for (int round = 0; round < 3; round++)
+        {
+            bareDefault = Best(bareDefault, MeasureBare(withWork: false, sweepStatic: true));
+            bareStep = Best(bareStep, MeasureBare(withWork: false, sweepStatic: false));
+            bare = Best(bare, MeasureBare(withWork: true, sweepStatic: false));
+            physicsOnly = Best(physicsOnly, MeasureEngine(workers: 0));
+            engine = Best(engine, MeasureEngine(Workers));
+        }
+        Report("bare physics step, library defaults (static floor swept)", bareDefault);
+        Report("bare physics step, engine's settings", bareStep);
+        Report("bare physics step + plain work loop", bare);
+        Report("engine frame, robots only", physicsOnly);
+        Report("engine frame, robots + 1,000 behaviours", engine);
+        Console.WriteLine($"  ratio engine / bare, robots only: mean {physicsOnly.Mean / bareStep.Mean:F2}, median {physicsOnly.Median / bareStep.Median:F2} (goal <= 1.3)");
+        Console.WriteLine($"  ratio engine / bare, full frame:  mean {engine.Mean / bare.Mean:F2}, median {engine.Median / bare.Median:F2} (goal <= 1.3)");
+        Console.WriteLine($"  bytes allocated per steady engine frame: {engine.BytesPerFrame:F1} (goal 0)");
+        Console.WriteLine($"  same simulation? {Check}; {BareCheck}");
+    }
+
+    private static string Check = "";
+    private static string BareCheck = "";
+
+    private static Result Best(Result kept, Result next) => kept.Mean == 0 || next.Mean < kept.Mean ? next : kept;
+
+    private readonly record struct Result(double Mean, double Median, double P99, double BytesPerFrame);
+
+    private static void Report(string name, Result r) =>
+        Console.WriteLine($"  {name}: mean {r.Mean:F1} us, median {r.Median:F1} us, p99 {r.P99:F1} us, {r.BytesPerFrame:F1} bytes/frame");
+
+    private static Vector2 PartOffset(int part) => new(part % 5 - 2f, part / 5);
+
+    private static Vector2 RobotStart(int robot) => new(-190f + robot * 20f, 1.5f);
+
+    /// <summary>The push of robot <paramref name="robot"/> at step <paramref name="step"/>: sideways, changing direction every 2 s.</summary>
+    private static Vector2 Push(int robot, int step, float mass) =>
+        new(((step / 100 + robot) % 2 == 0 ? 1f : -1f) * mass * 6f, 0f);
+
+    private static readonly Vector2 PushOffset = new(0, 0.25f);
+
+    private static Result MeasureEngine(int workers)
+    {
+        var runtime = new Runtime();
+        var floor = runtime.CreateObject("floor");
+        floor.Transform.LocalPosition = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider2D>().Size = new Vector2(420, 1);
+        for (int r = 0; r < Robots; r++)
+        {
+            var robot = runtime.CreateObject("robot" + r);
+            robot.Transform.LocalPosition = new Vector3(RobotStart(r), 0);
+            var body = robot.AddComponent<Rigidbody2D>();
+            for (int p = 0; p < PartsPerRobot; p++)
+            {
+                var part = runtime.CreateObject("part" + p, robot.Transform);
+                part.Transform.LocalPosition = new Vector3(PartOffset(p), 0);
+                part.AddComponent<BoxCollider2D>();
+            }
+            robot.AddComponent<Driver>().Index = r;
+            _ = body;
+        }
+        for (int i = 0; i < workers; i++) runtime.CreateObject("worker" + i).AddComponent<Worker>().Seed = i;
+        var result = Measure(() => runtime.Tick(Step));
+        var first = runtime.Find("robot0")!.GetComponent<Rigidbody2D>()!;
+        Check = $"engine: {runtime.Physics.ContactCount} contacts, robot 0 at {first.Position}, sleeping {first.IsSleeping}";
+        return result;
+    }
+
+    private static Result MeasureBare(bool withWork, bool sweepStatic)
+    {
+        var world = new World(new AVector2(0, -9.81f));
+        var floor = world.CreateRectangle(420, 1, 1, new AVector2(0, -0.5f), 0, BodyType.Static);
+        floor.IgnoreCCD = !sweepStatic;
+        var bodies = new Body[Robots];
+        for (int r = 0; r < Robots; r++)
+        {
+            var start = RobotStart(r);
+            var body = world.CreateBody(new AVector2(start.X, start.Y), 0, BodyType.Dynamic);
+            body.AngularDamping = 0.05f;
+            body.IgnoreCCD = !sweepStatic;
+            for (int p = 0; p < PartsPerRobot; p++)
+            {
+                var o = PartOffset(p);
+                var f = body.CreateRectangle(1, 1, 1, new AVector2(o.X, o.Y));
+                f.Friction = 0.4f;
+            }
+            bodies[r] = body;
+        }
+        var work = new PlainWorker[withWork ? Workers : 0];
+        for (int i = 0; i < work.Length; i++) work[i] = new PlainWorker { Seed = i };
+        int step = 0;
+        float time = 0;
+        var result = Measure(() =>
+        {
+            for (int r = 0; r < Robots; r++)
+            {
+                var body = bodies[r];
+                var push = Push(r, step, body.Mass);
+                var at = body.WorldCenter + new AVector2(PushOffset.X, PushOffset.Y);
+                body.ApplyForce(new AVector2(push.X, push.Y), at);
+            }
+            world.Step(Step);
+            step++;
+            time += Step;
+            for (int i = 0; i < work.Length; i++) work[i].Update(time, Step);
+        });
+        BareCheck = $"bare: {world.ContactCount} contacts, robot 0 at {bodies[0].Position}, awake {bodies[0].Awake}";
+        return result;
+    }
+
+    private static Result Measure(Action frame)
+    {
+        for (int i = 0; i < WarmFrames; i++) frame();
+        var times = new double[Frames];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var total = Stopwatch.StartNew();
+        for (int i = 0; i < Frames; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            frame();
+            times[i] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+        }
+        total.Stop();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Array.Sort(times);
+        return new Result(total.Elapsed.TotalMicroseconds / Frames, times[Frames / 2], times[Frames * 99 / 100], (double)bytes / Frames);
+    }
+
+    /// <summary>Pushes its robot every physics step, as jets do.</summary>
+    private sealed class Driver : Behaviour
+    {
+        public int Index;
+        private Rigidbody2D body = null!;
+        private int step;
+
+        protected override void Start() => body = GetComponent<Rigidbody2D>()!;
+
+        protected override void FixedUpdate()
+        {
+            body.AddForceAtPosition(Push(Index, step, body.Mass), body.WorldCenterOfMass + PushOffset);
+            step++;
+        }
+    }
+
+    /// <summary>A little arithmetic each frame.</summary>
+    private sealed class Worker : Behaviour
+    {
+        public int Seed;
+        public float Value;
+
+        protected override void Update() => Value = Work(Value, Seed, Time.Time, Time.DeltaTime);
+    }
+
+    private sealed class PlainWorker
+    {
+        public int Seed;
+        public float Value;
+
+        public void Update(float time, float delta) => Value = Work(Value, Seed, time, delta);
+    }
+
+    private static float Work(float value, int seed, float time, float delta) =>
+        value * 0.5f + MathF.Sin(time + seed) * delta;
+}
