@@ -65,6 +65,8 @@ internal static class ScriptCommands
         if (c.Step == 2)
         {
             if (!field.IsFocused) return ScriptStep.Fail($"'{path}' did not take the keyboard (not interactable?)");
+            // The typed text replaces what the field held, as after a select-all.
+            field.SelectAll();
             c.Runtime.Input.FeedText(c.Rest(1));
             return ScriptStep.Wait;
         }
@@ -124,10 +126,14 @@ internal static class ScriptCommands
         string path = c.Args[0];
         var obj = c.Find(path, out var failure);
         if (obj == null) return failure;
-        string? shown = TextOf(obj);
-        if (shown == null) return ScriptStep.Fail($"'{path}' shows no text");
+        string? actual = TextOf(obj, reveal: true);
+        if (actual == null) return ScriptStep.Fail($"'{path}' shows no text");
         string want = c.Rest(1);
-        return shown == want ? ScriptStep.Done : ScriptStep.Fail($"'{path}' shows '{shown}', expected '{want}'");
+        if (actual == want) return ScriptStep.Done;
+        // A password field's text stays out of the report.
+        return obj.GetComponent<InputField>() is { IsPassword: true }
+            ? ScriptStep.Fail($"'{path}' holds other text than expected (a password field; its text is not shown)")
+            : ScriptStep.Fail($"'{path}' shows '{actual}', expected '{want}'");
     }
 
     private static ScriptStep ExpectActive(ScriptContext c)
@@ -145,7 +151,7 @@ internal static class ScriptCommands
         var obj = c.Find(c.Args[0], out var failure);
         if (obj == null) return failure;
         var parts = new List<string> { $"{obj.Transform.Path}: {OnOff(obj.ActiveInHierarchy)}" };
-        string? text = TextOf(obj);
+        string? text = TextOf(obj, reveal: false);
         if (text != null) parts.Add($"text '{text}'");
         if (obj.GetComponent<Toggle>() is { } t) parts.Add($"toggle {OnOff(t.IsOn)}");
         if (obj.GetComponent<Slider>() is { } s) parts.Add($"value {s.Value.ToString(CultureInfo.InvariantCulture)}");
@@ -209,9 +215,10 @@ internal static class ScriptCommands
         return ScriptStep.Fail($"'{path}' is covered by '{hit.Transform.Path}' at {Point(centre)}");
     }
 
-    private static string? TextOf(GameObject obj)
+    /// <summary>The text an object holds; a password field's as its asterisks unless <paramref name="reveal"/>.</summary>
+    private static string? TextOf(GameObject obj, bool reveal)
     {
-        if (obj.GetComponent<InputField>() is { } field) return field.Text;
+        if (obj.GetComponent<InputField>() is { } field) return reveal ? field.Text : field.DisplayText;
         if (obj.GetComponent<Text>() is { } text) return text.Value ?? "";
         return obj.GetComponentInChildren<Text>()?.Value;
     }

@@ -92,6 +92,13 @@ public sealed partial class InputField : Selectable
         focusTime = Runtime?.Time.UnscaledTime ?? 0;
     }
 
+    /// <summary>Selects the whole text, so the next character typed replaces it.</summary>
+    public void SelectAll()
+    {
+        allSelected = true;
+        caret = Text.Length;
+    }
+
     /// <summary>Takes the keyboard away; raises <see cref="OnEndEdit"/>.</summary>
     public void DeactivateInputField() => EndEdit(cancel: false);
 

@@ -168,4 +168,22 @@ public class ScriptRunnerTests
 
         public IReadOnlyList<GameObject> Build(string scene) => new[] { new GameObject("Greeter") };
     }
+
+    [Fact]
+    public void A_password_field_is_typed_into_and_checked_but_never_printed_or_reported_in_clear()
+    {
+        var (runtime, _) = Scene();
+        runtime.Find("panel_main")!.SetActive(true);
+        runtime.Find("inputField_name")!.GetComponent<InputField>()!.ContentType = InputContentType.Password;
+        var printed = new List<string>();
+        var passed = Run(runtime, "type inputField_name hunter2\ntype inputField_name s3cret\nexpect-text inputField_name s3cret\nprint inputField_name",
+            r => r.Output = printed.Add);
+        Assert.True(passed.Success, passed.ToString());
+        Assert.Equal("s3cret", runtime.Find("inputField_name")!.GetComponent<InputField>()!.Text);
+        Assert.Contains("text '******'", printed.Single());
+
+        var failed = Run(runtime, "expect-text inputField_name guess");
+        Assert.False(failed.Success);
+        Assert.DoesNotContain("s3cret", failed.ToString());
+    }
 }
