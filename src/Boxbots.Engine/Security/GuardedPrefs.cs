@@ -15,6 +15,8 @@ public sealed class GuardedPrefs
     private const string ValuesFile = "guarded.json";
     private const string KeyFile = "guarded.key";
     private readonly Dictionary<string, PrefFile.Entry> values = new(StringComparer.Ordinal);
+    // Entries that failed the check: never read, but written back as found so that saving other keys loses nothing.
+    private readonly Dictionary<string, PrefFile.Entry> rejected = new(StringComparer.Ordinal);
     private readonly byte[] key;
     private readonly DebugLog? log;
     private readonly string path;
@@ -52,7 +54,10 @@ public sealed class GuardedPrefs
             if (entry.Value.Kind != PrefKind.Float && entry.Mac != null && Verify(k, entry.Value, entry.Mac))
                 values[k] = entry;
             else
+            {
+                rejected[k] = entry;
                 log?.Warning($"GuardedPrefs: the stored value of '{k}' was changed outside the game; it is ignored");
+            }
         }
     }
 
@@ -70,7 +75,7 @@ public sealed class GuardedPrefs
 
     public void DeleteKey(string key)
     {
-        if (values.Remove(key)) Save();
+        if (values.Remove(key) | rejected.Remove(key)) Save();
     }
 
     /// <summary>Writes the values; false (and a log line) when the file cannot be written.</summary>
@@ -78,7 +83,13 @@ public sealed class GuardedPrefs
     {
         try
         {
-            PrefFile.Write(path, values, ownerOnly: true);
+            var all = values;
+            if (rejected.Count > 0)
+            {
+                all = new Dictionary<string, PrefFile.Entry>(rejected, StringComparer.Ordinal);
+                foreach (var (k, e) in values) all[k] = e;
+            }
+            PrefFile.Write(path, all, ownerOnly: true);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -92,6 +103,7 @@ public sealed class GuardedPrefs
     {
         ArgumentNullException.ThrowIfNull(k);
         values[k] = new PrefFile.Entry(value, Mac(k, value));
+        rejected.Remove(k);
         Save();
     }
 

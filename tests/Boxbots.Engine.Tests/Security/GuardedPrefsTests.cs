@@ -53,6 +53,29 @@ public class GuardedPrefsTests
     }
 
     [Fact]
+    public void A_value_edited_by_hand_stays_in_the_file_when_other_keys_are_saved()
+    {
+        using var folder = new TempContent();
+        var prefs = new GuardedPrefs(folder.Root);
+        prefs.SetString("slot0", "player1_0_0_0.00_0.00_");
+        var file = Path.Combine(folder.Root, "guarded.json");
+        File.WriteAllText(file, File.ReadAllText(file).Replace("player1_0_0_0.00_0.00_", "player1_0_0_0.00_0.00_box7_1_0_0_0_"));
+
+        var again = new GuardedPrefs(folder.Root);
+        again.SetInt("slot_select", 2);
+
+        Assert.False(again.HasKey("slot0"));
+        Assert.Contains("box7_1_0_0_0_", File.ReadAllText(file));
+        var third = new GuardedPrefs(folder.Root);
+        Assert.False(third.HasKey("slot0"));
+        Assert.Equal(2, third.GetInt("slot_select"));
+
+        // Writing the key again replaces the edited value with a sound one.
+        third.SetString("slot0", "player1_0_0_0.00_0.00_");
+        Assert.Equal("player1_0_0_0.00_0.00_", new GuardedPrefs(folder.Root).GetString("slot0"));
+    }
+
+    [Fact]
     public void Values_from_another_install_key_do_not_verify()
     {
         using var folder = new TempContent();
