@@ -17,6 +17,8 @@ public static class UiArt
         yield return ("sprites/ui/panel.png", Panel());
         yield return ("sprites/ui/button.png", Button(pressed: false));
         yield return ("sprites/ui/button_pressed.png", Button(pressed: true));
+        yield return ("sprites/ui/button_red.png", Button(pressed: false, Rgba.Hex("#F05A4A")));
+        yield return ("sprites/ui/button_blue.png", Button(pressed: false, Rgba.Hex("#4AA8F0")));
         yield return ("sprites/ui/slider_bar.png", SliderBar());
         yield return ("sprites/ui/slider_fill.png", SliderFill());
         yield return ("sprites/ui/slider_handle.png", SliderHandle());
@@ -50,17 +52,18 @@ public static class UiArt
         return c;
     }
 
-    /// <summary>96 x 40, nine-slice border 14 (16 at the bottom, where the lip is).</summary>
-    private static Canvas Button(bool pressed)
+    /// <summary>96 x 40, nine-slice border 14 (16 at the bottom, where the lip is); amber unless another face colour is given.</summary>
+    private static Canvas Button(bool pressed, Rgba? faceColour = null)
     {
+        var colour = faceColour ?? Amber;
         var c = new Canvas(96, 40);
         var lip = pressed ? 1f : 5f;
         var face = Shape.Rect(1, 1 + (5 - lip), 94, 38 - (5 - lip), 10);
         c.Fill(face, Ink.Outline);
         var body = face.Grow(-2);
-        c.Fill(body, Amber.Darken(0.35f));
+        c.Fill(body, colour.Darken(0.35f));
         var top = Shape.Rect(3, 3 + (5 - lip), 90, 34 - lip - (5 - lip), 8);
-        c.Fill(top, pressed ? Amber.Darken(0.1f) : Amber);
+        c.Fill(top, pressed ? colour.Darken(0.1f) : colour);
         c.Fill(top.Subtract(top.Move(0, 3)), Rgba.White, pressed ? 0.2f : 0.5f);
         return c;
     }
