@@ -5,6 +5,10 @@ internal sealed class ClientDriver : IDisposable
 {
     private readonly List<Thread> _threads = [];
     private volatile bool _stop;
+    private long _loops;
+
+    /// <summary>Pump rounds completed over all threads.</summary>
+    public long Loops => Interlocked.Read(ref _loops);
 
     /// <param name="pump">Pumps client <c>index</c>; called only from the thread that owns it.</param>
     public ClientDriver(int clients, int threads, Action<int, LatencyHistogram> pump)
@@ -20,7 +24,8 @@ internal sealed class ClientDriver : IDisposable
                 {
                     for (var i = thread; i < clients; i += threads)
                         pump(i, histogram);
-                    Thread.Sleep(1);
+                    Interlocked.Increment(ref _loops);
+                    Thread.Yield();
                 }
             }) { IsBackground = true, Name = $"bench-driver-{t}" };
             _threads.Add(worker);

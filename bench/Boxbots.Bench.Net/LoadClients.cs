@@ -57,10 +57,12 @@ internal static class LoadClients
         Console.WriteLine("START");
         var allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
         var gen0Before = GC.CollectionCount(0);
+        var loopsBefore = driver.Loops;
         var window = Stopwatch.StartNew();
         Thread.Sleep(TimeSpan.FromSeconds(seconds));
         var merged = driver.Merged();
         var elapsed = window.Elapsed.TotalSeconds;
+        Console.Error.WriteLine($"{kind}: {(driver.Loops - loopsBefore) / elapsed / threads:F0} pump rounds per second per thread");
         Console.WriteLine("END " + string.Join(' ', new object[]
         {
             merged.Count, (long)(clients * (RoomSize - 1) * sendRate * elapsed), elapsed,

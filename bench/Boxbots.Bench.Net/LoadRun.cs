@@ -24,8 +24,9 @@ internal static class LoadRun
             DisconnectTimeoutMs = 30_000,
         };
         using var relay = EmbeddedRelay.Start(settings);
-        return Measure("relay", relay.Port, clients, threads, sendRate, seconds, () => relay.Server.Stats.StreamPacketsOut,
+        var result = Measure("relay", relay.Port, clients, threads, sendRate, seconds, () => relay.Server.Stats.StreamPacketsOut,
             () => relay.Server.Stats.ForwardingAllocatedBytes);
+        return result;
     }
 
     private static PhaseResult Measure(string kind, int port, int clients, int threads, int sendRate, int seconds, Func<long> forwarded, Func<long> forwardingAllocated)

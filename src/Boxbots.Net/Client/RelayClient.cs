@@ -129,11 +129,7 @@ public sealed partial class RelayClient : ILiteNetEventListener, IDisposable
             return;
         _sentSinceFlush = false;
         if (_settings?.ManualMode == true)
-        {
-            var now = _clock.ElapsedTicks;
-            _net.ManualUpdate((float)((now - _lastUpdateTicks) * 1000.0 / Stopwatch.Frequency));
-            _lastUpdateTicks = now;
-        }
+            _net.ManualUpdate(0);
         else
         {
             _net.TriggerUpdate();
