@@ -59,6 +59,8 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
 
     void IUiLayoutHook.BeforeLayout()
     {
+        // A graphic added after the widget is still found.
+        TargetGraphic ??= GetComponent<Graphic>();
         if (TargetGraphic != null && ColorTint)
         {
             TargetGraphic.Tint = !IsInteractable() ? DisabledColor

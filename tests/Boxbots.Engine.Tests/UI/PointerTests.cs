@@ -127,6 +127,20 @@ public class PointerTests
     }
 
     [Fact]
+    public void A_button_finds_its_graphic_added_after_it_and_tints_it_while_pressed()
+    {
+        var runtime = NewRuntime();
+        var rt = At(runtime, "btn", Canvas(runtime), 0, 0, 100, 40);
+        var button = rt.With<Button>();
+        rt.With<Image>();
+        runtime.Step();
+        runtime.MouseDown(new System.Numerics.Vector2(10, 10));
+        Assert.Equal(button.PressedColor, runtime.Ui.DrawList.Commands[0].Color);
+        runtime.MouseUp(new System.Numerics.Vector2(10, 10));
+        Assert.Equal(button.HighlightedColor, runtime.Ui.DrawList.Commands[0].Color);
+    }
+
+    [Fact]
     public void Hovering_sends_enter_and_exit_and_the_pointer_over_widget_test_follows_it()
     {
         var runtime = NewRuntime();
