@@ -152,6 +152,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         if (disposing)
         {
             sound?.Dispose();
+            input?.Dispose();
             world?.Dispose();
             textures?.Dispose();
             frame?.Dispose();

@@ -9,10 +9,11 @@ using XnaTouchState = Microsoft.Xna.Framework.Input.Touch.TouchLocationState;
 namespace Boxbots.Desktop;
 
 /// <summary>Feeds keyboard, mouse, wheel, touch and typed text from the window into the runtime's input, once before each frame.</summary>
-internal sealed class InputMapper
+internal sealed class InputMapper : IDisposable
 {
     private static readonly (Keys Device, EngineKey Engine)[] KeyMap = BuildKeyMap();
     private readonly InputState input;
+    private readonly SdlMouseEvents? mouseEvents = SdlMouseEvents.TryCreate();
     private KeyboardState lastKeys;
     private MouseState lastMouse;
     private bool wasActive = true;
@@ -24,15 +25,13 @@ internal sealed class InputMapper
         window.TextInput += (_, e) => input.FeedText(e.Character);
     }
 
+    /// <summary>Takes in the devices' changes since the last call. Losing focus releases everything held.</summary>
     public void Feed(bool windowActive)
     {
-        if (!windowActive)
-        {
-            if (wasActive) input.ReleaseAll();
-            wasActive = false;
-            return;
-        }
-        wasActive = true;
+        // The device states keep being read while unfocused (they then show nothing held), so focus is only
+        // a release point: a window manager that never reports focus still gets input.
+        if (wasActive && !windowActive) input.ReleaseAll();
+        wasActive = windowActive;
         var keys = Keyboard.GetState();
         foreach (var (device, engine) in KeyMap)
         {
@@ -43,6 +42,8 @@ internal sealed class InputMapper
 
         var mouse = Mouse.GetState();
         input.FeedMousePosition(new NVector2(mouse.X, mouse.Y));
+        // Events first, so a press and release between two frames still count; the poll then only confirms.
+        while (mouseEvents != null && mouseEvents.TryTake(out var button, out bool buttonDown)) input.FeedMouseButton(button, buttonDown);
         FeedButton(MouseButton.Left, mouse.LeftButton, lastMouse.LeftButton);
         FeedButton(MouseButton.Right, mouse.RightButton, lastMouse.RightButton);
         FeedButton(MouseButton.Middle, mouse.MiddleButton, lastMouse.MiddleButton);
@@ -68,6 +69,8 @@ internal sealed class InputMapper
             input.FeedTouch(t.Id, new NVector2(t.Position.X, t.Position.Y), phase);
         }
     }
+
+    public void Dispose() => mouseEvents?.Dispose();
 
     private void FeedButton(MouseButton button, ButtonState now, ButtonState before)
     {

@@ -24,28 +24,16 @@ internal sealed unsafe class SdlClipboard : IClipboard
     /// <summary>The SDL clipboard, or null when the library or its functions cannot be found.</summary>
     public static IClipboard? TryCreate()
     {
-        foreach (var candidate in Candidates())
+        var library = SdlLibrary.Load();
+        if (library == 0) return null;
+        try
         {
-            if (!NativeLibrary.TryLoad(candidate, out var library)) continue;
-            try
-            {
-                return new SdlClipboard(library);
-            }
-            catch (EntryPointNotFoundException)
-            {
-            }
+            return new SdlClipboard(library);
         }
-        return null;
-    }
-
-    private static IEnumerable<string> Candidates()
-    {
-        string name = OperatingSystem.IsWindows() ? "SDL2.dll" : OperatingSystem.IsMacOS() ? "libSDL2-2.0.0.dylib" : "libSDL2-2.0.so.0";
-        string rid = (OperatingSystem.IsWindows() ? "win" : OperatingSystem.IsMacOS() ? "osx" : "linux")
-            + (OperatingSystem.IsMacOS() ? "" : "-" + RuntimeInformation.ProcessArchitecture.ToString().ToLowerInvariant());
-        yield return Path.Combine(AppContext.BaseDirectory, "runtimes", rid, "native", name);
-        yield return Path.Combine(AppContext.BaseDirectory, name);
-        yield return name;
+        catch (EntryPointNotFoundException)
+        {
+            return null;
+        }
     }
 
     public string GetText()

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using StbImageSharp;
 
 namespace Boxbots.Desktop.Tests;
@@ -32,6 +33,69 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(1, r.ExitCode);
         Assert.Contains("at line 3: expect-active box off", r.Errors);
         Assert.True(File.Exists(shot));
+    }
+
+    private const string TypingScene = """
+        { "objects": [
+          { "name": "cam", "position": [0, 0, -10], "components": [ { "type": "Camera", "fields": { "IsMain": true } } ] },
+          { "name": "Canvas", "components": [
+              { "type": "RectTransform", "fields": { "AnchorMin": [0, 0], "AnchorMax": [1, 1], "SizeDelta": [0, 0] } },
+              { "type": "Canvas" } ],
+            "children": [
+              { "name": "field", "components": [
+                  { "type": "RectTransform", "fields": { "SizeDelta": [400, 60] } },
+                  { "type": "Image" },
+                  { "type": "InputField", "fields": { "TextComponent": { "ref": "Canvas/field/label" } } } ],
+                "children": [
+                  { "name": "label", "components": [
+                      { "type": "RectTransform", "fields": { "AnchorMin": [0, 0], "AnchorMax": [1, 1], "SizeDelta": [-20, -10] } },
+                      { "type": "Text", "fields": { "FontSize": 28, "Color": "#000000" } } ] } ] } ] } ] }
+        """;
+
+    [WindowFact(needsXdotool: true)]
+    public void A_real_click_and_typing_reach_an_input_field()
+    {
+        content.Write("scenes/Typing.json", TypingScene);
+        string script = Path.Combine(content.Root, "typing.txt");
+        File.WriteAllText(script, "wait 6\nexpect-text Canvas/field/label \"hi There\"\n");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Boxbots.dll"), "--content", content.Root, "--scene", "Typing", "--script", script })
+            start.ArgumentList.Add(a);
+        using var game = Process.Start(start)!;
+        var stderr = game.StandardError.ReadToEndAsync();
+        _ = game.StandardOutput.ReadToEndAsync();
+        try
+        {
+            string window = "";
+            for (int i = 0; i < 100 && window.Length == 0 && !game.HasExited; i++)
+            {
+                Thread.Sleep(100);
+                window = Xdotool("search", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
+            }
+            Assert.NotEqual("", window);
+            Thread.Sleep(300);
+            // An instant click (press and release between two frames), then keys.
+            Xdotool("mousemove", "--window", window, "640", "360", "click", "1");
+            Thread.Sleep(200);
+            Xdotool("type", "--window", window, "--delay", "40", "hi There");
+            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)), "the game did not end");
+            game.WaitForExit();
+            Assert.True(game.ExitCode == 0, stderr.GetAwaiter().GetResult());
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill(entireProcessTree: true);
+        }
+    }
+
+    private static string Xdotool(params string[] args)
+    {
+        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(10_000);
+        return output;
     }
 
     private static byte[] Pixel(ImageResult image, int x, int y)
