@@ -146,6 +146,31 @@ public sealed partial class InputField : Selectable
         if (!ReferenceEquals(TextComponent.Value, displayCache)) TextComponent.Value = displayCache;
         // A one-line field never wraps.
         TextComponent.Wrap = false;
+        KeepCaretInView(TextComponent, displayCache);
+    }
+
+    private string? scrolledFor;
+    private int scrolledCaret = -1;
+
+    /// <summary>Shifts a text longer than the field so that the caret stays inside it.</summary>
+    private void KeepCaretInView(Text shown, string display)
+    {
+        var rect = shown.GetComponent<RectTransform>();
+        if (!IsFocused || rect == null || Runtime == null)
+        {
+            shown.ScrollX = 0;
+            scrolledFor = null;
+            return;
+        }
+        if (ReferenceEquals(scrolledFor, display) && scrolledCaret == CaretPosition) return;
+        scrolledFor = display;
+        scrolledCaret = CaretPosition;
+        float caretX = Runtime.Ui.TextMeasurer.MeasureWidth(display[..Math.Min(CaretPosition, display.Length)], shown.FontSize);
+        float width = rect.Size.X;
+        float scroll = shown.ScrollX;
+        if (caretX - scroll > width - CaretWidth) scroll = caretX - width + CaretWidth;
+        if (caretX - scroll < 0) scroll = caretX;
+        shown.ScrollX = MathF.Max(0, scroll);
     }
 
     /// <summary>Adds the caret (and the selection mark) over the shown text.</summary>

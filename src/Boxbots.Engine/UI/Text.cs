@@ -37,6 +37,9 @@ public sealed class Text : Graphic
 
     internal string Shown => Value ?? "";
 
+    /// <summary>How far the lines are shifted left, canvas units (an input field keeps its caret in view).</summary>
+    internal float ScrollX;
+
     internal IReadOnlyList<TextLine> Lines => lines;
 
     internal float LineHeightUsed(ITextMeasurer m) => m.LineHeight(UsedFontSize) * LineSpacing;
@@ -115,7 +118,7 @@ public sealed class Text : Graphic
         var size = rect.localSize;
         float top = rect.localMin.Y + size.Y - (size.Y - total) * Alignment.Vertical() - index * lineHeight;
         float width = index < lines.Count ? lines[index].Width : 0;
-        float x = rect.localMin.X + (size.X - width) * Alignment.Horizontal();
+        float x = rect.localMin.X + (size.X - width) * Alignment.Horizontal() - ScrollX;
         return new Vector2(x, top);
     }
 

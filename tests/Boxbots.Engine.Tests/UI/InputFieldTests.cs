@@ -137,6 +137,26 @@ public class InputFieldTests
         Assert.Equal(1, ends);
     }
 
+    [Fact]
+    public void A_text_longer_than_the_field_shifts_so_the_caret_stays_in_view()
+    {
+        var runtime = NewRuntime();
+        var canvas = Canvas(runtime);
+        var field = Field(runtime, canvas, "inputField_SharUrl");
+        runtime.Step();
+        runtime.Click(field);
+        runtime.Input.FeedText(new string('w', 50));
+        runtime.Step();
+        runtime.Step();
+        // Size 14 at 0.5 em: 7 pixels a character, 350 for fifty; the field is 300 wide, the caret 2.
+        var line = runtime.Ui.DrawList.Commands.First(c => c.Kind == UiDrawKind.Text);
+        Assert.Equal(-52, line.Rect.X, 3);
+        Assert.Equal(new ScreenRect(0, 0, 300, 30), line.Clip);
+        runtime.Key(Key.Home);
+        runtime.Step();
+        Assert.Equal(0, runtime.Ui.DrawList.Commands.First(c => c.Kind == UiDrawKind.Text).Rect.X, 3);
+    }
+
     [Theory]
     [InlineData(InputContentType.IntegerNumber, "-12-3.4x", "-1234")]
     [InlineData(InputContentType.DecimalNumber, "-1.2.3a", "-1.23")]
