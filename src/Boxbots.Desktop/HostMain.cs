@@ -18,8 +18,15 @@ public static class HostMain
     public static int RunWindow(HostOptions options)
     {
         var session = GameSession.Start(options, Console.Out, Console.Error);
-        using var game = new DesktopGame(session, options);
-        game.Run();
-        return game.ExitCode;
+        try
+        {
+            using var game = new DesktopGame(session, options);
+            game.Run();
+            return game.ExitCode;
+        }
+        catch (Exception e) when (e is Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException or DllNotFoundException or PlatformNotSupportedException)
+        {
+            throw new HostException($"the window could not be opened ({e.Message}); --headless runs without one");
+        }
     }
 }
