@@ -18,6 +18,7 @@ public abstract class Collider2D : Component
     [SerializeField] private float bounciness;
 
     internal PhysicsWorld? World;
+    internal int Id;
     internal int Index = -1;
     internal bool Pending;
     internal bool NeedsRebuild;

@@ -13,6 +13,11 @@ internal sealed class ContactPair
     public bool Fresh;
     public bool Ended;
 
+    // Trigger overlaps between two non-dynamic bodies, which the library does not track, are found by the
+    // engine: Key names the collider pair, Stamp the last step the overlap was seen.
+    public long Key;
+    public int Stamp;
+
     // What the contact looked like when it began: the normal points from A to B.
     public Vector2 Normal;
     public int PointCount;

@@ -21,14 +21,91 @@ public sealed partial class PhysicsWorld
     private readonly List<(EventKind Kind, ContactPair Pair)> events = new();
     private readonly Stack<ContactPair> pairPool = new();
     private readonly Collision2D collision = new();
+    private readonly Dictionary<long, ContactPair> manualPairs = new();
+    private readonly List<long> manualEnded = new();
+    private QueryReportFixtureDelegate manualReport = null!;
+    private Fixture? manualFixture;
+    private int manualStamp;
 
     /// <summary>Solid contacts and trigger overlaps going on now.</summary>
-    public int ContactCount => pairsByContact.Count;
+    public int ContactCount => pairsByContact.Count + manualPairs.Count;
 
     private void InitContacts()
     {
         World.ContactManager.BeginContact = OnBeginContact;
         World.ContactManager.EndContact = OnEndContact;
+        manualReport = ReportKinematicOverlap;
+    }
+
+    /// <summary>
+    /// The library only pairs shapes when one body is dynamic. A trigger on a kinematic body (or a kinematic
+    /// body meeting a trigger) still overlaps static and kinematic shapes; those overlaps are found here.
+    /// </summary>
+    private void FindKinematicTriggers()
+    {
+        manualStamp++;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.BodyType != RigidbodyType2D.Kinematic) continue;
+            var list = rb.Colliders;
+            for (int j = 0; j < list.Count; j++)
+            {
+                var f = list[j].Fixture;
+                if (f == null) continue;
+                manualFixture = f;
+                // The fixture's own stored box is not kept up to date by the library; compute it from the body.
+                f.Body.GetTransform(out var xf);
+                f.Shape.ComputeAABB(out var box, ref xf, 0);
+                World.QueryAABB(manualReport, ref box);
+            }
+        }
+        manualFixture = null;
+        if (manualPairs.Count == 0) return;
+        foreach (var (key, pair) in manualPairs)
+        {
+            if (pair.Stamp == manualStamp) continue;
+            pair.Ended = true;
+            events.Add((EventKind.Exit, pair));
+            manualEnded.Add(key);
+        }
+        foreach (var key in manualEnded) manualPairs.Remove(key);
+        manualEnded.Clear();
+    }
+
+    private bool ReportKinematicOverlap(Fixture other)
+    {
+        var own = manualFixture!;
+        var body = other.Body;
+        if (body == own.Body || body.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic) return true;
+        if (!own.IsSensor && !other.IsSensor) return true;
+        if (own.Tag is not Collider2D a || other.Tag is not Collider2D b) return true;
+        // Two kinematic bodies find each other twice; the pair is taken from one side only.
+        if (body.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Kinematic && a.Id > b.Id) return true;
+        if ((own.CollidesWith & other.CollisionCategories) == 0 || (own.CollisionCategories & other.CollidesWith) == 0) return true;
+        own.Body.GetTransform(out var xa);
+        body.GetTransform(out var xb);
+        if (!ShapeGeometry.Overlap(own.Shape, xa, other.Shape, xb)) return true;
+        long key = a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
+        if (manualPairs.TryGetValue(key, out var pair))
+        {
+            pair.Stamp = manualStamp;
+            return true;
+        }
+        pair = pairPool.Count > 0 ? pairPool.Pop() : new ContactPair();
+        pair.Contact = null;
+        pair.A = a;
+        pair.B = b;
+        pair.IsTrigger = true;
+        pair.Fresh = true;
+        pair.Ended = false;
+        pair.Key = key;
+        pair.Stamp = manualStamp;
+        pair.PointCount = 0;
+        manualPairs[key] = pair;
+        activePairs.Add(pair);
+        events.Add((EventKind.Enter, pair));
+        return true;
     }
 
     // Inside the library's step: record only, never run game code.
@@ -42,6 +119,7 @@ public sealed partial class PhysicsWorld
         pair.IsTrigger = contact.FixtureA.IsSensor || contact.FixtureB.IsSensor;
         pair.Fresh = true;
         pair.Ended = false;
+        pair.Key = 0;
         Capture(pair, contact);
         pairsByContact[contact] = pair;
         activePairs.Add(pair);
@@ -84,10 +162,13 @@ public sealed partial class PhysicsWorld
         {
             var pair = activePairs[i];
             if (pair.Ended || pair.Fresh) continue;
-            var contact = pair.Contact!;
-            if (!contact.IsTouching || !contact.Enabled) continue;
-            if (!contact.FixtureA.Body.Awake && !contact.FixtureB.Body.Awake) continue;
-            if (!pair.IsTrigger) Capture(pair, contact);
+            var contact = pair.Contact;
+            if (contact != null)
+            {
+                if (!contact.IsTouching || !contact.Enabled) continue;
+                if (!contact.FixtureA.Body.Awake && !contact.FixtureB.Body.Awake) continue;
+                if (!pair.IsTrigger) Capture(pair, contact);
+            }
             Deliver(pair, stay: true, enter: false);
         }
         // Handlers may have ended contacts (switching colliders off); tell the partners now.

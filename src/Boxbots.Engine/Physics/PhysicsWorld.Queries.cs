@@ -109,7 +109,9 @@ public sealed partial class PhysicsWorld
         SyncTransforms();
         var own = collider.Fixture;
         if (own == null) return 0;
-        own.GetAABB(out var box, 0);
+        // The fixture's own stored box is not kept up to date by the library; compute it from the body.
+        own.Body.GetTransform(out var xf);
+        own.Shape.ComputeAABB(out var box, ref xf, 0);
         queryMask = layerMask;
         queryTriggers = includeTriggers;
         scratch.Clear();

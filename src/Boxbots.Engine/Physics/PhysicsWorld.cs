@@ -17,6 +17,7 @@ public sealed partial class PhysicsWorld
     private readonly List<Collider2D> pending = new();
     private readonly List<WheelJoint2D> joints = new();
     private readonly List<Collider2D> scratch = new();
+    private int lastColliderId;
     private bool nestingDirty;
     private bool jointsDirty;
 
@@ -105,6 +106,7 @@ public sealed partial class PhysicsWorld
             if (bodies[i].Nested) moved |= WriteBack(bodies[i]);
         if (moved)
             for (int i = 0; i < bodies.Count; i++) Restamp(bodies[i]);
+        FindKinematicTriggers();
         DeliverEvents();
     }
 
@@ -150,6 +152,7 @@ public sealed partial class PhysicsWorld
     {
         if (c.Index >= 0) return;
         c.World = this;
+        if (c.Id == 0) c.Id = ++lastColliderId;
         c.Index = colliders.Count;
         colliders.Add(c);
         MarkPending(c, rebuild: true);

@@ -53,6 +53,48 @@ internal static class ShapeGeometry
         return new Vector2(c * nearest.X - s * nearest.Y + xf.p.X, s * nearest.X + c * nearest.Y + xf.p.Y);
     }
 
+    /// <summary>True when two body shapes overlap or touch; exact for circles and convex polygons.</summary>
+    public static bool Overlap(Shape a, in ATransform xa, Shape b, in ATransform xb)
+    {
+        if (a is CircleShape ca)
+        {
+            var center = ToWorld(ca.Position, xa);
+            if (b is CircleShape cb)
+                return Vector2.Distance(center, ToWorld(cb.Position, xb)) <= ca.Radius + cb.Radius;
+            var nearest = ClosestPoint(b, xb, center, out bool inside);
+            return inside || Vector2.Distance(nearest, center) <= ca.Radius;
+        }
+        if (b is CircleShape) return Overlap(b, xb, a, xa);
+        if (a is not PolygonShape pa || b is not PolygonShape pb) return false;
+        Span<Vector2> va = stackalloc Vector2[pa.Vertices.Count];
+        Span<Vector2> vb = stackalloc Vector2[pb.Vertices.Count];
+        for (int i = 0; i < va.Length; i++) va[i] = ToWorld(pa.Vertices[i], xa);
+        for (int i = 0; i < vb.Length; i++) vb[i] = ToWorld(pb.Vertices[i], xb);
+        return !Separated(va, vb) && !Separated(vb, va);
+    }
+
+    private static Vector2 ToWorld(AVector2 local, in ATransform xf)
+    {
+        float c = xf.q.R, s = xf.q.i;
+        return new Vector2(c * local.X - s * local.Y + xf.p.X, s * local.X + c * local.Y + xf.p.Y);
+    }
+
+    // Separating axis test on the edge normals of the first polygon (counter-clockwise, so normals point right of each edge).
+    private static bool Separated(ReadOnlySpan<Vector2> a, ReadOnlySpan<Vector2> b)
+    {
+        for (int i = 0; i < a.Length; i++)
+        {
+            var edge = a[(i + 1) % a.Length] - a[i];
+            var normal = new Vector2(edge.Y, -edge.X);
+            float limit = Vector2.Dot(normal, a[i]);
+            bool allOutside = true;
+            foreach (var p in b)
+                if (Vector2.Dot(normal, p) <= limit) { allOutside = false; break; }
+            if (allOutside) return true;
+        }
+        return false;
+    }
+
     private static Vector2 NearestOnCircle(CircleShape circle, Vector2 local, out bool inside)
     {
         var center = circle.Position.ToNumerics();

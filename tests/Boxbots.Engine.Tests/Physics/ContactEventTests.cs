@@ -163,4 +163,49 @@ public class ContactEventTests
         Assert.Equal(1, onBox.Count("enter"));
         Assert.True(1 == onBox.Count("exit"), string.Join("\n", runtime.Log.Recent) + string.Join(",", onBox.Events.Where(e => !e.StartsWith("stay"))));
     }
+
+    [Theory]
+    [InlineData(RigidbodyType2D.Static, true, false)]
+    [InlineData(RigidbodyType2D.Kinematic, true, false)]
+    [InlineData(RigidbodyType2D.Static, false, true)]
+    [InlineData(RigidbodyType2D.Dynamic, true, false)]
+    public void A_kinematic_mover_and_a_trigger_meet_once(RigidbodyType2D targetType, bool moverIsTrigger, bool targetIsTrigger)
+    {
+        var runtime = new Runtime();
+        runtime.Physics.Gravity = Vector2.Zero;
+        var target = runtime.Box("target", new Vector2(3, 0));
+        target.GetComponent<BoxCollider2D>()!.IsTrigger = targetIsTrigger;
+        if (targetType != RigidbodyType2D.Static) target.AddComponent<Rigidbody2D>().BodyType = targetType;
+        var onTarget = target.AddComponent<Recorder>();
+        var (mover, body) = runtime.DynamicBox("bullet", Vector2.Zero, new Vector2(0.2f, 0.2f));
+        mover.GetComponent<BoxCollider2D>()!.IsTrigger = moverIsTrigger;
+        body.BodyType = RigidbodyType2D.Kinematic;
+        body.Velocity = new Vector2(10, 0);
+        var onMover = mover.AddComponent<Recorder>();
+        runtime.Steps(60);
+
+        Assert.Equal(new[] { "tenter:bullet>target", "texit:bullet>target" }, onMover.Events.Where(e => !e.StartsWith("tstay")));
+        Assert.Equal(new[] { "tenter:target>bullet", "texit:target>bullet" }, onTarget.Events.Where(e => !e.StartsWith("tstay")));
+        Assert.True(onMover.Count("tstay") >= 2);
+        Assert.Equal(0, runtime.Physics.ContactCount);
+    }
+
+    [Fact]
+    public void Kinematic_overlaps_follow_the_layer_matrix()
+    {
+        var runtime = new Runtime();
+        runtime.Physics.IgnoreLayerCollision(9, 10);
+        var zone = runtime.Box("zone", Vector2.Zero, new Vector2(4, 4));
+        zone.Layer = 10;
+        var onZone = zone.AddComponent<Recorder>();
+        var (mover, body) = runtime.DynamicBox("mover", Vector2.Zero);
+        mover.Layer = 9;
+        mover.GetComponent<BoxCollider2D>()!.IsTrigger = true;
+        body.BodyType = RigidbodyType2D.Kinematic;
+        runtime.Steps(5);
+        Assert.Empty(onZone.Events);
+        mover.Layer = 0;
+        runtime.Steps(5);
+        Assert.Equal(1, onZone.Count("tenter"));
+    }
 }

@@ -87,6 +87,11 @@ public class QueryTests
         var touching = new List<Collider2D>();
         Assert.Equal(1, runtime.Physics.OverlapCollider(b, touching));
         Assert.Same(a, touching[0]);
+
+        // Moved by code next to c, b touches c only (the library's stored box of b would still say a).
+        b.Transform.LocalPosition = new Vector3(3.2f, 0, 0);
+        Assert.Equal(1, runtime.Physics.OverlapCollider(b, touching));
+        Assert.Same(c, touching[0]);
     }
 
     [Fact]
