@@ -27,7 +27,8 @@ internal sealed class SoundPlayer : IDisposable
         {
             float global = runtime.Audio.Volume;
             Follow(global);
-            foreach (var r in runtime.Audio.Requests) Start(r, global, runtime);
+            var requests = runtime.Audio.Requests;
+            for (int i = 0; i < requests.Count; i++) Start(requests[i], global, runtime);
         }
         catch (Exception e) when (e is NoAudioHardwareException or InstancePlayLimitException or TypeInitializationException or DllNotFoundException)
         {

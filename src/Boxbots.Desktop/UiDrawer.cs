@@ -29,8 +29,9 @@ internal sealed class UiDrawer
         if (commands.Count == 0) return;
         var screen = new Rectangle(0, 0, device.Viewport.Width, device.Viewport.Height);
         Rectangle? open = null;
-        foreach (var c in commands)
+        for (int i = 0; i < commands.Count; i++)
         {
+            var c = commands[i];
             var clip = Rectangle.Intersect(ToRect(c.Clip), screen);
             if (clip.Width <= 0 || clip.Height <= 0) continue;
             if (open != clip)
