@@ -10,27 +10,47 @@ public sealed class ProximitySensor2D : Behaviour
 {
     private readonly List<GameObject> detected = new();
     private readonly List<Collider2D> found = new();
+    [SerializeField] private float range = 30f;
+    [SerializeField] private int detectionLayers = PhysicsWorld.DefaultRaycastLayers;
+    [SerializeField] private bool detectTriggers = true;
+    [SerializeField] private string requiredTag = "";
+    [SerializeField] private float refreshInterval;
     private float nextRefresh;
 
     /// <summary>Detection radius in world units.</summary>
-    [field: SerializeField]
-    public float Range { get; set; } = 30f;
+    public float Range
+    {
+        get => range;
+        set => range = value;
+    }
 
     /// <summary>Layer mask of the colliders it detects.</summary>
-    [field: SerializeField]
-    public int DetectionLayers { get; set; } = PhysicsWorld.DefaultRaycastLayers;
+    public int DetectionLayers
+    {
+        get => detectionLayers;
+        set => detectionLayers = value;
+    }
 
     /// <summary>Whether trigger colliders are detected too.</summary>
-    [field: SerializeField]
-    public bool DetectTriggers { get; set; } = true;
+    public bool DetectTriggers
+    {
+        get => detectTriggers;
+        set => detectTriggers = value;
+    }
 
     /// <summary>When set, only objects with this tag are detected.</summary>
-    [field: SerializeField]
-    public string RequiredTag { get; set; } = "";
+    public string RequiredTag
+    {
+        get => requiredTag;
+        set => requiredTag = value ?? "";
+    }
 
     /// <summary>Seconds between automatic refreshes; 0 refreshes only when <see cref="Refresh"/> is called.</summary>
-    [field: SerializeField]
-    public float RefreshInterval { get; set; }
+    public float RefreshInterval
+    {
+        get => refreshInterval;
+        set => refreshInterval = value;
+    }
 
     /// <summary>Objects never reported; entries that were removed may be taken out by the owner.</summary>
     public List<GameObject> IgnoreList { get; } = new();
@@ -56,11 +76,11 @@ public sealed class ProximitySensor2D : Behaviour
         var runtime = Runtime;
         if (runtime == null || !IsActiveAndEnabled) return;
         var self = Transform;
-        runtime.Physics.OverlapCircle(self.Position2, Range, found, DetectionLayers, DetectTriggers);
+        runtime.Physics.OverlapCircle(self.Position2, range, found, detectionLayers, detectTriggers);
         foreach (var c in found)
         {
             var obj = c.GameObject;
-            if (detected.Contains(obj) || (RequiredTag.Length > 0 && obj.Tag != RequiredTag) || Ignored(obj.Transform, self)) continue;
+            if (detected.Contains(obj) || (requiredTag.Length > 0 && obj.Tag != requiredTag) || Ignored(obj.Transform, self)) continue;
             detected.Add(obj);
         }
         found.Clear();
@@ -68,8 +88,8 @@ public sealed class ProximitySensor2D : Behaviour
 
     protected internal override void Update()
     {
-        if (RefreshInterval <= 0 || Time.Time < nextRefresh) return;
-        nextRefresh = Time.Time + RefreshInterval;
+        if (refreshInterval <= 0 || Time.Time < nextRefresh) return;
+        nextRefresh = Time.Time + refreshInterval;
         Refresh();
     }
 
