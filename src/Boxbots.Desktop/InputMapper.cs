@@ -8,12 +8,16 @@ using XnaTouchState = Microsoft.Xna.Framework.Input.Touch.TouchLocationState;
 
 namespace Boxbots.Desktop;
 
-/// <summary>Feeds keyboard, mouse, wheel, touch and typed text from the window into the runtime's input, once before each frame.</summary>
+/// <summary>
+/// Feeds keyboard, mouse, wheel, touch and typed text from the window into the runtime's input, once before each
+/// frame. Keys and buttons come from SDL's events where it can be reached (nothing shorter than a frame is
+/// lost), else from polling the device state.
+/// </summary>
 internal sealed class InputMapper : IDisposable
 {
     private static readonly (Keys Device, EngineKey Engine)[] KeyMap = BuildKeyMap();
     private readonly InputState input;
-    private readonly SdlMouseEvents? mouseEvents = SdlMouseEvents.TryCreate();
+    private readonly SdlInputEvents? events = SdlInputEvents.TryCreate();
     private KeyboardState lastKeys;
     private MouseState lastMouse;
     private bool wasActive = true;
@@ -32,18 +36,16 @@ internal sealed class InputMapper : IDisposable
         // a release point: a window manager that never reports focus still gets input.
         if (wasActive && !windowActive) input.ReleaseAll();
         wasActive = windowActive;
-        var keys = Keyboard.GetState();
-        foreach (var (device, engine) in KeyMap)
+        while (events != null && events.TryTake(out var e))
         {
-            bool down = keys.IsKeyDown(device);
-            if (first || down != lastKeys.IsKeyDown(device)) input.FeedKey(engine, down);
+            if (e.Key != EngineKey.None) input.FeedKey(e.Key, e.Down);
+            else input.FeedMouseButton(e.Button, e.Down);
         }
-        lastKeys = keys;
+        if (events == null) PollKeys();
 
         var mouse = Mouse.GetState();
         input.FeedMousePosition(new NVector2(mouse.X, mouse.Y));
-        // Events first, so a press and release between two frames still count; the poll then only confirms.
-        while (mouseEvents != null && mouseEvents.TryTake(out var button, out bool buttonDown)) input.FeedMouseButton(button, buttonDown);
+        // After the events the poll only confirms the buttons' state (a repeated state is ignored).
         FeedButton(MouseButton.Left, mouse.LeftButton, lastMouse.LeftButton);
         FeedButton(MouseButton.Right, mouse.RightButton, lastMouse.RightButton);
         FeedButton(MouseButton.Middle, mouse.MiddleButton, lastMouse.MiddleButton);
@@ -70,7 +72,18 @@ internal sealed class InputMapper : IDisposable
         }
     }
 
-    public void Dispose() => mouseEvents?.Dispose();
+    public void Dispose() => events?.Dispose();
+
+    private void PollKeys()
+    {
+        var keys = Keyboard.GetState();
+        foreach (var (device, engine) in KeyMap)
+        {
+            bool down = keys.IsKeyDown(device);
+            if (first || down != lastKeys.IsKeyDown(device)) input.FeedKey(engine, down);
+        }
+        lastKeys = keys;
+    }
 
     private void FeedButton(MouseButton button, ButtonState now, ButtonState before)
     {

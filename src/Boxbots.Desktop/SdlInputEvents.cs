@@ -2,22 +2,30 @@ using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Boxbots.Engine.Input;
+using EngineKey = Boxbots.Engine.Input.Key;
 
 namespace Boxbots.Desktop;
 
 /// <summary>
-/// Mouse button presses and releases as SDL reports them, so a click shorter than a frame (a touchpad tap) is
-/// not lost between two polls of the mouse state. Watches SDL's event queue; null where SDL cannot be reached.
+/// Key and mouse button presses and releases as SDL reports them, so a tap shorter than a frame (a touchpad
+/// click, a quick key) is not lost between two polls of the device state. Keys are physical positions (scan
+/// codes), so the driving keys sit where they should on any layout. Null where SDL cannot be reached.
 /// </summary>
-internal sealed unsafe class SdlMouseEvents : IDisposable
+internal sealed unsafe class SdlInputEvents : IDisposable
 {
+    private const uint KeyDown = 0x300;
+    private const uint KeyUp = 0x301;
     private const uint MouseButtonDown = 0x401;
     private const uint MouseButtonUp = 0x402;
-    private readonly ConcurrentQueue<(MouseButton Button, bool Down)> events = new();
+    private static readonly EngineKey[] ScanCodes = BuildScanCodes();
+    private readonly ConcurrentQueue<InputEvent> events = new();
     private readonly delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, nint, int>, nint, void> delWatch;
     private GCHandle self;
 
-    private SdlMouseEvents(nint library)
+    /// <summary>A key (Button unused) or a mouse button (Key is None) went down or up.</summary>
+    public readonly record struct InputEvent(EngineKey Key, MouseButton Button, bool Down);
+
+    private SdlInputEvents(nint library)
     {
         var addWatch = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, nint, int>, nint, void>)NativeLibrary.GetExport(library, "SDL_AddEventWatch");
         delWatch = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, nint, int>, nint, void>)NativeLibrary.GetExport(library, "SDL_DelEventWatch");
@@ -25,13 +33,13 @@ internal sealed unsafe class SdlMouseEvents : IDisposable
         addWatch(&Watch, GCHandle.ToIntPtr(self));
     }
 
-    public static SdlMouseEvents? TryCreate()
+    public static SdlInputEvents? TryCreate()
     {
         var library = SdlLibrary.Load();
         if (library == 0) return null;
         try
         {
-            return new SdlMouseEvents(library);
+            return new SdlInputEvents(library);
         }
         catch (EntryPointNotFoundException)
         {
@@ -39,29 +47,29 @@ internal sealed unsafe class SdlMouseEvents : IDisposable
         }
     }
 
-    /// <summary>The next press or release since the last call, oldest first.</summary>
-    public bool TryTake(out MouseButton button, out bool down)
-    {
-        if (events.TryDequeue(out var e))
-        {
-            (button, down) = e;
-            return true;
-        }
-        button = default;
-        down = false;
-        return false;
-    }
+    /// <summary>The next event since the last call, oldest first.</summary>
+    public bool TryTake(out InputEvent e) => events.TryDequeue(out e);
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int Watch(nint userdata, nint sdlEvent)
     {
-        // SDL_MouseButtonEvent: type, timestamp, windowID, which (4 bytes each), then button and state (1 byte each).
+        // Both event records start with type, timestamp and window id (4 bytes each). A mouse button event then
+        // has "which" (4) and the button (1 byte, at 16); a key event has state and repeat (1 byte each, 2 of
+        // padding) and then the key's scan code (4 bytes, at 16).
         uint type = *(uint*)sdlEvent;
-        if (type != MouseButtonDown && type != MouseButtonUp) return 1;
-        byte sdlButton = *((byte*)sdlEvent + 16);
-        MouseButton? button = sdlButton switch { 1 => MouseButton.Left, 2 => MouseButton.Middle, 3 => MouseButton.Right, _ => null };
-        if (button != null && GCHandle.FromIntPtr(userdata).Target is SdlMouseEvents owner)
-            owner.events.Enqueue((button.Value, type == MouseButtonDown));
+        if (GCHandle.FromIntPtr(userdata).Target is not SdlInputEvents owner) return 1;
+        if (type is MouseButtonDown or MouseButtonUp)
+        {
+            byte sdlButton = *((byte*)sdlEvent + 16);
+            MouseButton? button = sdlButton switch { 1 => MouseButton.Left, 2 => MouseButton.Middle, 3 => MouseButton.Right, _ => null };
+            if (button != null) owner.events.Enqueue(new InputEvent(EngineKey.None, button.Value, type == MouseButtonDown));
+        }
+        else if (type is KeyDown or KeyUp)
+        {
+            uint scan = *(uint*)((byte*)sdlEvent + 16);
+            var key = scan < ScanCodes.Length ? ScanCodes[scan] : EngineKey.None;
+            if (key != EngineKey.None) owner.events.Enqueue(new InputEvent(key, default, type == KeyDown));
+        }
         return 1;
     }
 
@@ -70,5 +78,60 @@ internal sealed unsafe class SdlMouseEvents : IDisposable
         if (!self.IsAllocated) return;
         delWatch(&Watch, GCHandle.ToIntPtr(self));
         self.Free();
+    }
+
+    /// <summary>SDL's scan codes (USB usage ids) to the engine's keys.</summary>
+    private static EngineKey[] BuildScanCodes()
+    {
+        var map = new EngineKey[232];
+        for (int i = 0; i < 26; i++) map[4 + i] = EngineKey.A + i;
+        for (int i = 0; i < 9; i++) map[30 + i] = EngineKey.D1 + i;
+        map[39] = EngineKey.D0;
+        map[40] = EngineKey.Enter;
+        map[41] = EngineKey.Escape;
+        map[42] = EngineKey.Backspace;
+        map[43] = EngineKey.Tab;
+        map[44] = EngineKey.Space;
+        map[45] = EngineKey.Minus;
+        map[46] = EngineKey.Equals;
+        map[47] = EngineKey.LeftBracket;
+        map[48] = EngineKey.RightBracket;
+        map[49] = EngineKey.Backslash;
+        map[51] = EngineKey.Semicolon;
+        map[52] = EngineKey.Quote;
+        map[53] = EngineKey.Backquote;
+        map[54] = EngineKey.Comma;
+        map[55] = EngineKey.Period;
+        map[56] = EngineKey.Slash;
+        map[57] = EngineKey.CapsLock;
+        for (int i = 0; i < 12; i++) map[58 + i] = EngineKey.F1 + i;
+        map[73] = EngineKey.Insert;
+        map[74] = EngineKey.Home;
+        map[75] = EngineKey.PageUp;
+        map[76] = EngineKey.Delete;
+        map[77] = EngineKey.End;
+        map[78] = EngineKey.PageDown;
+        map[79] = EngineKey.Right;
+        map[80] = EngineKey.Left;
+        map[81] = EngineKey.Down;
+        map[82] = EngineKey.Up;
+        map[84] = EngineKey.KeypadDivide;
+        map[85] = EngineKey.KeypadMultiply;
+        map[86] = EngineKey.KeypadMinus;
+        map[87] = EngineKey.KeypadPlus;
+        map[88] = EngineKey.KeypadEnter;
+        for (int i = 0; i < 9; i++) map[89 + i] = EngineKey.Keypad1 + i;
+        map[98] = EngineKey.Keypad0;
+        map[99] = EngineKey.KeypadPeriod;
+        map[100] = EngineKey.Backslash;
+        map[224] = EngineKey.LeftControl;
+        map[225] = EngineKey.LeftShift;
+        map[226] = EngineKey.LeftAlt;
+        map[227] = EngineKey.LeftSuper;
+        map[228] = EngineKey.RightControl;
+        map[229] = EngineKey.RightShift;
+        map[230] = EngineKey.RightAlt;
+        map[231] = EngineKey.RightSuper;
+        return map;
     }
 }

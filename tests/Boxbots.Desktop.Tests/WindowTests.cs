@@ -53,7 +53,7 @@ public sealed class WindowTests : IDisposable
         """;
 
     [WindowFact(needsXdotool: true)]
-    public void A_real_click_and_typing_reach_an_input_field()
+    public void A_real_click_typing_and_a_key_reach_an_input_field()
     {
         content.Write("scenes/Typing.json", TypingScene);
         string script = Path.Combine(content.Root, "typing.txt");
@@ -77,7 +77,10 @@ public sealed class WindowTests : IDisposable
             // An instant click (press and release between two frames), then keys.
             Xdotool("mousemove", "--window", window, "640", "360", "click", "1");
             Thread.Sleep(200);
-            Xdotool("type", "--window", window, "--delay", "40", "hi There");
+            Xdotool("type", "--window", window, "--delay", "40", "hi Theree");
+            Thread.Sleep(100);
+            // A key, not a character: the field deletes the extra letter.
+            Xdotool("key", "--window", window, "BackSpace");
             Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)), "the game did not end");
             game.WaitForExit();
             Assert.True(game.ExitCode == 0, stderr.GetAwaiter().GetResult());
