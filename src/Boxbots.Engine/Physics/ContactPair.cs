@@ -13,8 +13,8 @@ internal sealed class ContactPair
     public bool Fresh;
     public bool Ended;
 
-    // Trigger overlaps between two non-dynamic bodies, which the library does not track, are found by the
-    // engine: Key names the collider pair, Stamp the last step the overlap was seen.
+    // Trigger overlaps are found by the engine, not the library: Key names the collider pair, Stamp the
+    // last step the overlap was seen.
     public long Key;
     public int Stamp;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
+using AetherBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using Vector2 = System.Numerics.Vector2;
 
@@ -21,75 +22,103 @@ public sealed partial class PhysicsWorld
     private readonly List<(EventKind Kind, ContactPair Pair)> events = new();
     private readonly Stack<ContactPair> pairPool = new();
     private readonly Collision2D collision = new();
-    private readonly Dictionary<long, ContactPair> manualPairs = new();
-    private readonly List<long> manualEnded = new();
-    private QueryReportFixtureDelegate manualReport = null!;
-    private Fixture? manualFixture;
-    private int manualStamp;
+    private readonly List<Collider2D> triggers = new();
+    private readonly Dictionary<long, ContactPair> triggerPairs = new();
+    private readonly List<long> triggerEnded = new();
+    private QueryReportFixtureDelegate triggerReport = null!;
+    private Fixture? triggerFixture;
+    private bool triggerAwake;
+    private int triggerStamp;
 
     /// <summary>Solid contacts and trigger overlaps going on now.</summary>
-    public int ContactCount => pairsByContact.Count + manualPairs.Count;
+    public int ContactCount => pairsByContact.Count + triggerPairs.Count;
 
     private void InitContacts()
     {
         World.ContactManager.BeginContact = OnBeginContact;
         World.ContactManager.EndContact = OnEndContact;
-        manualReport = ReportKinematicOverlap;
+        // Trigger overlaps are found by the engine (below), so the library pairs only solid shapes.
+        World.ContactManager.ContactFilter = static (a, b) => !a.IsSensor && !b.IsSensor;
+        triggerReport = ReportTriggerOverlap;
+    }
+
+    internal void AddTrigger(Collider2D c)
+    {
+        if (c.TriggerIndex >= 0) return;
+        c.TriggerIndex = triggers.Count;
+        triggers.Add(c);
+    }
+
+    internal void RemoveTrigger(Collider2D c)
+    {
+        int i = c.TriggerIndex;
+        if (i < 0) return;
+        int last = triggers.Count - 1;
+        if (i != last)
+        {
+            triggers[i] = triggers[last];
+            triggers[i].TriggerIndex = i;
+        }
+        triggers.RemoveAt(last);
+        c.TriggerIndex = -1;
     }
 
     /// <summary>
-    /// The library only pairs shapes when one body is dynamic. A trigger on a kinematic body (or a kinematic
-    /// body meeting a trigger) still overlaps static and kinematic shapes; those overlaps are found here.
+    /// Finds trigger overlaps after each step: every trigger looks for the shapes it overlaps or touches,
+    /// whatever their bodies (common engines report triggers on kinematic and static bodies too, which the
+    /// library does not pair, and its own sensor test allocates every step).
     /// </summary>
-    private void FindKinematicTriggers()
+    private void FindTriggers()
     {
-        manualStamp++;
-        for (int i = 0; i < bodies.Count; i++)
+        triggerStamp++;
+        for (int i = 0; i < triggers.Count; i++)
         {
-            var rb = bodies[i];
-            if (rb.BodyType != RigidbodyType2D.Kinematic) continue;
-            var list = rb.Colliders;
-            for (int j = 0; j < list.Count; j++)
-            {
-                var f = list[j].Fixture;
-                if (f == null) continue;
-                manualFixture = f;
-                // The fixture's own stored box is not kept up to date by the library; compute it from the body.
-                f.Body.GetTransform(out var xf);
-                f.Shape.ComputeAABB(out var box, ref xf, 0);
-                World.QueryAABB(manualReport, ref box);
-            }
+            var f = triggers[i].Fixture;
+            if (f == null) continue;
+            var body = f.Body;
+            triggerFixture = f;
+            triggerAwake = body.BodyType != AetherBodyType.Static && body.Awake;
+            body.GetTransform(out var xf);
+            // The fixture's own stored box is not kept up to date by the library; compute it from the body.
+            f.Shape.ComputeAABB(out var box, ref xf, 0);
+            World.QueryAABB(triggerReport, ref box);
         }
-        manualFixture = null;
-        if (manualPairs.Count == 0) return;
-        foreach (var (key, pair) in manualPairs)
+        triggerFixture = null;
+        if (triggerPairs.Count == 0) return;
+        foreach (var (key, pair) in triggerPairs)
         {
-            if (pair.Stamp == manualStamp) continue;
+            if (pair.Stamp == triggerStamp) continue;
             pair.Ended = true;
             events.Add((EventKind.Exit, pair));
-            manualEnded.Add(key);
+            triggerEnded.Add(key);
         }
-        foreach (var key in manualEnded) manualPairs.Remove(key);
-        manualEnded.Clear();
+        foreach (var key in triggerEnded) triggerPairs.Remove(key);
+        triggerEnded.Clear();
     }
 
-    private bool ReportKinematicOverlap(Fixture other)
+    private bool ReportTriggerOverlap(Fixture other)
     {
-        var own = manualFixture!;
+        var own = triggerFixture!;
         var body = other.Body;
-        if (body == own.Body || body.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic) return true;
-        if (!own.IsSensor && !other.IsSensor) return true;
-        if (own.Tag is not Collider2D a || other.Tag is not Collider2D b) return true;
-        // Two kinematic bodies find each other twice; the pair is taken from one side only.
-        if (body.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Kinematic && a.Id > b.Id) return true;
+        if (body == own.Body || own.Tag is not Collider2D a || other.Tag is not Collider2D b) return true;
+        bool otherStatic = body.BodyType == AetherBodyType.Static;
+        if (otherStatic && own.Body.BodyType == AetherBodyType.Static) return true;
+        // Two triggers find each other twice; the pair is taken from one side only.
+        if (other.IsSensor && a.Id > b.Id) return true;
         if ((own.CollidesWith & other.CollisionCategories) == 0 || (own.CollisionCategories & other.CollidesWith) == 0) return true;
-        own.Body.GetTransform(out var xa);
-        body.GetTransform(out var xb);
-        if (!ShapeGeometry.Overlap(own.Shape, xa, other.Shape, xb)) return true;
         long key = a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
-        if (manualPairs.TryGetValue(key, out var pair))
+        triggerPairs.TryGetValue(key, out var pair);
+        bool resting = !triggerAwake && (otherStatic || !body.Awake);
+        if (pair == null || !resting)
         {
-            pair.Stamp = manualStamp;
+            // Shapes at rest keep their overlap; anything else is tested again.
+            own.Body.GetTransform(out var xa);
+            body.GetTransform(out var xb);
+            if (!ShapeGeometry.Overlap(own.Shape, xa, other.Shape, xb)) return true;
+        }
+        if (pair != null)
+        {
+            pair.Stamp = triggerStamp;
             return true;
         }
         pair = pairPool.Count > 0 ? pairPool.Pop() : new ContactPair();
@@ -100,9 +129,9 @@ public sealed partial class PhysicsWorld
         pair.Fresh = true;
         pair.Ended = false;
         pair.Key = key;
-        pair.Stamp = manualStamp;
+        pair.Stamp = triggerStamp;
         pair.PointCount = 0;
-        manualPairs[key] = pair;
+        triggerPairs[key] = pair;
         activePairs.Add(pair);
         events.Add((EventKind.Enter, pair));
         return true;
@@ -168,6 +197,12 @@ public sealed partial class PhysicsWorld
                 if (!contact.IsTouching || !contact.Enabled) continue;
                 if (!contact.FixtureA.Body.Awake && !contact.FixtureB.Body.Awake) continue;
                 if (!pair.IsTrigger) Capture(pair, contact);
+            }
+            else
+            {
+                var fa = pair.A.Fixture;
+                var fb = pair.B.Fixture;
+                if (fa == null || fb == null || (!fa.Body.Awake && !fb.Body.Awake)) continue;
             }
             Deliver(pair, stay: true, enter: false);
         }

@@ -106,7 +106,7 @@ public sealed partial class PhysicsWorld
             if (bodies[i].Nested) moved |= WriteBack(bodies[i]);
         if (moved)
             for (int i = 0; i < bodies.Count; i++) Restamp(bodies[i]);
-        FindKinematicTriggers();
+        FindTriggers();
         DeliverEvents();
     }
 
@@ -314,6 +314,7 @@ public sealed partial class PhysicsWorld
         // The library refilters through the body, so the fixture must be on it first.
         ApplyFilter(fixture, c.GameObject.Layer);
         c.Fixture = fixture;
+        if (fixture.IsSensor) AddTrigger(c);
         if (body == null) return;
         c.AttachedBody = body;
         body.Colliders.Add(c);
@@ -331,11 +332,12 @@ public sealed partial class PhysicsWorld
         body.ApplyMass();
     }
 
-    private static void RemoveFixture(Collider2D c)
+    private void RemoveFixture(Collider2D c)
     {
         var f = c.Fixture;
         if (f == null) return;
         c.Fixture = null;
+        RemoveTrigger(c);
         f.Body?.Remove(f);
     }
 

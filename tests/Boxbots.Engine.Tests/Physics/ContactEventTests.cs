@@ -208,4 +208,30 @@ public class ContactEventTests
         runtime.Steps(5);
         Assert.Equal(1, onZone.Count("tenter"));
     }
+
+    [Fact]
+    public void A_body_resting_inside_a_trigger_stays_in_it_and_two_moving_triggers_meet_once()
+    {
+        var runtime = new Runtime();
+        runtime.Floor();
+        var zone = runtime.Box("zone", new Vector2(0, 1), new Vector2(4, 2));
+        zone.GetComponent<BoxCollider2D>()!.IsTrigger = true;
+        var onZone = zone.AddComponent<Recorder>();
+        var (_, box) = runtime.DynamicBox("box", new Vector2(0, 0.5f));
+        runtime.Steps(150);
+        Assert.True(box.IsSleeping);
+        Assert.Equal(new[] { "tenter:zone>box" }, onZone.Events.Where(e => !e.StartsWith("tstay")));
+
+        var (a, bodyA) = runtime.DynamicBox("a", new Vector2(-5, 5), new Vector2(0.5f, 0.5f));
+        var (b, bodyB) = runtime.DynamicBox("b", new Vector2(5, 5), new Vector2(0.5f, 0.5f));
+        foreach (var (obj, body, v) in new[] { (a, bodyA, 10f), (b, bodyB, -10f) })
+        {
+            obj.GetComponent<BoxCollider2D>()!.IsTrigger = true;
+            body.GravityScale = 0;
+            body.Velocity = new Vector2(v, 0);
+        }
+        var onA = a.AddComponent<Recorder>();
+        runtime.Steps(60);
+        Assert.Equal(new[] { "tenter:a>b", "texit:a>b" }, onA.Events.Where(e => !e.StartsWith("tstay")));
+    }
 }
