@@ -24,6 +24,8 @@ public sealed class ResourceStore
         this.root = Path.GetFullPath(root);
         RegisterLoader(".json", file => new DataReader(this, file.DisplayPath, file.Path).ReadResource(file.ReadAllText()), typeof(object));
         RegisterLoader(".txt", static file => new TextAsset(file.Name, file.ReadAllText()));
+        Rendering.SpriteLoader.Register(this);
+        Audio.WavLoader.Register(this);
     }
 
     /// <summary>The content folder. Changing it forgets every loaded resource.</summary>

@@ -1,6 +1,5 @@
 using Boxbots.Engine;
-using Boxbots.Engine.Audio;
-using Boxbots.Engine.Rendering;
+using Boxbots.Game.Data;
 
 namespace Boxbots.Game.Platform;
 
@@ -10,11 +9,10 @@ public static class GameBoot
     /// <summary>The scene a run starts in unless told otherwise.</summary>
     public const string StartScene = "GameDeadMap";
 
-    /// <summary>Lets data files name the game's components, and makes pictures and sounds loadable.</summary>
+    /// <summary>Lets data files name the game's components and gives the game data its resource store.</summary>
     public static void Configure(Runtime runtime)
     {
         runtime.Resources.Types.Register(typeof(GameBoot).Assembly);
-        SpriteLoader.Register(runtime.Resources);
-        WavLoader.Register(runtime.Resources);
+        ScrGameData.Use(runtime.Resources, runtime.Log);
     }
 }
