@@ -67,7 +67,19 @@ public static class FrameBench
 
     private static readonly Vector2 PushOffset = new(0, 0.25f);
 
-    private static Result MeasureEngine(int workers)
+    /// <summary>The robots with 100 trigger bullets crossing them back and forth, each hit counted by a handler.</summary>
+    public static void RunTriggers()
+    {
+        Console.WriteLine($"triggers: {Robots} robots of {PartsPerRobot} parts, 100 trigger bullets crossing them, a handler on each bullet");
+        Result best = default;
+        int hits = 0;
+        for (int round = 0; round < 3; round++) best = Best(best, MeasureEngine(0, bullets: 100, onHits: n => hits = n));
+        Report("engine frame, robots + 100 trigger bullets", best);
+        Console.WriteLine($"  trigger enters seen in the last round: {hits}");
+        Console.WriteLine($"  bytes allocated per steady frame: {best.BytesPerFrame:F1} (goal 0)");
+    }
+
+    private static Result MeasureEngine(int workers, int bullets = 0, Action<int>? onHits = null)
     {
         var runtime = new Runtime();
         var floor = runtime.CreateObject("floor");
@@ -88,7 +100,24 @@ public static class FrameBench
             _ = body;
         }
         for (int i = 0; i < workers; i++) runtime.CreateObject("worker" + i).AddComponent<Worker>().Seed = i;
-        var result = Measure(() => runtime.Tick(Step));
+        var counters = new List<Bullet>();
+        for (int i = 0; i < bullets; i++)
+        {
+            var bullet = runtime.CreateObject("bullet" + i);
+            bullet.Transform.LocalPosition = new Vector3(-200f + i * 4f, 0.5f + i % 3, 0);
+            var box = bullet.AddComponent<BoxCollider2D>();
+            box.Size = new Vector2(0.3f, 0.1f);
+            box.IsTrigger = true;
+            var rb = bullet.AddComponent<Rigidbody2D>();
+            rb.GravityScale = 0;
+            rb.Velocity = new Vector2(i % 2 == 0 ? 15f : -15f, 0);
+            counters.Add(bullet.AddComponent<Bullet>());
+        }
+        // Bullets meet every robot part in turn; the longer warm-up lets the collections reach their working size.
+        var result = Measure(() => runtime.Tick(Step), bullets > 0 ? 6000 : WarmFrames);
+        int seen = 0;
+        foreach (var b in counters) seen += b.Hits;
+        onHits?.Invoke(seen);
         var first = runtime.Find("robot0")!.GetComponent<Rigidbody2D>()!;
         Check = $"engine: {runtime.Physics.ContactCount} contacts, robot 0 at {first.Position}, sleeping {first.IsSleeping}";
         return result;
@@ -136,9 +165,9 @@ public static class FrameBench
         return result;
     }
 
-    private static Result Measure(Action frame)
+    private static Result Measure(Action frame, int warmFrames = WarmFrames)
     {
-        for (int i = 0; i < WarmFrames; i++) frame();
+        for (int i = 0; i < warmFrames; i++) frame();
         var times = new double[Frames];
         long before = GC.GetAllocatedBytesForCurrentThread();
         var total = Stopwatch.StartNew();
@@ -168,6 +197,23 @@ public static class FrameBench
             body.AddForceAtPosition(Push(Index, step, body.Mass), body.WorldCenterOfMass + PushOffset);
             step++;
         }
+    }
+
+    /// <summary>Counts the colliders it enters and turns back at the ends of the floor.</summary>
+    private sealed class Bullet : Behaviour, ITriggerHandler2D
+    {
+        public int Hits;
+        private Rigidbody2D body = null!;
+
+        protected override void Start() => body = GetComponent<Rigidbody2D>()!;
+
+        protected override void FixedUpdate()
+        {
+            var p = body.Position;
+            if (p.X > 205f || p.X < -205f) body.Velocity = new Vector2(p.X > 0 ? -15f : 15f, 0);
+        }
+
+        public void OnTriggerEnter2D(Collider2D other) => Hits++;
     }
 
     /// <summary>A little arithmetic each frame.</summary>

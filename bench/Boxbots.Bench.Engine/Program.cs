@@ -1,9 +1,10 @@
 using Boxbots.Bench.Engine;
 
-// Suites by name: "frame" (steady engine frame against bare physics), "blueprint"; none runs them all.
+// Suites by name: "frame" (steady engine frame against bare physics), "triggers", "blueprint"; none runs them all.
 var suites = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
 {
     ["frame"] = FrameBench.Run,
+    ["triggers"] = FrameBench.RunTriggers,
     ["blueprint"] = BlueprintBench.Run,
 };
 var chosen = args.Length == 0 ? suites.Keys.ToArray() : args;

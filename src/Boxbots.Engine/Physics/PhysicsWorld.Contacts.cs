@@ -17,13 +17,13 @@ public sealed partial class PhysicsWorld
         Exit,
     }
 
-    private readonly Dictionary<Contact, ContactPair> pairsByContact = new();
-    private readonly List<ContactPair> activePairs = new();
-    private readonly List<(EventKind Kind, ContactPair Pair)> events = new();
+    private readonly Dictionary<Contact, ContactPair> pairsByContact = new(256);
+    private readonly List<ContactPair> activePairs = new(512);
+    private readonly List<(EventKind Kind, ContactPair Pair)> events = new(256);
     private readonly Stack<ContactPair> pairPool = new();
     private readonly Collision2D collision = new();
     private readonly List<Collider2D> triggers = new();
-    private readonly Dictionary<long, ContactPair> triggerPairs = new();
+    private readonly Dictionary<long, ContactPair> triggerPairs = new(256);
     private readonly List<long> triggerEnded = new();
     private QueryReportFixtureDelegate triggerReport = null!;
     private Fixture? triggerFixture;
