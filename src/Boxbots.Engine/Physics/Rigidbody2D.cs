@@ -197,7 +197,11 @@ public sealed class Rigidbody2D : Component
     /// <summary>World position of the body's origin. Setting it moves the body and its object at once.</summary>
     public Vector2 Position
     {
-        get => Body?.Position.ToNumerics() ?? Transform.Position2;
+        get
+        {
+            World?.SyncBody(this);
+            return Body?.Position.ToNumerics() ?? Transform.Position2;
+        }
         set => Teleport(value, Rotation);
     }
 
@@ -206,6 +210,7 @@ public sealed class Rigidbody2D : Component
     {
         get
         {
+            World?.SyncBody(this);
             if (Body != null) return Body.Rotation * AetherConvert.Rad2Deg;
             AetherConvert.Frame(Transform, out _, out float a);
             return a * AetherConvert.Rad2Deg;

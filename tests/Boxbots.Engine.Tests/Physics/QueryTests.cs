@@ -105,4 +105,23 @@ public class QueryTests
         box.Transform.LocalScale = new Vector3(4, 1, 1);
         Assert.NotNull(runtime.Physics.OverlapPoint(new Vector2(11.5f, 0)));
     }
+
+    [Theory]
+    [InlineData(0f, 1f, true)]
+    [InlineData(90f, 1f, true)]
+    [InlineData(270f, 1f, true)]
+    [InlineData(90f, 0.9f, false)]
+    public void Parts_edge_to_edge_have_touching_bounds_whatever_their_turn(float turn, float size, bool touching)
+    {
+        var runtime = new Runtime();
+        var robot = runtime.CreateObject("robot");
+        robot.Transform.LocalPosition = new Vector3(3.3f, -1.7f, 0);
+        var a = runtime.Box("a", Vector2.Zero, new Vector2(size, size), robot.Transform);
+        var b = runtime.Box("b", new Vector2(1, 0), new Vector2(size, size), robot.Transform);
+        a.Transform.LocalAngle = turn;
+        b.Transform.LocalAngle = turn;
+        var boundsA = a.GetComponent<BoxCollider2D>()!.Bounds;
+        var boundsB = b.GetComponent<BoxCollider2D>()!.Bounds;
+        Assert.Equal(touching, boundsA.Intersects(boundsB, margin: 1e-4f));
+    }
 }
