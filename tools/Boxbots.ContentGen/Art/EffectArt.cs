@@ -55,7 +55,7 @@ public static class EffectArt
         _ => Rgba.Hex("#C77DFF"),
     };
 
-    /// <summary>A tracer facing right; the cannon's is a round shell, the energy guns' a glowing slug.</summary>
+    /// <summary>A tracer facing right, 10 px tall; the cannon's is a 16 x 16 round shell, the energy guns' a glowing slug.</summary>
     private static Canvas Bullet(int tier)
     {
         var colour = BulletColour(tier);
@@ -67,12 +67,17 @@ public static class EffectArt
             shell.Fill(Shape.Circle(8, 8, 3.8f), Paint.Radial(new Vector2(6.5f, 6.5f), 4.5f, Rgba.Hex("#8A909E"), Rgba.Hex("#3A3F4B")));
             return shell;
         }
-        var length = tier switch { 1 => 12, 2 => 14, 3 => 20, 4 => 16, 6 => 24, _ => 32 };
-        var c = new Canvas(length, 8);
-        c.Fill(Shape.Line(1, 4, length - 4, 4, 4), Paint.Linear(new Vector2(0, 0), new Vector2(length, 0), colour.WithAlpha(0), colour.WithAlpha(0.8f)));
-        c.Fill(Shape.Line(length * 0.45f, 4, length - 3, 4, 4.5f), Ink.Outline, tier >= 6 ? 0 : 1);
-        c.Fill(Shape.Line(length * 0.45f, 4, length - 3, 4, 3), tier >= 6 ? colour : colour.Lighten(0.3f));
-        c.Fill(Shape.Line(length * 0.55f, 4, length - 3, 4, 1.2f), Rgba.White);
+        var length = tier switch { 1 => 14, 2 => 16, 3 => 22, 4 => 18, 6 => 24, _ => 32 };
+        var c = new Canvas(length, 10);
+        var head = length * 0.5f;
+        // A tapering tracer tail behind a round-nosed slug; the energy guns' slugs glow instead of having an outline.
+        c.Fill(Shape.Polygon(0.5f, 5, head, 2.5f, head, 7.5f), Paint.Linear(new Vector2(0, 0), new Vector2(head, 0), colour.WithAlpha(0), colour.WithAlpha(0.85f)));
+        if (tier >= 6)
+            c.Fill(Shape.Line(head, 5, length - 3, 5, 7), colour, 0.5f, feather: 3);
+        else
+            c.Fill(Shape.Line(head, 5, length - 3.5f, 5, 6.5f), Ink.Outline);
+        c.Fill(Shape.Line(head, 5, length - 3.5f, 5, 4), tier >= 6 ? colour : colour.Lighten(0.25f));
+        c.Fill(Shape.Line(head + 1, 4.3f, length - 4, 4.3f, 1.3f), Rgba.White, 0.9f);
         return c;
     }
 
@@ -176,6 +181,7 @@ public static class EffectArt
         var arc = Shape.Circle(24, 32, 30).Subtract(Shape.Circle(14, 32, 26)).Intersect(Shape.Rect(20, 0, 44, 64));
         c.Fill(arc, Paint.Vertical(2, 62, Rgba.Hex("#FFFFFF00"), Rgba.Hex("#D9FBFF"), Rgba.Hex("#FFFFFF00")), feather: 2);
         var core = Shape.Circle(24, 32, 29).Subtract(Shape.Circle(19, 32, 26)).Intersect(Shape.Rect(20, 6, 44, 52));
+        c.Fill(arc.Grow(2), Paint.Vertical(2, 62, Rgba.Hex("#45E3FF00"), Rgba.Hex("#45E3FF80"), Rgba.Hex("#45E3FF00")), feather: 4);
         c.Fill(core, Paint.Vertical(6, 58, Rgba.Hex("#FFFFFF00"), Rgba.White, Rgba.Hex("#FFFFFF00")));
         return c;
     }
