@@ -104,8 +104,10 @@ public sealed partial class PhysicsWorld
         // Bodies under other bodies go last, so that their parent's new placement does not move them again.
         for (int i = 0; i < bodies.Count; i++)
             if (bodies[i].Nested) moved |= WriteBack(bodies[i]);
+        // What the step moved is in place now; a static body under a moving one is left to follow its object.
         if (moved)
-            for (int i = 0; i < bodies.Count; i++) Restamp(bodies[i]);
+            for (int i = 0; i < bodies.Count; i++)
+                if (bodies[i].BodyType != RigidbodyType2D.Static) Restamp(bodies[i]);
         FindTriggers();
         DeliverEvents();
     }
