@@ -1,0 +1,5 @@
+namespace Boxbots.Game.Platform;
+
+/// <summary>Create an e-mail account and sign in to it.</summary>
+/// <param name="RequireBothUsernameAndEmail">demand a user name as well as the e-mail (the game sends false)</param>
+public sealed record RegisterRequest(string Email, string Password, bool RequireBothUsernameAndEmail, LoginInfo Info);

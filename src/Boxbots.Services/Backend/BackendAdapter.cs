@@ -1,0 +1,189 @@
+using Boxbots.Backend.Client;
+using Boxbots.Game.Platform;
+using Client = Boxbots.Backend.Client.Contracts;
+using ClientError = Boxbots.Backend.Client.BackendError;
+using GameError = Boxbots.Game.Platform.BackendError;
+
+namespace Boxbots.Services.Backend;
+
+/// <summary>
+/// The game's back-end interface over the HTTP client of the account service. Each call runs on the thread
+/// pool; its one answer (success or failure) goes through <see cref="MainThreadQueue"/> to the main thread.
+/// </summary>
+public sealed class BackendAdapter : IBackend, IDisposable
+{
+    private readonly BackendClient client;
+    private readonly BackendClientOptions options;
+    private readonly MainThreadQueue queue;
+    private readonly CancellationTokenSource shutdown = new();
+    private readonly string? unavailable;
+
+    /// <param name="unavailable">when set, the service could not be started: every call fails with this message</param>
+    public BackendAdapter(Uri baseUrl, BackendClientOptions options, MainThreadQueue queue, string? unavailable = null)
+    {
+        this.options = options;
+        this.queue = queue;
+        this.unavailable = unavailable;
+        client = new BackendClient(baseUrl, options);
+    }
+
+    public Uri BaseUrl => client.BaseUrl;
+
+    public string TitleId
+    {
+        get => options.TitleId ?? "";
+        // The client reads its options at every call, so a title set now applies to the next sign-in.
+        set => options.TitleId = value;
+    }
+
+    public void LoginWithCustomId(LoginCustomIdRequest request, Action<LoginResult> onSuccess, Action<GameError> onFailure) =>
+        Run(ct => client.LoginWithCustomIdAsync(request.CustomId, request.CreateAccount, ct), ToLogin, onSuccess, onFailure);
+
+    public void LoginWithAndroidDeviceId(LoginDeviceRequest request, Action<LoginResult> onSuccess, Action<GameError> onFailure) =>
+        Run(ct => client.LoginWithAndroidDeviceIdAsync(request.DeviceId, request.CreateAccount, ct), ToLogin, onSuccess, onFailure);
+
+    public void LoginWithIosDeviceId(LoginDeviceRequest request, Action<LoginResult> onSuccess, Action<GameError> onFailure) =>
+        Run(ct => client.LoginWithIosDeviceIdAsync(request.DeviceId, request.CreateAccount, ct), ToLogin, onSuccess, onFailure);
+
+    public void LoginWithEmailAddress(LoginEmailRequest request, Action<LoginResult> onSuccess, Action<GameError> onFailure) =>
+        Run(ct => client.LoginWithEmailAsync(request.Email, request.Password, ct), ToLogin, onSuccess, onFailure);
+
+    public void LoginWithGoogleServerCode(LoginTokenRequest request, Action<LoginResult> onSuccess, Action<GameError> onFailure) =>
+        Run(ct => client.LoginWithGoogleServerCodeAsync(request.Token, request.CreateAccount, ct), ToLogin, onSuccess, onFailure);
+
+    public void LoginWithGoogleAccessToken(LoginTokenRequest request, Action<LoginResult> onSuccess, Action<GameError> onFailure) =>
+        Run(ct => client.LoginWithGoogleAccessTokenAsync(request.Token, request.CreateAccount, ct), ToLogin, onSuccess, onFailure);
+
+    public void LoginWithFacebook(LoginTokenRequest request, Action<LoginResult> onSuccess, Action<GameError> onFailure) =>
+        Run(ct => client.LoginWithFacebookAsync(request.Token, request.CreateAccount, ct), ToLogin, onSuccess, onFailure);
+
+    // The service never demands a user name besides the e-mail, which is what the game asks for.
+    public void RegisterUser(RegisterRequest request, Action<LoginResult> onSuccess, Action<GameError> onFailure) =>
+        Run(ct => client.RegisterWithEmailAsync(request.Email, request.Password, null, ct), ToLogin, onSuccess, onFailure);
+
+    public void SendAccountRecoveryEmail(RecoveryEmailRequest request, Action onSuccess, Action<GameError> onFailure) =>
+        Run(ct => client.SendRecoveryEmailAsync(request.Email, ct), static _ => true, _ => onSuccess(), onFailure);
+
+    public void AddUsernamePassword(
+        AddUsernamePasswordRequest request, Action<AddUsernamePasswordResult> onSuccess, Action<GameError> onFailure) =>
+        Run(ct => client.LinkEmailAsync(request.Email, request.Password, request.Username, ct),
+            info => new AddUsernamePasswordResult(info.Username ?? request.Username), onSuccess, onFailure);
+
+    public void GetPlayerProfile(ProfileRequest request, Action<ProfileResult> onSuccess, Action<GameError> onFailure) =>
+        Run(ct => client.GetProfileAsync(request.PlayerId, ct), p => new ProfileResult(p.PlayerId, p.DisplayName), onSuccess, onFailure);
+
+    public void UpdateUserTitleDisplayName(DisplayNameRequest request, Action<DisplayNameResult> onSuccess, Action<GameError> onFailure) =>
+        Run(ct => client.UpdateDisplayNameAsync(request.DisplayName, ct),
+            p => new DisplayNameResult(p.DisplayName ?? request.DisplayName), onSuccess, onFailure);
+
+    public void GetUserInventory(InventoryRequest request, Action<InventoryResult> onSuccess, Action<GameError> onFailure) =>
+        Run(client.GetInventoryAsync, ToInventory, onSuccess, onFailure);
+
+    public void GetCatalogItems(CatalogRequest request, Action<CatalogResult> onSuccess, Action<GameError> onFailure) =>
+        Run(ct => client.GetCatalogAsync(request.CatalogVersion, ct), ToCatalog, onSuccess, onFailure);
+
+    public void GetTitleData(TitleDataRequest request, Action<TitleDataResult> onSuccess, Action<GameError> onFailure) =>
+        Run(ct => client.GetTitleDataAsync(request.Keys, ct), d => new TitleDataResult(d.Data), onSuccess, onFailure);
+
+    public void ForgetAllCredentials()
+    {
+        var (playerId, ticket) = (client.PlayerId, client.SessionTicket);
+        client.ForgetCredentials();
+        if (playerId == null || ticket == null || unavailable != null) return;
+        // The old session is also ended on the service, through a client of its own, so that a sign-in made
+        // meanwhile keeps its new session.
+        queue.Begin();
+        _ = RevokeAsync(playerId, ticket);
+    }
+
+    private async Task RevokeAsync(string playerId, string ticket)
+    {
+        try
+        {
+            using var old = new BackendClient(client.BaseUrl, new BackendClientOptions
+            {
+                TitleId = options.TitleId,
+                RequestTimeout = options.RequestTimeout,
+                ConnectTimeout = options.ConnectTimeout,
+            });
+            old.UseSession(playerId, ticket);
+            await old.LogoutAsync(shutdown.Token).ConfigureAwait(false);
+        }
+        finally
+        {
+            queue.Complete(null);
+        }
+    }
+
+    /// <summary>Cancels the calls under way (they fail with "cancelled") and releases the connection pool.</summary>
+    public void Dispose()
+    {
+        shutdown.Cancel();
+        client.Dispose();
+        shutdown.Dispose();
+    }
+
+    private void Run<TAnswer, TResult>(
+        Func<CancellationToken, Task<BackendResult<TAnswer>>> call, Func<TAnswer, TResult> convert,
+        Action<TResult> onSuccess, Action<GameError> onFailure)
+    {
+        queue.Begin();
+        if (unavailable != null)
+        {
+            queue.Complete(() => onFailure(new GameError(ErrorCodes.ConnectionFailed, unavailable)));
+            return;
+        }
+        _ = RunAsync(call, convert, onSuccess, onFailure);
+    }
+
+    private async Task RunAsync<TAnswer, TResult>(
+        Func<CancellationToken, Task<BackendResult<TAnswer>>> call, Func<TAnswer, TResult> convert,
+        Action<TResult> onSuccess, Action<GameError> onFailure)
+    {
+        Action callback;
+        try
+        {
+            var result = await call(shutdown.Token).ConfigureAwait(false);
+            if (result.IsSuccess)
+            {
+                var value = convert(result.Value);
+                callback = () => onSuccess(value);
+            }
+            else
+            {
+                var error = ToGame(result.Error);
+                callback = () => onFailure(error);
+            }
+        }
+        catch (Exception e) when (e is ObjectDisposedException or OperationCanceledException)
+        {
+            callback = () => onFailure(new GameError(ErrorCodes.Cancelled, "The game is closing."));
+        }
+        catch (Exception)
+        {
+            // Whatever went wrong, the caller hears of it and the request stops counting as under way.
+            callback = () => onFailure(new GameError(ErrorCodes.BadResponse, "The game server's answer could not be used."));
+        }
+        queue.Complete(callback);
+    }
+
+    private static GameError ToGame(ClientError error) => new(error.Code, error.Message);
+
+    private static LoginResult ToLogin(Client.LoginResult login) => new(login.PlayerId, login.NewlyCreated);
+
+    private static InventoryResult ToInventory(Client.InventoryResult inventory)
+    {
+        var items = inventory.Items
+            .Select(i => new ItemInstance(i.ItemId, i.InstanceId, i.RemainingUses, i.ExpiresUtc?.UtcDateTime))
+            .ToList();
+        // The game keeps balances in 32-bit holders; a larger balance shows as the largest it can hold.
+        var currencies = inventory.VirtualCurrency.ToDictionary(
+            c => c.Key, c => (int)Math.Clamp(c.Value, int.MinValue, int.MaxValue), StringComparer.Ordinal);
+        return new InventoryResult(items, currencies);
+    }
+
+    private static CatalogResult ToCatalog(Client.CatalogResult catalog) => new(catalog.Items
+        .Select(i => new CatalogItem(i.ItemId, i.ItemClass, i.DisplayName, i.CustomData,
+            i.Prices ?? new Dictionary<string, long>()))
+        .ToList());
+}

@@ -1,0 +1,18 @@
+using Boxbots.Backend;
+using Boxbots.Backend.Client;
+using Boxbots.Game.Platform;
+
+namespace Boxbots.Services;
+
+/// <summary>Settings of <see cref="GameServices"/> beyond the defaults (tests and tools mostly).</summary>
+public sealed class GameServicesOptions
+{
+    /// <summary>Settings of the embedded service, started when no back-end address is given.</summary>
+    public EmbeddedBackendOptions Embedded { get; } = new();
+
+    /// <summary>Settings of the back-end client (time-outs, title identifier).</summary>
+    public BackendClientOptions Client { get; } = new();
+
+    /// <summary>The credential storage to use; null picks this machine's.</summary>
+    public ICredentialStore? Credentials { get; set; }
+}
