@@ -63,7 +63,7 @@ public sealed class ScriptRunner
             {
                 step = ScriptStep.Fail(parseError);
             }
-            else if (!Commands.TryGetValue(currentCommand, out var command))
+            else if (!Commands.TryGetValue(currentCommand, out var command) && !ScriptExtensions.TryGet(Runtime, currentCommand, out command))
             {
                 step = ScriptStep.Fail($"unknown command '{currentCommand}'");
             }
