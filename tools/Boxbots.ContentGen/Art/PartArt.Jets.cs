@@ -40,23 +40,24 @@ public static partial class PartArt
         return c;
     }
 
+    /// <summary>A boxy lift engine with a wide bell; like every jet it pushes toward the part's right, so the bell opens left.</summary>
     private static Canvas LiftJet(int tier)
     {
         var c = New();
         var body = JetBody(tier);
-        var housing = Shape.Rect(6, 4, 52, 34, 7);
+        var housing = Shape.Rect(26, 4, 34, 56, 7);
         Ink.Plate(c, housing, body);
-        for (var x = 12f; x < 54f; x += 6)
-            c.Fill(Shape.Rect(x, 9, 3, 12, 1.5f), Ink.Outline, 0.75f);
-        c.Fill(Shape.Rect(10, 26, 44, 5, 2), JetAccent(tier));
-        var bell = Shape.Polygon(18, 36, 46, 36, 54, 60, 10, 60);
+        for (var y = 10f; y < 54f; y += 6)
+            c.Fill(Shape.Rect(42, y, 12, 3, 1.5f), Ink.Outline, 0.75f);
+        c.Fill(Shape.Rect(31, 8, 5, 48, 2), JetAccent(tier));
+        var bell = Shape.Polygon(28, 18, 28, 46, 4, 56, 4, 8);
         Ink.Plate(c, bell, Rgba.Hex("#5A6478"));
-        c.Fill(Shape.Rect(20, 42, 24, 3, 1.5f), Rgba.Hex("#9DAEC0"));
-        Ink.Glow(c, 32, 62, 14, Rgba.Hex("#FFB347"), 0.8f);
-        c.Fill(Shape.Ellipse(32, 59.5f, 19, 2.2f), Rgba.Hex("#FFE9A8"));
+        c.Fill(Shape.Rect(18, 20, 3, 24, 1.5f), Rgba.Hex("#9DAEC0"));
+        Ink.Glow(c, 2, 32, 16, Rgba.Hex("#FFB347"), 0.8f);
+        c.Fill(Shape.Ellipse(4.5f, 32, 2.2f, 21), Rgba.Hex("#FFE9A8"));
         if (tier == 2)
-            foreach (var x in new[] { 12f, 52f })
-                Ink.HexBolt(c, x, 10, 2.8f, Rgba.Hex("#F5C542"));
+            foreach (var y in new[] { 10f, 54f })
+                Ink.HexBolt(c, 54, y, 2.8f, Rgba.Hex("#F5C542"));
         return c;
     }
 
