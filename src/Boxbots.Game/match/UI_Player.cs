@@ -22,7 +22,7 @@ public class UI_Player : Behaviour
     public const string SoundKey = "sound";
 
     /// <summary>Names of the on-screen controls switched off under keyboard-and-mouse controls.</summary>
-    public static readonly string[] TouchControls = ["move", "atk", "melee", "misssi"];
+    private static readonly string[] TouchControls = ["move", "atk", "melee", "misssi"];
 
     /// <summary>The HUD of the running battle scene, published in the second set-up step.</summary>
     public static UI_Player? instance;
