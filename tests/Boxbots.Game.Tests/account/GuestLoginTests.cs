@@ -1,0 +1,33 @@
+namespace Boxbots.Game.Tests.Account;
+
+public class GuestLoginTests
+{
+    private const string GuestScript = """
+        wait-scene Login
+        click panel_Gust_Btn
+        expect-active panel_loading_login on
+        wait-backend
+        wait-scene Menu
+        expect-text-match inputName ^player[0-9]{3,4}$
+        wait-backend
+        """;
+
+    [Fact]
+    public async Task A_guest_gets_a_player_name_and_the_next_start_signs_in_to_the_same_account()
+    {
+        using var data = new TempFolder();
+        string id, name;
+        await using (var first = await GameRun.StartAsync(data.Path))
+        {
+            first.Script(GuestScript);
+            id = first.Account.backend_ID;
+            name = first.Account.display_name;
+            Assert.Matches("^player[0-9]{3,4}$", name);
+            Assert.False(first.Account.backend_regis);
+        }
+        await using var second = await GameRun.StartAsync(data.Path);
+        second.Script(GuestScript);
+        Assert.Equal(id, second.Account.backend_ID);
+        Assert.Equal(name, second.Account.display_name);
+    }
+}
