@@ -99,6 +99,7 @@ public sealed partial class Control_Craft : Behaviour
     {
         instance = this;
         foreach (var h in Runtime!.FindObjectsOfType<PointItemCraft>()) Register(h);
+        CraftScriptCommands.AddTo(Runtime);
     }
 
     protected override void Start()
