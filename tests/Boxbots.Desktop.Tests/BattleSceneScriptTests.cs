@@ -1,0 +1,46 @@
+namespace Boxbots.Desktop.Tests;
+
+/// <summary>Scripts against the shipped battle scene, through the headless host, with a data folder kept between runs.</summary>
+public sealed class BattleSceneScriptTests : IDisposable
+{
+    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "boxbots-battle-" + Guid.NewGuid().ToString("N"));
+    private readonly StringWriter output = new();
+    private readonly StringWriter errors = new();
+
+    public void Dispose()
+    {
+        if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);
+    }
+
+    private (int Code, GameSession Session) Run(string script)
+    {
+        Directory.CreateDirectory(dataDir);
+        string file = Path.Combine(dataDir, "run.txt");
+        File.WriteAllText(file, script);
+        var options = HostOptions.Parse(new[] { "--headless", "--scene", "GameDeadMap", "--data-dir", dataDir, "--script", file });
+        var session = GameSession.Start(options, output, errors);
+        return (HeadlessHost.Run(session, realtime: false), session);
+    }
+
+    [Fact]
+    public void The_sound_slider_stores_the_volume_and_the_next_run_starts_with_it()
+    {
+        var (code, first) = Run("wait-scene GameDeadMap\nclick BtnSetting\nslide Setting_Slider_Sound 0.5\nwait 0.1\n");
+        Assert.True(code == 0, errors.ToString());
+        Assert.Equal(0.5f, first.Runtime.Prefs.GetFloat("sound"));
+        Assert.Equal(0.5f, first.Runtime.Audio.Volume);
+
+        var (again, second) = Run("wait-scene GameDeadMap\nwait 0.1\nclick BtnSetting\nprint Setting_Slider_Sound\n");
+        Assert.True(again == 0, errors.ToString());
+        Assert.Equal(0.5f, second.Runtime.Audio.Volume);
+        Assert.Contains("value 0.5", output.ToString());
+    }
+
+    [Fact]
+    public void An_expectation_that_does_not_hold_fails_the_run_with_what_it_saw()
+    {
+        var (code, _) = Run("wait-scene GameDeadMap\nexpect-active Panel_How_PC off\n");
+        Assert.Equal(1, code);
+        Assert.Contains("line 2: expect-active Panel_How_PC off", errors.ToString());
+    }
+}
