@@ -67,10 +67,10 @@ public static class FrameBench
 
     private static readonly Vector2 PushOffset = new(0, 0.25f);
 
-    /// <summary>The robots with 100 trigger bullets crossing them back and forth, each hit counted by a handler.</summary>
+    /// <summary>The robots with 100 pooled trigger bullets crossing them, each hit counted by a handler: 100 pool hits a second.</summary>
     public static void RunTriggers()
     {
-        Console.WriteLine($"triggers: {Robots} robots of {PartsPerRobot} parts, 100 trigger bullets crossing them, a handler on each bullet");
+        Console.WriteLine($"triggers: {Robots} robots of {PartsPerRobot} parts, 100 pooled trigger bullets (1 s each, then switched off and fired again), a handler on each");
         Result best = default;
         int hits = 0;
         for (int round = 0; round < 3; round++) best = Best(best, MeasureEngine(0, bullets: 100, onHits: n => hits = n));
@@ -104,15 +104,14 @@ public static class FrameBench
         for (int i = 0; i < bullets; i++)
         {
             var bullet = runtime.CreateObject("bullet" + i);
-            bullet.Transform.LocalPosition = new Vector3(-200f + i * 4f, 0.5f + i % 3, 0);
             var box = bullet.AddComponent<BoxCollider2D>();
             box.Size = new Vector2(0.3f, 0.1f);
             box.IsTrigger = true;
-            var rb = bullet.AddComponent<Rigidbody2D>();
-            rb.GravityScale = 0;
-            rb.Velocity = new Vector2(i % 2 == 0 ? 15f : -15f, 0);
+            bullet.AddComponent<Rigidbody2D>().GravityScale = 0;
             counters.Add(bullet.AddComponent<Bullet>());
+            bullet.SetActive(false);
         }
+        if (bullets > 0) runtime.CreateObject("launcher").AddComponent<Launcher>().Bullets = counters;
         // Bullets meet every robot part in turn; the longer warm-up lets the collections reach their working size.
         var result = Measure(() => runtime.Tick(Step), bullets > 0 ? 6000 : WarmFrames);
         int seen = 0;
@@ -199,21 +198,40 @@ public static class FrameBench
         }
     }
 
-    /// <summary>Counts the colliders it enters and turns back at the ends of the floor.</summary>
+    /// <summary>Counts the colliders it enters; switches itself off (back to the pool) after one second.</summary>
     private sealed class Bullet : Behaviour, ITriggerHandler2D
     {
         public int Hits;
-        private Rigidbody2D body = null!;
+        private int steps;
 
-        protected override void Start() => body = GetComponent<Rigidbody2D>()!;
+        protected override void OnEnable() => steps = 0;
 
         protected override void FixedUpdate()
         {
-            var p = body.Position;
-            if (p.X > 205f || p.X < -205f) body.Velocity = new Vector2(p.X > 0 ? -15f : 15f, 0);
+            if (++steps >= 50) GameObject.SetActive(false);
         }
 
         public void OnTriggerEnter2D(Collider2D other) => Hits++;
+    }
+
+    /// <summary>Fires every bullet that is back in the pool, from the next of 100 places along the floor.</summary>
+    private sealed class Launcher : Behaviour
+    {
+        public List<Bullet> Bullets = new();
+        private int next;
+
+        protected override void FixedUpdate()
+        {
+            foreach (var bullet in Bullets)
+            {
+                var obj = bullet.GameObject;
+                if (obj.ActiveSelf) continue;
+                int at = next++ % 100;
+                obj.Transform.LocalPosition = new Vector3(-200f + at * 4f, 0.5f + at % 3, 0);
+                obj.SetActive(true);
+                obj.GetComponent<Rigidbody2D>()!.Velocity = new Vector2(at % 2 == 0 ? 30f : -30f, 0);
+            }
+        }
     }
 
     /// <summary>A little arithmetic each frame.</summary>

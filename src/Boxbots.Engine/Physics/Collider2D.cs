@@ -26,6 +26,7 @@ public abstract class Collider2D : Component
     internal Rigidbody2D? AttachedBody;
     internal Body? StaticBody;
     internal Fixture? Fixture;
+    internal Fixture? SpareFixture;
     internal Matrix3x2 ToBody;
     internal int SyncedVersion;
 
@@ -144,6 +145,7 @@ public abstract class Collider2D : Component
     /// <summary>Geometry changed: the fixture is rebuilt at the next synchronisation.</summary>
     protected void ShapeChanged()
     {
+        SpareFixture = null;
         if (World != null && Index >= 0) World.MarkPending(this, rebuild: true);
     }
 

@@ -157,18 +157,15 @@ public sealed partial class PhysicsWorld
         if (c.Id == 0) c.Id = ++lastColliderId;
         c.Index = colliders.Count;
         colliders.Add(c);
-        MarkPending(c, rebuild: true);
+        MarkPending(c, rebuild: c.SpareFixture == null);
     }
 
     internal void RemoveCollider(Collider2D c)
     {
         if (c.Index < 0) return;
         Detach(c);
-        if (c.StaticBody != null)
-        {
-            World.Remove(c.StaticBody);
-            c.StaticBody = null;
-        }
+        // The static body is kept out of the world for the collider's next life (pooled objects come back).
+        if (c.StaticBody?.World != null) World.Remove(c.StaticBody);
         RemoveAt(colliders, c.Index);
         c.Index = -1;
     }
@@ -253,9 +250,9 @@ public sealed partial class PhysicsWorld
             if (!AetherConvert.NearlyEqual(AetherConvert.Relative(l2w, bp, ba), c.ToBody)) Build(c, c.AttachedBody);
             return;
         }
-        if (c.StaticBody == null)
+        if (c.Fixture == null)
         {
-            if (c.Fixture == null) Build(c, null);
+            Build(c, null);
             return;
         }
         AetherConvert.Frame(t, out var p, out float a);
@@ -264,7 +261,7 @@ public sealed partial class PhysicsWorld
             Build(c, null);
             return;
         }
-        c.StaticBody.SetTransform(p.ToAether(), a);
+        c.StaticBody!.SetTransform(p.ToAether(), a);
         // Bodies resting on a static collider that code moved must notice.
         for (var edge = c.StaticBody.ContactList; edge != null; edge = edge.Next) edge.Other.Awake = true;
     }
@@ -273,25 +270,21 @@ public sealed partial class PhysicsWorld
     private void Build(Collider2D c, Rigidbody2D? body)
     {
         Detach(c);
-        c.NeedsRebuild = false;
         var t = c.Transform;
         var l2w = t.LocalToWorld;
         Body target;
+        Matrix3x2 toBody;
         if (body != null)
         {
-            if (c.StaticBody != null)
-            {
-                World.Remove(c.StaticBody);
-                c.StaticBody = null;
-            }
+            if (c.StaticBody?.World != null) World.Remove(c.StaticBody);
             AetherConvert.Frame(body.Transform, out var bp, out float ba);
-            c.ToBody = AetherConvert.Relative(l2w, bp, ba);
+            toBody = AetherConvert.Relative(l2w, bp, ba);
             target = body.Body!;
         }
         else
         {
             AetherConvert.Frame(t, out var p, out float a);
-            c.ToBody = AetherConvert.Relative(l2w, p, a);
+            toBody = AetherConvert.Relative(l2w, p, a);
             if (c.StaticBody == null)
             {
                 c.StaticBody = World.CreateBody(p.ToAether(), a, AetherBodyType.Static);
@@ -299,19 +292,28 @@ public sealed partial class PhysicsWorld
                 // Only bodies marked continuous are swept against static shapes.
                 c.StaticBody.IgnoreCCD = true;
             }
-            else c.StaticBody.SetTransform(p.ToAether(), a);
+            else
+            {
+                if (c.StaticBody.World == null) World.Add(c.StaticBody);
+                c.StaticBody.SetTransform(p.ToAether(), a);
+            }
             target = c.StaticBody;
         }
         c.SyncedVersion = t.Version;
-        var shape = c.CreateShape(c.ToBody);
-        if (shape == null) return;
-        var fixture = new Fixture(shape)
+        // A collider that comes back unchanged (a pooled object switched on again) reuses its fixture.
+        var fixture = c.SpareFixture;
+        c.SpareFixture = null;
+        if (fixture == null || c.NeedsRebuild || !AetherConvert.NearlyEqual(toBody, c.ToBody))
         {
-            Tag = c,
-            IsSensor = c.IsTrigger,
-            Friction = c.Friction,
-            Restitution = c.Bounciness,
-        };
+            c.ToBody = toBody;
+            var shape = c.CreateShape(toBody);
+            c.NeedsRebuild = false;
+            if (shape == null) return;
+            fixture = new Fixture(shape) { Tag = c };
+        }
+        fixture.IsSensor = c.IsTrigger;
+        fixture.Friction = c.Friction;
+        fixture.Restitution = c.Bounciness;
         target.Add(fixture);
         // The library refilters through the body, so the fixture must be on it first.
         ApplyFilter(fixture, c.GameObject.Layer);
@@ -341,6 +343,7 @@ public sealed partial class PhysicsWorld
         c.Fixture = null;
         RemoveTrigger(c);
         f.Body?.Remove(f);
+        c.SpareFixture = f;
     }
 
     private static Rigidbody2D? FindBody(Transform? t)

@@ -29,6 +29,7 @@ public sealed class Rigidbody2D : Component
     private Vector2 savedVelocity;
     private float savedAngularVelocity;
     private Vector2 frozenPosition;
+    private Body? spareBody;
 
     internal Body? Body;
     internal PhysicsWorld? World;
@@ -340,8 +341,22 @@ public sealed class Rigidbody2D : Component
 
     internal void CreateBody(World world, Vector2 position, float radians)
     {
-        var body = world.CreateBody(position.ToAether(), radians, Map(bodyType));
-        body.Tag = this;
+        // A body switched on again (a pooled object) gets its old library body back.
+        var body = spareBody;
+        spareBody = null;
+        if (body == null)
+        {
+            body = world.CreateBody(position.ToAether(), radians, Map(bodyType));
+            body.Tag = this;
+        }
+        else
+        {
+            world.Add(body);
+            body.BodyType = Map(bodyType);
+            body.ResetDynamics();
+            body.SetTransform(position.ToAether(), radians);
+            body.Awake = true;
+        }
         body.LinearDamping = drag;
         body.AngularDamping = angularDrag;
         body.FixedRotation = (constraints & RigidbodyConstraints2D.FreezeRotation) != 0;
@@ -465,6 +480,7 @@ public sealed class Rigidbody2D : Component
             velocity = Body.LinearVelocity.ToNumerics();
             angularVelocity = Body.AngularVelocity * AetherConvert.Rad2Deg;
         }
+        spareBody = Body;
         Body = null;
     }
 

@@ -167,4 +167,31 @@ public class CompoundBodyTests
         Assert.True(copiedBox.IsTrigger);
         Assert.True(copiedBox.OverlapPoint(new Vector2(0.9f, 1.9f)));
     }
+
+    [Fact]
+    public void A_pooled_object_switched_off_and_on_comes_back_whole_and_takes_changes_made_while_off()
+    {
+        var runtime = new Runtime();
+        var floor = runtime.Floor();
+        var (obj, body) = runtime.DynamicBox("bullet", new Vector2(0, 3));
+        body.Mass = 2f;
+        for (int i = 0; i < 3; i++)
+        {
+            obj.SetActive(false);
+            floor.SetActive(false);
+            Assert.Equal(0, runtime.Physics.BodyCount);
+            Assert.Null(runtime.Physics.OverlapPoint(new Vector2(0, -0.5f)));
+            floor.SetActive(true);
+            obj.Transform.LocalPosition = new Vector3(i, 3, 0);
+            obj.SetActive(true);
+            runtime.Steps(80);
+            PhysicsScene.Near(new Vector2(i, 0.5f), body.Position, 0.05f);
+            PhysicsScene.Near(2f, body.Mass);
+        }
+        obj.SetActive(false);
+        obj.GetComponent<BoxCollider2D>()!.Size = new Vector2(3, 3);
+        obj.SetActive(true);
+        runtime.Steps(80);
+        PhysicsScene.Near(1.5f, body.Position.Y, 0.05f);
+    }
 }
