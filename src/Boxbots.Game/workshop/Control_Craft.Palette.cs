@@ -1,4 +1,5 @@
 using Boxbots.Engine;
+using Boxbots.Engine.Rendering;
 using Boxbots.Engine.UI;
 using Boxbots.Game.Data;
 using Boxbots.Game.Robot;
@@ -17,6 +18,7 @@ public sealed partial class Control_Craft
     public void btnBox(box_type argboxtype)
     {
         PaletteKind = argboxtype;
+        ShowChosenKind();
         if (btnItemBox == null) return;
         var container = btnItemBox.Transform.Parent;
         if (container == null) return;
@@ -54,6 +56,23 @@ public sealed partial class Control_Craft
     }
 
     private void Wire(Button? button, box_type kind) => button?.OnClick.AddListener(_ => btnBox(kind));
+
+    // The kind on show keeps its button bright; the others are dimmed.
+    private void ShowChosenKind()
+    {
+        Dim(BtnPlayer, box_type.player);
+        Dim(BtnBox, box_type.box);
+        Dim(BtnGun, box_type.gun);
+        Dim(BtnMissi, box_type.missi);
+        Dim(BtnMelee, box_type.melee);
+        Dim(BtnJet, box_type.jet);
+        Dim(BtnWheel, box_type.wheel);
+    }
+
+    private void Dim(Button? button, box_type kind)
+    {
+        if (button?.GetComponent<Image>() is { } image) image.Color = kind == PaletteKind ? Color.White : new Color(0.5f, 0.56f, 0.64f);
+    }
 
     private void AddListEntry(PointItemCraft holder)
     {

@@ -133,6 +133,8 @@ public sealed partial class Control_Craft : Behaviour
         MakeSlotButtons();
         Panel_Laod?.SetActive(true);
         WireKindButtons();
+        // The palette opens on the cores, the first part of any robot.
+        btnBox(box_type.player);
         InvokeRepeating(nameof(re_chech_connect), 0.1f, 0.1f);
     }
 
