@@ -400,18 +400,17 @@ public sealed class Rigidbody2D : Component
 
     private void Teleport(Vector2 position, float degrees)
     {
-        if (Body == null)
-        {
-            var t = Transform;
-            t.Position2 = position;
-            t.Angle = t.Mirrored ? -degrees : degrees;
-            return;
-        }
+        var t = Transform;
+        bool mirrored = t.Mirrored;
+        t.Position2 = position;
+        t.Angle = mirrored ? -degrees : degrees;
+        if (Body == null) return;
         World!.SyncPending();
         float radians = degrees * AetherConvert.Deg2Rad;
         Body.SetTransform(position.ToAether(), radians);
         if (bodyType != RigidbodyType2D.Static) Body.Awake = true;
-        World.WriteBack(this);
+        SyncedPosition = position;
+        SyncedAngle = radians;
         World.Restamp(this);
     }
 

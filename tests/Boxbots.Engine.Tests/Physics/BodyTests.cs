@@ -102,11 +102,15 @@ public class BodyTests
         Assert.Equal(2f, obj.Transform.Position.Z);
     }
 
-    [Fact]
-    public void Setting_the_position_moves_body_and_object_at_once()
+    [Theory]
+    [InlineData(RigidbodyType2D.Dynamic)]
+    [InlineData(RigidbodyType2D.Kinematic)]
+    [InlineData(RigidbodyType2D.Static)]
+    public void Setting_the_position_moves_body_and_object_at_once(RigidbodyType2D type)
     {
         var runtime = new Runtime();
         var (obj, body) = runtime.DynamicBox("box", Vector2.Zero);
+        body.BodyType = type;
         body.Position = new Vector2(3, 4);
         body.Rotation = 90;
         PhysicsScene.Near(new Vector2(3, 4), obj.Transform.Position2);
