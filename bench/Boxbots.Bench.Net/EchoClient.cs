@@ -47,7 +47,7 @@ internal sealed class EchoClient : ILiteNetEventListener
         {
             _nextSend += _period;
             BinaryPrimitives.WriteInt64LittleEndian(_payload, Stopwatch.GetTimestamp());
-            _peer!.Send(_payload, DeliveryMethod.Sequenced);
+            _peer!.Send(_payload, DeliveryMethod.Unreliable);
             _net.ManualUpdate(0);
         }
     }

@@ -50,7 +50,7 @@ internal sealed class EchoServer : ILiteNetEventListener, IDisposable
             {
                 if (other == peer)
                     continue;
-                other.Send(data, DeliveryMethod.Sequenced);
+                other.Send(data, DeliveryMethod.Unreliable);
                 Forwarded++;
             }
             ForwardingAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;

@@ -10,7 +10,8 @@ internal static class LoadRun
     public static PhaseResult Echo(int clients, int threads, int sendRate, int seconds)
     {
         using var server = new EchoServer(LoadClients.RoomSize);
-        return Measure("echo", server.Port, clients, threads, sendRate, seconds, () => server.Forwarded, () => server.ForwardingAllocatedBytes);
+        return Measure("echo", server.Port, clients, threads, sendRate, seconds, () => server.Forwarded,
+            () => server.ForwardingAllocatedBytes, () => server.ForwardingAllocatedBytes);
     }
 
     public static PhaseResult Relay(int clients, int threads, int sendRate, int seconds)
@@ -25,11 +26,11 @@ internal static class LoadRun
         };
         using var relay = EmbeddedRelay.Start(settings);
         var result = Measure("relay", relay.Port, clients, threads, sendRate, seconds, () => relay.Server.Stats.StreamPacketsOut,
-            () => relay.Server.Stats.ForwardingAllocatedBytes);
+            () => relay.Server.Stats.ForwardingAllocatedBytes, () => relay.Server.Stats.SendAllocatedBytes);
         return result;
     }
 
-    private static PhaseResult Measure(string kind, int port, int clients, int threads, int sendRate, int seconds, Func<long> forwarded, Func<long> forwardingAllocated)
+    private static PhaseResult Measure(string kind, int port, int clients, int threads, int sendRate, int seconds, Func<long> forwarded, Func<long> forwardingAllocated, Func<long> sendAllocated)
     {
         var self = Environment.ProcessPath!;
         var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
@@ -38,7 +39,7 @@ internal static class LoadRun
         foreach (var arg in new[] { "--drive", kind, "--port", $"{port}", "--clients", $"{clients}", "--threads", $"{threads}", "--rate", $"{sendRate}", "--seconds", $"{seconds}" })
             start.ArgumentList.Add(arg);
         using var child = Process.Start(start)!;
-        long forwardedBefore = 0, allocatedBefore = 0, forwardingBefore = 0;
+        long forwardedBefore = 0, allocatedBefore = 0, forwardingBefore = 0, sendBefore = 0;
         var gen0Before = 0;
         var deadline = Stopwatch.StartNew();
         try
@@ -52,6 +53,7 @@ internal static class LoadRun
                 {
                     forwardedBefore = forwarded();
                     forwardingBefore = forwardingAllocated();
+                    sendBefore = sendAllocated();
                     allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
                     gen0Before = GC.CollectionCount(0);
                 }
@@ -60,10 +62,11 @@ internal static class LoadRun
                     var allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
                     var sent = forwarded() - forwardedBefore;
                     var onPath = forwardingAllocated() - forwardingBefore;
+                    var inSend = sendAllocated() - sendBefore;
                     var gen0 = GC.CollectionCount(0) - gen0Before;
                     var f = line[4..].Split(' ').Select(v => double.Parse(v, CultureInfo.InvariantCulture)).ToArray();
                     child.WaitForExit(30_000);
-                    return new PhaseResult(kind, clients, f[2], (long)f[1], (long)f[0], f[3], f[4], f[5], allocated, onPath, sent, gen0, (long)f[6], (int)f[7]);
+                    return new PhaseResult(kind, clients, f[2], (long)f[1], (long)f[0], f[3], f[4], f[5], allocated, onPath, inSend, sent, gen0, (long)f[6], (int)f[7]);
                 }
             }
             throw new TimeoutException($"{kind} run did not finish in time");

@@ -22,14 +22,14 @@ foreach (var count in counts)
     PhaseResult echo, relay;
     try
     {
-        relay = LoadRun.Relay(count, threads, sendRate, seconds);
-        Console.WriteLine(relay);
-        if (sampler is not null)
-            Console.WriteLine("allocation samples in the relay's process:\n" + sampler.TakeTop(8));
         echo = LoadRun.Echo(count, threads, sendRate, seconds);
         Console.WriteLine(echo);
         if (sampler is not null)
             Console.WriteLine("allocation samples in the echo server's process:\n" + sampler.TakeTop(8));
+        relay = LoadRun.Relay(count, threads, sendRate, seconds);
+        Console.WriteLine(relay);
+        if (sampler is not null)
+            Console.WriteLine("allocation samples in the relay's process:\n" + sampler.TakeTop(8));
     }
     catch (TimeoutException e)
     {
@@ -40,7 +40,7 @@ foreach (var count in counts)
     var holds = relay.DeliveredFraction >= 0.95;
     Console.WriteLine($"clients {count} ({count / LoadClients.RoomSize} rooms): relay/echo throughput {ratio:F3} (goal >= 0.8), " +
         $"relay p99 {relay.P99Ms:F2} ms against echo {echo.P99Ms:F2} ms (goal < 5), " +
-        $"relay forwarding path {relay.PathBytesPerForward:F3} B allocated per forwarded message (goal 0): " +
+        $"relay's own forwarding code {relay.OwnBytesPerForward:F3} B and LiteNetLib's send {relay.PathBytesPerForward - relay.OwnBytesPerForward:F3} B allocated per forwarded message (goal 0): " +
         (holds ? "holds" : "does not hold (under 95 % delivered)"));
     if (holds)
         break;

@@ -5,6 +5,8 @@ namespace Boxbots.Relay;
 
 public sealed partial class RelayServer
 {
+    private const int StreamForwardHeaderLength = 7;
+
     private static void WriteObject(WireWriter w, RelayObject obj)
     {
         w.WriteInt(obj.Id);
@@ -99,8 +101,11 @@ public sealed partial class RelayServer
         _streamPacketsIn++;
         if (session.Room is not { } room)
             return;
+        var sequence = r.ReadUShort();
         _forward.Reset();
         _forward.WriteCode(MessageCode.StreamForward);
+        _forward.WriteInt(session.Actor);
+        _forward.WriteUShort(sequence);
         while (!r.AtEnd)
         {
             var id = r.ReadInt();
@@ -116,15 +121,18 @@ public sealed partial class RelayServer
             _forward.WriteInt(id);
             _forward.WriteBytes(state);
         }
-        if (_forward.Length == 1)
+        if (_forward.Length == StreamForwardHeaderLength)
             return;
+        var before = GC.GetAllocatedBytesForCurrentThread();
         foreach (var player in room.Players)
         {
             if (player == session)
                 continue;
-            player.Peer.Send(_forward.Buffer, 0, _forward.Length, DeliveryMethod.Sequenced);
+            // Unreliable, with the sender's own sequence number: LiteNetLib's sequenced channel allocates per packet.
+            player.Peer.Send(_forward.Buffer, 0, _forward.Length, DeliveryMethod.Unreliable);
             _streamPacketsOut++;
         }
+        _sendAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
     private void OnRemoteCall(ClientSession session, ref WireReader r, ReadOnlySpan<byte> message)

@@ -58,6 +58,7 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
                     DroppedMessages = _droppedMessages,
                     RemoteCallsForwarded = _remoteCallsForwarded,
                     ForwardingAllocatedBytes = _forwardingAllocatedBytes,
+                    SendAllocatedBytes = _sendAllocatedBytes,
                 };
             }
         }
@@ -70,6 +71,7 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
     private long _droppedMessages;
     private long _remoteCallsForwarded;
     private long _forwardingAllocatedBytes;
+    private long _sendAllocatedBytes;
 
     /// <summary>Starts listening; throws when the address or port cannot be bound.</summary>
     public void Start()

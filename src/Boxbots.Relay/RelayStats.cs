@@ -16,4 +16,6 @@ public sealed record RelayStats
     public long RemoteCallsForwarded { get; init; }
     /// <summary>Bytes allocated on the network thread while checking and forwarding state streams.</summary>
     public long ForwardingAllocatedBytes { get; init; }
+    /// <summary>The part of <see cref="ForwardingAllocatedBytes"/> allocated inside LiteNetLib's send calls.</summary>
+    public long SendAllocatedBytes { get; init; }
 }

@@ -57,6 +57,7 @@ public class AuthorityTests
     {
         using var s = new Scene();
         var forged = RawPeer.Message(MessageCode.StreamBatch);
+        forged.WriteUShort(1);
         foreach (var id in new[] { s.Robot.Id, s.Bot.Id })
         {
             var state = new WireWriter();
@@ -69,7 +70,7 @@ public class AuthorityTests
         }
         for (var i = 0; i < 20; i++)
         {
-            s.Raw.Send(forged, DeliveryMethod.Sequenced);
+            s.Raw.Send(forged, DeliveryMethod.Unreliable);
             s.H.PumpFor(5);
         }
         s.H.Until(() => s.H.Relay.Server.Stats.RefusedStreamWrites >= 40, "the relay refuses the forged entries");
@@ -159,7 +160,7 @@ public class AuthorityTests
             new byte[20_000],
         ];
         foreach (var bytes in garbage)
-            s.Raw.Send(bytes, bytes[0] == (byte)MessageCode.StreamBatch ? DeliveryMethod.Sequenced : DeliveryMethod.ReliableOrdered);
+            s.Raw.Send(bytes, bytes[0] == (byte)MessageCode.StreamBatch ? DeliveryMethod.Unreliable : DeliveryMethod.ReliableOrdered);
 
         s.H.Until(() => s.Raw.Disconnect is not null, "the relay drops the raw peer");
         Assert.Contains("too many malformed", s.Raw.DisconnectMessage);

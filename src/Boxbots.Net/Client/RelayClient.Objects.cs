@@ -10,6 +10,9 @@ public sealed partial class RelayClient
     private readonly WireWriter _batch = new(1400);
     private readonly WireWriter _entry = new(256);
     private readonly StateStream _stream = new();
+    private const int BatchHeaderLength = 3;
+    private readonly Dictionary<int, ushort> _lastSequence = [];
+    private ushort _streamSequence;
     private int _nextLocalId = 1;
     private long _nextStreamTicks;
     private string? _sceneLoadedInRoom;
@@ -120,9 +123,8 @@ public sealed partial class RelayClient
 
     private void WriteStreams(Room room, LiteNetLib.LiteNetPeer peer)
     {
-        var max = peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced);
-        _batch.Reset();
-        _batch.WriteCode(MessageCode.StreamBatch);
+        var max = peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable);
+        BeginBatch();
         foreach (var obj in room.ObjectMap.Values)
         {
             if (obj.StreamHandler is not { } handler || !obj.IsMine)
@@ -135,7 +137,7 @@ public sealed partial class RelayClient
             var length = _entry.Length - lengthAt - 2;
             if (length == 0)
                 continue;
-            if (_entry.Length + 1 > max)
+            if (_entry.Length + BatchHeaderLength > max)
             {
                 Log?.Invoke($"stream of {obj} is {length} bytes, more than one packet; not sent");
                 continue;
@@ -143,14 +145,22 @@ public sealed partial class RelayClient
             _entry.PatchUShort(lengthAt, (ushort)length);
             if (_batch.Length + _entry.Length > max)
             {
-                peer.Send(_batch.Buffer, 0, _batch.Length, DeliveryMethod.Sequenced);
-                _batch.Reset();
-                _batch.WriteCode(MessageCode.StreamBatch);
+                peer.Send(_batch.Buffer, 0, _batch.Length, DeliveryMethod.Unreliable);
+                BeginBatch();
             }
             _batch.WriteRaw(_entry.WrittenSpan);
         }
-        if (_batch.Length > 1)
-            peer.Send(_batch.Buffer, 0, _batch.Length, DeliveryMethod.Sequenced);
+        if (_batch.Length > BatchHeaderLength)
+            peer.Send(_batch.Buffer, 0, _batch.Length, DeliveryMethod.Unreliable);
         _sentSinceFlush = true;
+    }
+
+    // Streams go unreliable with a sequence number of our own (LiteNetLib's sequenced channel allocates per
+    // packet); receivers drop a packet older than the last one from the same sender.
+    private void BeginBatch()
+    {
+        _batch.Reset();
+        _batch.WriteCode(MessageCode.StreamBatch);
+        _batch.WriteUShort(++_streamSequence);
     }
 }

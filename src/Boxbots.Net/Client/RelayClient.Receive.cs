@@ -139,6 +139,7 @@ public sealed partial class RelayClient
         State = ClientState.InRoom;
         _sceneLoadedInRoom = null;
         _nextStreamTicks = 0;
+        _lastSequence.Clear();
         RoomJoined?.Invoke(room, created);
         if (Room != room)
             return;
@@ -180,6 +181,7 @@ public sealed partial class RelayClient
         if (Room is not { } room || room.FindPlayer(actor) is not { } player)
             return;
         room.PlayerList.Remove(player);
+        _lastSequence.Remove(actor);
         // The relay applies the same rule, so both sides agree without a message per object.
         var owned = room.ObjectMap.Values.Where(o => o.OwnerActor == actor).ToArray();
         foreach (var obj in owned)
@@ -212,6 +214,11 @@ public sealed partial class RelayClient
     {
         if (Room is not { } room)
             return;
+        var sender = r.ReadInt();
+        var sequence = r.ReadUShort();
+        if (_lastSequence.TryGetValue(sender, out var last) && (short)(sequence - last) <= 0)
+            return;
+        _lastSequence[sender] = sequence;
         while (!r.AtEnd)
         {
             var id = r.ReadInt();

@@ -15,6 +15,7 @@ public enum MessageCode : byte
     SetMaster = 9,
     CreateObject = 10,
     RemoveObject = 11,
+    /// <summary>Unreliable: 16-bit sequence, then entries of network id and length-prefixed state.</summary>
     StreamBatch = 12,
     RemoteCall = 13,
     LoadScene = 14,
@@ -31,6 +32,7 @@ public enum MessageCode : byte
     MasterChanged = 72,
     ObjectCreated = 73,
     ObjectRemoved = 74,
+    /// <summary>Unreliable: sender's actor, the sender's 16-bit sequence, then the entries the relay let through.</summary>
     StreamForward = 75,
     RemoteCallForward = 76,
     SceneLoad = 77,

@@ -1,0 +1,57 @@
+using System.Numerics;
+using Boxbots.Net.Protocol;
+using LiteNetLib;
+
+namespace Boxbots.Net.Tests;
+
+public class StreamOrderTests
+{
+    [Fact]
+    public void Stream_packets_older_than_the_last_from_their_sender_are_dropped_across_the_wrap()
+    {
+        using var h = new Harness();
+        var reader = h.InRoom("reader", "r");
+        using var raw = new RawPeer();
+        h.AddPump(raw.Pump);
+        raw.Connect(h.Relay.Port);
+        h.Until(() => raw.Connected, "the raw peer connects");
+        raw.JoinRoom("r");
+        h.Until(() => raw.Actor != 0, "the raw peer joins");
+
+        var id = raw.Actor * ProtocolInfo.IdBlock + 1;
+        var create = RawPeer.Message(MessageCode.CreateObject);
+        create.WriteInt(id);
+        create.WriteBool(false);
+        create.WriteString("Player");
+        create.WriteVector3(Vector3.Zero);
+        create.WriteQuaternion(Quaternion.Identity);
+        create.WriteByte(0);
+        create.WriteValues([]);
+        raw.Send(create);
+        h.Until(() => reader.Room.FindObject(id) is not null, "the reader has the raw peer's robot");
+        var read = new CounterStream();
+        reader.Room.FindObject(id)!.StreamHandler = read;
+
+        void Stream(ushort sequence, int value)
+        {
+            var w = RawPeer.Message(MessageCode.StreamBatch);
+            w.WriteUShort(sequence);
+            var state = new WireWriter();
+            state.WriteValue(value);
+            state.WriteValue(false);
+            w.WriteInt(id);
+            w.WriteBytes(state.WrittenSpan);
+            raw.Send(w, DeliveryMethod.Unreliable);
+            h.PumpFor(40);
+        }
+
+        Stream(65534, 1);
+        Stream(65535, 2);
+        Stream(0, 3);
+        Stream(65535, 99);
+        Stream(2, 4);
+        Stream(1, 99);
+        h.Until(() => read.Value == 4, "the newest value arrives");
+        Assert.Equal(4, read.Reads);
+    }
+}
