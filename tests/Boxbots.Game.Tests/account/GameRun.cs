@@ -53,14 +53,23 @@ public sealed class GameRun : IAsyncDisposable
         return new GameRun(runtime, services);
     }
 
-    /// <summary>Runs the script to its end (at most 120 s of frames) and fails the test with its failing line.</summary>
-    public ScriptResult Script(string script)
+    /// <summary>
+    /// Runs the script to its end, frame by frame as the headless host does, and fails the test with its failing
+    /// line. Frames slow down while the back-end is busy, as they would in real time; at most 60 s in all.
+    /// </summary>
+    public void Script(string script)
     {
         var runner = new ScriptRunner(Runtime, script) { Output = _ => { } };
         Services.AddScriptCommands(runner);
-        var result = runner.RunToEnd(maxSeconds: 120);
-        Assert.True(result.Success, result + "\nlog:\n" + string.Join("\n", Runtime.Log.Recent));
-        return result;
+        var until = DateTime.UtcNow.AddSeconds(60);
+        do
+        {
+            Assert.True(DateTime.UtcNow < until, "the script did not end within 60 s\nlog:\n" + string.Join("\n", Runtime.Log.Recent));
+            Runtime.Tick(1f / 60f);
+            if (!Services.Queue.IsIdle) Thread.Sleep(1);
+        }
+        while (runner.Step() == ScriptStatus.Running);
+        Assert.True(runner.Result!.Success, runner.Result + "\nlog:\n" + string.Join("\n", Runtime.Log.Recent));
     }
 
     /// <summary>Runs frames until the condition holds, for at most <paramref name="seconds"/> of real time.</summary>
