@@ -104,6 +104,9 @@ public sealed class CraftScene : IDisposable
         Run(8);
     }
 
+    /// <summary>The log without the account singleton's note that no back-end is set up (the tests give it an inventory directly).</summary>
+    public IEnumerable<string> Errors => Runtime.Log.Recent.Where(l => l.StartsWith("Error", StringComparison.Ordinal) && !l.Contains("no back-end is set up"));
+
     public PointItemCraft At(float x, float y) =>
         Placed.Single(h => Vector2.Distance(h.Transform.Position2, new Vector2(x, y)) < 0.01f);
 
