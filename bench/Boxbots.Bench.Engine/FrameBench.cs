@@ -127,6 +127,8 @@ public static class FrameBench
         var world = new World(new AVector2(0, -9.81f));
         var floor = world.CreateRectangle(420, 1, 1, new AVector2(0, -0.5f), 0, BodyType.Static);
         floor.IgnoreCCD = !sweepStatic;
+        // The engine's colliders default to friction 0.4; the library's to 0.2.
+        foreach (var f in floor.FixtureList) f.Friction = 0.4f;
         var bodies = new Body[Robots];
         for (int r = 0; r < Robots; r++)
         {
