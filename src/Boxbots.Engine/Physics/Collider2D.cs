@@ -126,7 +126,7 @@ public abstract class Collider2D : Component
         return ShapeGeometry.ClosestPoint(Fixture.Shape, xf, point, out _);
     }
 
-    /// <summary>True when the two shapes overlap or touch (within the physics contact skin of 0.01 units).</summary>
+    /// <summary>True when the two shapes overlap or touch, within <see cref="PhysicsWorld.ContactMargin"/>.</summary>
     public bool IsTouching(Collider2D other)
     {
         World?.SyncCollider(this);
@@ -134,7 +134,7 @@ public abstract class Collider2D : Component
         if (Fixture == null || other.Fixture == null || other == this) return false;
         Fixture.Body.GetTransform(out var xfA);
         other.Fixture.Body.GetTransform(out var xfB);
-        return nkast.Aether.Physics2D.Collision.Collision.TestOverlap(Fixture.Shape, 0, other.Fixture.Shape, 0, ref xfA, ref xfB);
+        return ShapeGeometry.Overlap(Fixture.Shape, xfA, other.Fixture.Shape, xfB, PhysicsWorld.ContactMargin);
     }
 
     /// <summary>The shape in a body's frame; null when it has no area (zero size or scale).</summary>

@@ -13,7 +13,14 @@ public sealed partial class PhysicsWorld
 
     private readonly List<RaycastHit2D> hitScratch = new();
     private readonly List<(Collider2D Collider, float Distance)> overlapScratch = new();
+    /// <summary>How near two shapes count as touching for <see cref="OverlapCollider"/> and touch tests, world units.</summary>
+    public const float ContactMargin = 0.01f;
+
     private List<RaycastHit2D>? hitTarget;
+    private List<Collider2D>? queryResults;
+    private Fixture? queryFixture;
+    private nkast.Aether.Physics2D.Common.Transform queryTransform;
+    private QueryReportFixtureDelegate colliderReport = null!;
     private RayCastReportFixtureDelegate rayReport = null!;
     private QueryReportFixtureDelegate pointReport = null!;
     private QueryReportFixtureDelegate circleReport = null!;
@@ -30,6 +37,7 @@ public sealed partial class PhysicsWorld
         rayReport = ReportRay;
         pointReport = ReportPoint;
         circleReport = ReportCircle;
+        colliderReport = ReportCollider;
     }
 
     /// <summary>The first collider along a ray; a collider containing the origin is hit at distance 0.</summary>
@@ -100,8 +108,8 @@ public sealed partial class PhysicsWorld
         OverlapCircle(point, 0f, results, layerMask, includeTriggers);
 
     /// <summary>
-    /// Every other collider whose shape overlaps or touches the given collider's (within the contact skin of
-    /// 0.01 units), static ones included; returns the count. For editors: it allocates a little per pair.
+    /// Every other collider whose shape overlaps or touches the given collider's (within
+    /// <see cref="ContactMargin"/>), static ones included, in the order found; returns the count.
     /// </summary>
     public int OverlapCollider(Collider2D collider, List<Collider2D> results, int layerMask = AllLayers, bool includeTriggers = true)
     {
@@ -114,16 +122,22 @@ public sealed partial class PhysicsWorld
         own.Shape.ComputeAABB(out var box, ref xf, 0);
         queryMask = layerMask;
         queryTriggers = includeTriggers;
-        scratch.Clear();
-        World.QueryAABB(f =>
-        {
-            if (f != own && f.Tag is Collider2D c && c != collider && Accept(f)) scratch.Add(c);
-            return true;
-        }, ref box);
-        foreach (var c in scratch)
-            if (collider.IsTouching(c)) results.Add(c);
-        scratch.Clear();
+        queryFixture = own;
+        queryTransform = xf;
+        queryResults = results;
+        World.QueryAABB(colliderReport, ref box);
+        queryFixture = null;
+        queryResults = null;
         return results.Count;
+    }
+
+    private bool ReportCollider(Fixture fixture)
+    {
+        var own = queryFixture!;
+        if (fixture == own || !Accept(fixture) || fixture.Tag is not Collider2D c) return true;
+        fixture.Body.GetTransform(out var xf);
+        if (ShapeGeometry.Overlap(own.Shape, queryTransform, fixture.Shape, xf, ContactMargin)) queryResults!.Add(c);
+        return true;
     }
 
     private static Vector2 Normalize(Vector2 direction)

@@ -53,24 +53,27 @@ internal static class ShapeGeometry
         return new Vector2(c * nearest.X - s * nearest.Y + xf.p.X, s * nearest.X + c * nearest.Y + xf.p.Y);
     }
 
-    /// <summary>True when two body shapes overlap or touch; exact for circles and convex polygons.</summary>
-    public static bool Overlap(Shape a, in ATransform xa, Shape b, in ATransform xb)
+    /// <summary>
+    /// True when two body shapes overlap, touch, or lie within <paramref name="margin"/> world units of each
+    /// other; exact for circles and convex polygons.
+    /// </summary>
+    public static bool Overlap(Shape a, in ATransform xa, Shape b, in ATransform xb, float margin = 0f)
     {
         if (a is CircleShape ca)
         {
             var center = ToWorld(ca.Position, xa);
             if (b is CircleShape cb)
-                return Vector2.Distance(center, ToWorld(cb.Position, xb)) <= ca.Radius + cb.Radius;
+                return Vector2.Distance(center, ToWorld(cb.Position, xb)) <= ca.Radius + cb.Radius + margin;
             var nearest = ClosestPoint(b, xb, center, out bool inside);
-            return inside || Vector2.Distance(nearest, center) <= ca.Radius;
+            return inside || Vector2.Distance(nearest, center) <= ca.Radius + margin;
         }
-        if (b is CircleShape) return Overlap(b, xb, a, xa);
+        if (b is CircleShape) return Overlap(b, xb, a, xa, margin);
         if (a is not PolygonShape pa || b is not PolygonShape pb) return false;
         Span<Vector2> va = stackalloc Vector2[pa.Vertices.Count];
         Span<Vector2> vb = stackalloc Vector2[pb.Vertices.Count];
         for (int i = 0; i < va.Length; i++) va[i] = ToWorld(pa.Vertices[i], xa);
         for (int i = 0; i < vb.Length; i++) vb[i] = ToWorld(pb.Vertices[i], xb);
-        return !Separated(va, vb) && !Separated(vb, va);
+        return !Separated(va, vb, margin) && !Separated(vb, va, margin);
     }
 
     private static Vector2 ToWorld(AVector2 local, in ATransform xf)
@@ -80,13 +83,15 @@ internal static class ShapeGeometry
     }
 
     // Separating axis test on the edge normals of the first polygon (counter-clockwise, so normals point right of each edge).
-    private static bool Separated(ReadOnlySpan<Vector2> a, ReadOnlySpan<Vector2> b)
+    private static bool Separated(ReadOnlySpan<Vector2> a, ReadOnlySpan<Vector2> b, float margin)
     {
         for (int i = 0; i < a.Length; i++)
         {
             var edge = a[(i + 1) % a.Length] - a[i];
-            var normal = new Vector2(edge.Y, -edge.X);
-            float limit = Vector2.Dot(normal, a[i]);
+            float length = edge.Length();
+            if (length <= 0) continue;
+            var normal = new Vector2(edge.Y, -edge.X) / length;
+            float limit = Vector2.Dot(normal, a[i]) + margin;
             bool allOutside = true;
             foreach (var p in b)
                 if (Vector2.Dot(normal, p) <= limit) { allOutside = false; break; }

@@ -124,4 +124,23 @@ public class QueryTests
         var boundsB = b.GetComponent<BoxCollider2D>()!.Bounds;
         Assert.Equal(touching, boundsA.Intersects(boundsB, margin: 1e-4f));
     }
+
+    [Theory]
+    [InlineData(1.005f, 0f, true)]
+    [InlineData(1.02f, 0f, false)]
+    [InlineData(1.005f, 45f, true)]
+    [InlineData(0.3f, 30f, true)]
+    public void Touching_counts_within_the_contact_margin(float gap, float turn, bool touching)
+    {
+        var runtime = new Runtime();
+        var a = runtime.Box("a", Vector2.Zero).GetComponent<BoxCollider2D>()!;
+        var bObj = runtime.Box("b", new Vector2(gap, 0));
+        var b = bObj.GetComponent<BoxCollider2D>()!;
+        a.Transform.LocalAngle = turn;
+        b.Transform.LocalAngle = turn;
+        if (turn == 45f) bObj.Transform.LocalPosition = new Vector3(MathF.Sqrt(0.5f) * gap, MathF.Sqrt(0.5f) * gap, 0);
+        Assert.Equal(touching, a.IsTouching(b));
+        var found = new List<Collider2D>();
+        Assert.Equal(touching ? 1 : 0, runtime.Physics.OverlapCollider(a, found));
+    }
 }
