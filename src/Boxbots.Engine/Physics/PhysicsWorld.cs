@@ -1,4 +1,5 @@
 using System.Numerics;
+using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
 using AetherBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
 
@@ -306,8 +307,8 @@ public sealed partial class PhysicsWorld
         if (fixture == null || c.NeedsRebuild || !AetherConvert.NearlyEqual(toBody, c.ToBody))
         {
             c.ToBody = toBody;
-            var shape = c.CreateShape(toBody);
             c.NeedsRebuild = false;
+            var shape = CreateShape(c, toBody);
             if (shape == null) return;
             fixture = new Fixture(shape) { Tag = c };
         }
@@ -323,6 +324,22 @@ public sealed partial class PhysicsWorld
         c.AttachedBody = body;
         body.Colliders.Add(c);
         body.ApplyMass();
+    }
+
+    /// <summary>The collider's shape; a collider with no usable shape (no area, bad points from a file) is logged and left out.</summary>
+    private Shape? CreateShape(Collider2D c, in Matrix3x2 toBody)
+    {
+        try
+        {
+            var shape = c.CreateShape(toBody);
+            if (shape == null) runtime.Log.Warning($"{c}: the shape has no area, so it does not collide");
+            return shape;
+        }
+        catch (Exception e)
+        {
+            runtime.Log.Exception(e, c);
+            return null;
+        }
     }
 
     /// <summary>Takes the collider's fixture out of the world and out of its body.</summary>

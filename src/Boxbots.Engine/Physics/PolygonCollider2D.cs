@@ -29,6 +29,9 @@ public sealed class PolygonCollider2D : Collider2D
 
     internal override Shape? CreateShape(in Matrix3x2 toFrame)
     {
+        // Points set from a data file bypass the property's check.
+        if (points == null || points.Length < 3 || points.Length > MaxPoints)
+            throw new InvalidOperationException($"a polygon collider needs 3 to {MaxPoints} points, not {points?.Length ?? 0}");
         Span<Vector2> local = stackalloc Vector2[points.Length];
         Local(local);
         return ShapeGeometry.Polygon(local, toFrame, Density);
@@ -36,6 +39,7 @@ public sealed class PolygonCollider2D : Collider2D
 
     internal override Bounds2D ComputeBounds(in Matrix3x2 localToWorld)
     {
+        if (points == null || points.Length == 0) return new Bounds2D(localToWorld.Translation, localToWorld.Translation);
         Span<Vector2> local = stackalloc Vector2[points.Length];
         Local(local);
         return ShapeGeometry.BoundsOf(local, localToWorld);

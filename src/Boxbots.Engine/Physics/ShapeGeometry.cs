@@ -16,7 +16,8 @@ internal static class ShapeGeometry
         var vertices = new Vertices(local.Length);
         for (int i = 0; i < local.Length; i++) vertices.Add(Vector2.Transform(local[i], toFrame).ToAether());
         if (toFrame.GetDeterminant() < 0) vertices.Reverse();
-        if (MathF.Abs(vertices.GetSignedArea()) < 1e-6f) return null;
+        float area = vertices.GetSignedArea();
+        if (!(MathF.Abs(area) >= 1e-6f)) return null;
         return new PolygonShape(vertices, density);
     }
 

@@ -65,4 +65,31 @@ public class PhysicsDataTests
             Directory.Delete(root, recursive: true);
         }
     }
+
+    [Fact]
+    public void A_polygon_with_too_many_points_from_a_file_is_logged_and_left_out_without_stopping_the_loop()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "boxbots-physics-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        try
+        {
+            File.WriteAllText(Path.Combine(root, "bad.json"), """
+                { "components": [
+                    { "type": "PolygonCollider2D", "fields": { "points": [[0,0],[1,0],[2,1],[2,2],[1,3],[0,3],[-1,2],[-1,1],[-0.5,0.5],[0,0.2]] } },
+                    { "type": "BoxCollider2D", "fields": { "offset": [5, 0] } } ] }
+                """);
+            var runtime = new Runtime();
+            var store = new ResourceStore(root);
+            var bad = runtime.Adopt(new ObjectCopier().Copy(store.Load<GameObject>("bad")));
+            runtime.Steps(3);
+            Assert.Contains(runtime.Log.Recent, l => l.Contains("3 to 8 points"));
+            Assert.False(bad.GetComponent<PolygonCollider2D>()!.IsSimulated);
+            Assert.True(bad.GetComponent<BoxCollider2D>()!.IsSimulated);
+            Assert.NotNull(runtime.Physics.OverlapPoint(new Vector2(5, 0)));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
 }
