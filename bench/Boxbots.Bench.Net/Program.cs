@@ -4,7 +4,7 @@ using Boxbots.Bench.Net;
 // Load run on loopback: rooms of ten clients, each streaming one robot at the send rate, through a bare LiteNetLib
 // fan-out echo and through the relay. Servers run in this process, clients in a child process driven in
 // LiteNetLib's manual mode from a few threads. Bounded: a few counts, each measured for a few seconds.
-var threads = ArgInt("--threads", 4);
+var threads = ArgInt("--threads", Math.Max(2, Environment.ProcessorCount - 4));
 var seconds = ArgInt("--seconds", 5);
 var sendRate = ArgInt("--rate", 20);
 var clients = ArgInt("--clients", 5000);
@@ -15,7 +15,7 @@ if (ArgString("--drive") is { } kind)
 using var sampler = args.Contains("--sample-allocations") ? new AllocationSampler() : null;
 Console.WriteLine($"load run: up to {clients} clients in rooms of {LoadClients.RoomSize}, {sendRate} Hz, " +
     $"{threads} client threads, {seconds} s per run, {Environment.ProcessorCount} logical cores");
-var counts = new[] { clients, clients * 3 / 5, clients * 2 / 5, clients / 5, clients / 10 }
+var counts = new[] { clients, clients * 4 / 5, clients * 3 / 5, clients * 2 / 5, clients / 5, clients / 10 }
     .Select(c => Math.Max(LoadClients.RoomSize, c / LoadClients.RoomSize * LoadClients.RoomSize)).Distinct();
 foreach (var count in counts)
 {
