@@ -3,12 +3,15 @@ using Boxbots.Backend.Api;
 using Boxbots.Backend.Client.Contracts;
 using Boxbots.Backend.Data;
 using Boxbots.Backend.Economy;
+using Boxbots.Backend.Title;
 using Dapper;
 
 namespace Boxbots.Backend.Accounts;
 
 /// <summary>Accounts: creation, every kind of sign-in, e-mail linking, profile and display name.</summary>
-public sealed class AccountService(Database database, SessionStore sessions, WalletStore wallets, PasswordHasher hasher, TimeProvider clock)
+public sealed class AccountService(
+    Database database, SessionStore sessions, WalletStore wallets, InventoryStore inventory, TitleCatalog title, PasswordHasher hasher,
+    TimeProvider clock)
 {
     /// <summary>
     /// Signs in with a login of the given kind ("custom", "android", "ios", "google", "facebook") and key, creating
@@ -157,6 +160,11 @@ public sealed class AccountService(Database database, SessionStore sessions, Wal
             "INSERT INTO players (id, display_name, created_utc) VALUES (@playerId, @displayName, @now)",
             new { playerId, displayName, now = clock.NowMs() }, transaction);
         await wallets.OpenAsync(connection, transaction, playerId);
+        foreach (var starter in title.Config.StarterItems)
+        {
+            await inventory.GrantAsync(connection, transaction, playerId, starter.CatalogVersion,
+                title.Item(starter.CatalogVersion, starter.ItemId)!, starter.Uses, null, 0);
+        }
         return playerId;
     }
 

@@ -103,6 +103,13 @@ public sealed class TitleCatalog
                 }
             }
         }
+        foreach (var starter in Config.StarterItems)
+        {
+            if (Item(starter.CatalogVersion, starter.ItemId) is not { Bundle: null } || starter.Uses < 1)
+            {
+                throw new InvalidDataException($"Starter item \"{starter.ItemId}\" needs a plain item of \"{starter.CatalogVersion}\" and at least one use.");
+            }
+        }
         foreach (var store in Config.Stores)
         {
             foreach (var entry in store.Items)

@@ -2,10 +2,13 @@ using Boxbots.Backend.Client.Contracts;
 
 namespace Boxbots.Backend.Title;
 
-/// <summary>The title configuration file: currencies, catalogues, stores, title data, statistics and drop tables.</summary>
+/// <summary>The title configuration file: currencies, starter items, catalogues, stores, title data, statistics and drop tables.</summary>
 public sealed class TitleConfig
 {
     public List<CurrencyConfig> Currencies { get; set; } = [];
+
+    /// <summary>Items a new account starts with.</summary>
+    public List<StarterItem> StarterItems { get; set; } = [];
 
     /// <summary>Catalogue version ("box", "gem") to its items.</summary>
     public Dictionary<string, List<CatalogItem>> Catalogs { get; set; } = [];
