@@ -16,6 +16,9 @@ namespace Boxbots.Services;
 /// </summary>
 public sealed class GameServices : IAsyncDisposable, IDisposable
 {
+    /// <summary>The game's title configuration (catalogues, prices, starter parts and balances), beside the program.</summary>
+    public const string TitleFileName = "game-title.json";
+
     /// <summary>Longest wait at shutdown for requests still under way (a display name being stored, say).</summary>
     public static readonly TimeSpan ShutdownWait = TimeSpan.FromSeconds(5);
 
@@ -61,6 +64,7 @@ public sealed class GameServices : IAsyncDisposable, IDisposable
         string? unavailable = null;
         if (url == null)
         {
+            options.Embedded.Settings.TryAdd("Backend:TitleConfigPath", TitleFileName);
             try
             {
                 embedded = await EmbeddedBackend.StartAsync(runtime.DataDirectory, options.Embedded).ConfigureAwait(false);
