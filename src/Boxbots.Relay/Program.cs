@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.InteropServices;
 using Boxbots.Relay;
 
 var environment = Environment.GetEnvironmentVariables().Cast<DictionaryEntry>()
@@ -7,7 +8,13 @@ var settings = RelaySettings.Load(Path.Combine(AppContext.BaseDirectory, "appset
 using var relay = new RelayServer(settings, line => Console.WriteLine($"{DateTime.UtcNow:O} {line}"));
 relay.Start();
 
+// Ctrl+C and SIGTERM end the wait; the relay then disconnects its clients before the process exits.
 using var stop = new ManualResetEventSlim();
-Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
-AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
+void OnSignal(PosixSignalContext context)
+{
+    context.Cancel = true;
+    stop.Set();
+}
+using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
 stop.Wait();
