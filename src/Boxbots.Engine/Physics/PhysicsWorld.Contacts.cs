@@ -90,6 +90,8 @@ public sealed partial class PhysicsWorld
             var pair = activePairs[i];
             if (pair.Ended || pair.Fresh) continue;
             var contact = pair.Contact;
+            // Most contacts (parts resting on the floor) have no listener; they cost a look at a few components.
+            if (!Wants(pair.A, pair.IsTrigger) && !Wants(pair.B, pair.IsTrigger)) continue;
             if (contact != null)
             {
                 if (!contact.IsTouching || !contact.Enabled) continue;
@@ -154,6 +156,26 @@ public sealed partial class PhysicsWorld
         var body = self.AttachedBody;
         if (body != null && body.GameObject != owner && !body.GameObject.IsDestroyed)
             Notify(body.GameObject, pair.IsTrigger, stay, enter, other);
+    }
+
+    /// <summary>True when a component on the collider's object or its body's object takes events of the kind.</summary>
+    private static bool Wants(Collider2D c, bool trigger)
+    {
+        var owner = c.GameObject;
+        if (!owner.IsDestroyed && Listens(owner, trigger)) return true;
+        var body = c.AttachedBody;
+        return body != null && body.GameObject != owner && !body.GameObject.IsDestroyed && Listens(body.GameObject, trigger);
+    }
+
+    private static bool Listens(GameObject target, bool trigger)
+    {
+        var components = target.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var component = components[i];
+            if (trigger ? component is ITriggerHandler2D : component is ICollisionHandler2D) return true;
+        }
+        return false;
     }
 
     private void Notify(GameObject target, bool trigger, bool stay, bool enter, Collider2D other)
