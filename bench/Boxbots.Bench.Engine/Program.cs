@@ -6,6 +6,7 @@ var suites = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["frame"] = FrameBench.Run,
     ["triggers"] = FrameBench.RunTriggers,
     ["blueprint"] = BlueprintBench.Run,
+    ["craft-links"] = CraftLinkBench.Run,
 };
 var chosen = args.Length == 0 ? suites.Keys.ToArray() : args;
 foreach (var name in chosen)
