@@ -72,4 +72,24 @@ public class LayerTests
         Assert.Equal(1, physics.OverlapCircle(new Vector2(2, 0), 1f, found, physics.GetMask("Box2")));
         Assert.Equal(0, physics.OverlapCircle(new Vector2(2, 0), 1f, found, physics.GetMask("AI")));
     }
+
+    [Fact]
+    public void Scene_settings_set_gravity_and_the_whole_matrix_and_report_bad_pairs()
+    {
+        var runtime = new Runtime();
+        var physics = runtime.Physics;
+        physics.IgnoreLayerCollision(0, 5);
+        var template = new GameObject("physics");
+        var settings = template.AddComponent<PhysicsSettings2D>();
+        settings.Gravity = new Vector2(0, -20);
+        settings.IgnoredPairs = new[] { "Box2/Box2", "AI / 11", "Box/Nowhere", "Box" };
+        runtime.Adopt(template);
+
+        Assert.Equal(new Vector2(0, -20), physics.Gravity);
+        Assert.True(physics.GetIgnoreLayerCollision(9, 9));
+        Assert.True(physics.GetIgnoreLayerCollision(11, 10));
+        Assert.False(physics.GetIgnoreLayerCollision(0, 5));
+        Assert.False(physics.GetIgnoreLayerCollision(8, 8));
+        Assert.Equal(2, runtime.Log.Recent.Count(l => l.Contains("is not a pair of known layers")));
+    }
 }
