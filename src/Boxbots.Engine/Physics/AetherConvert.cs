@@ -24,10 +24,6 @@ internal static class AetherConvert
         radians = MathF.Atan2(-m.M21, m.M22);
     }
 
-    /// <summary>The matrix of a rigid frame (row vectors).</summary>
-    public static Matrix3x2 FrameMatrix(Vector2 position, float radians) =>
-        Matrix3x2.CreateRotation(radians) * Matrix3x2.CreateTranslation(position);
-
     /// <summary>Maps a placement into the frame of another: shape points in the placement land in frame coordinates.</summary>
     public static Matrix3x2 Relative(in Matrix3x2 localToWorld, Vector2 framePosition, float frameRadians)
     {
