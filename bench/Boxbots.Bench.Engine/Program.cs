@@ -1,6 +1,6 @@
 using Boxbots.Bench.Engine;
 
-// Suites by name: "frame" (steady engine frame against bare physics), "triggers", "blueprint"; none runs them all.
+// Suites by name (the table below): "frame" is the steady engine frame against bare physics; no name runs them all.
 var suites = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
 {
     ["frame"] = FrameBench.Run,
