@@ -80,6 +80,26 @@ public class CredentialStoreTests
         Assert.Null(store.Read("k"));
     }
 
+    [Fact]
+    public void The_secret_service_store_keeps_secrets_in_the_keyring_per_installation()
+    {
+        using var session = SecretServiceSession.TryStart();
+        if (session == null) return; // No keyring daemon on this machine: nothing to test against.
+        var store = new SecretToolCredentialStore("/usr/bin/secret-tool", "install-" + Guid.NewGuid().ToString("N"));
+        var other = new SecretToolCredentialStore("/usr/bin/secret-tool", "install-" + Guid.NewGuid().ToString("N"));
+
+        // The keyring daemon may still be coming up; the first write is retried for a moment.
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!store.Write("remembered-password", "sec ret\twith tab") && DateTime.UtcNow < until) Thread.Sleep(100);
+
+        Assert.Equal("sec ret\twith tab", store.Read("remembered-password"));
+        Assert.Null(other.Read("remembered-password"));
+        Assert.True(store.Write("remembered-password", "replaced"));
+        Assert.Equal("replaced", store.Read("remembered-password"));
+        store.Delete("remembered-password");
+        Assert.Null(store.Read("remembered-password"));
+    }
+
     /// <summary>A system store that takes secrets, or refuses them as a locked keyring does.</summary>
     private sealed class MemoryStore(bool works) : ICredentialStore
     {

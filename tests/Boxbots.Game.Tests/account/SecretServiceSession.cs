@@ -1,0 +1,73 @@
+using System.Diagnostics;
+
+namespace Boxbots.Game.Tests.Account;
+
+/// <summary>
+/// A private D-Bus session with an unlocked GNOME keyring in it, for testing the Secret Service store for real;
+/// null where dbus-daemon, gnome-keyring-daemon or secret-tool is not installed. While it lives, child processes
+/// of the test reach this session (DBUS_SESSION_BUS_ADDRESS); both daemons are stopped with it.
+/// </summary>
+public sealed class SecretServiceSession : IDisposable
+{
+    private readonly Process bus;
+    private readonly Process keyring;
+    private readonly string? previousAddress;
+    private readonly string home;
+
+    private SecretServiceSession(Process bus, Process keyring, string? previousAddress, string home)
+    {
+        this.bus = bus;
+        this.keyring = keyring;
+        this.previousAddress = previousAddress;
+        this.home = home;
+    }
+
+    public static SecretServiceSession? TryStart()
+    {
+        if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/dbus-daemon") || !File.Exists("/usr/bin/gnome-keyring-daemon")
+            || !File.Exists("/usr/bin/secret-tool")) return null;
+        var bus = Process.Start(new ProcessStartInfo("/usr/bin/dbus-daemon", ["--session", "--nofork", "--print-address=1"])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        })!;
+        var address = bus.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(10)).GetAwaiter().GetResult();
+        if (string.IsNullOrEmpty(address))
+        {
+            bus.Kill();
+            return null;
+        }
+        var start = new ProcessStartInfo("/usr/bin/gnome-keyring-daemon", ["--foreground", "--unlock", "--components=secrets"])
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        start.Environment["DBUS_SESSION_BUS_ADDRESS"] = address;
+        // A keyring of its own in a temp home: the user's keyrings are never touched.
+        var home = Path.Combine(Path.GetTempPath(), "boxbots-keyring-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(home);
+        start.Environment["HOME"] = home;
+        start.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
+        start.Environment["XDG_CACHE_HOME"] = Path.Combine(home, "cache");
+        start.Environment["XDG_RUNTIME_DIR"] = home;
+        var keyring = Process.Start(start)!;
+        keyring.StandardInput.Write("test-keyring-password");
+        keyring.StandardInput.Close();
+        var previous = Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS");
+        Environment.SetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS", address);
+        return new SecretServiceSession(bus, keyring, previous, home);
+    }
+
+    public void Dispose()
+    {
+        Environment.SetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS", previousAddress);
+        foreach (var process in new[] { keyring, bus })
+        {
+            if (!process.HasExited) process.Kill();
+            process.WaitForExit(5000);
+            process.Dispose();
+        }
+        Directory.Delete(home, recursive: true);
+    }
+}
