@@ -3,9 +3,9 @@ using Boxbots.Net.Protocol;
 namespace Boxbots.Relay;
 
 /// <summary>A room and everything the relay keeps of it.</summary>
-internal sealed class RelayRoom(string key, string name, RelayLobby lobby)
+internal sealed class RelayRoom((string AppVersion, string Name) key, string name, RelayLobby lobby)
 {
-    public string Key { get; } = key;
+    public (string AppVersion, string Name) Key { get; } = key;
     public string Name { get; } = name;
     public RelayLobby Lobby { get; } = lobby;
     public bool IsVisible { get; init; }

@@ -4,12 +4,12 @@ namespace Boxbots.Relay;
 
 public sealed partial class RelayServer
 {
-    private readonly Dictionary<string, RelayLobby> _lobbies = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, RelayRoom> _rooms = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string AppVersion, string Name), RelayLobby> _lobbies = [];
+    private readonly Dictionary<(string AppVersion, string Name), RelayRoom> _rooms = [];
     private const int RoomsPerListMessage = 200;
 
     // Lobbies and rooms are kept apart per application version, as clients of different builds cannot play together.
-    private static string Key(ClientSession session, string name) => session.AppVersion + "\n" + name;
+    private static (string, string) Key(ClientSession session, string name) => (session.AppVersion, name);
 
     private void OnJoinLobby(ClientSession session, ref WireReader r)
     {

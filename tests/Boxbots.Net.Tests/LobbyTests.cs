@@ -82,4 +82,20 @@ public class LobbyTests
         h.Until(() => oldBuild.Failures.Count == 1, "the old build fails to find room1");
         Assert.Equal(FailureCode.RoomNotFound, oldBuild.Failures[0].Code);
     }
+
+    [Fact]
+    public void Rooms_created_after_a_room_was_left_are_listed_in_the_last_lobby_joined()
+    {
+        using var h = new Harness();
+        var watcher = h.Connect("watcher");
+        var p = h.Connect("p");
+        p.Client.CreateRoom("first", Probe.Options());
+        h.Until(() => p.Joins.Count == 1, "first is created");
+        Assert.False(p.Client.InLobby);
+        p.Client.LeaveRoom();
+        h.Until(() => p.RoomLefts == 1, "first is left");
+        p.Client.CreateRoom("second", Probe.Options());
+        h.Until(() => watcher.KnownRooms().ContainsKey("second"), "second is listed in Tovrik1");
+        Assert.Equal("Tovrik1", p.Room.Lobby);
+    }
 }

@@ -11,6 +11,7 @@ public sealed partial class RelayClient
         {
             case MessageCode.LobbyJoined:
                 Lobby = r.ReadString();
+                _lastLobby = Lobby;
                 LobbyJoined?.Invoke(Lobby);
                 break;
             case MessageCode.LobbyLeft:

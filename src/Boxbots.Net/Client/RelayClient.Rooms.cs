@@ -24,7 +24,8 @@ public sealed partial class RelayClient
     }
 
     /// <summary>Creates a new room; fails with <see cref="FailureCode.RoomExists"/> when the name is taken.</summary>
-    /// <param name="lobby">Lobby to list the room in; null for the lobby this client is in (or the default "").</param>
+    /// <param name="lobby">Lobby to list the room in; null for the lobby this client is in, else the last one it
+    /// joined, else "".</param>
     public bool CreateRoom(string name, RoomOptions options, string? lobby = null) =>
         SendCreate(MessageCode.CreateRoom, name, options, lobby);
 
@@ -52,12 +53,13 @@ public sealed partial class RelayClient
     /// Joins a random open room of the lobby whose lobby-listed properties hold every filter value and,
     /// when <paramref name="expectedMaxPlayers"/> is not 0, whose maximum equals it. Rooms with a password are skipped.
     /// </summary>
+    /// <param name="lobby">Lobby to search; null as for <see cref="CreateRoom"/>.</param>
     public bool JoinRandomRoom(IReadOnlyDictionary<string, NetValue>? filter = null, int expectedMaxPlayers = 0, string? lobby = null)
     {
         if (!CanJoin())
             return false;
         var w = Begin(MessageCode.JoinRandomRoom);
-        w.WriteString(lobby ?? Lobby ?? "");
+        w.WriteString(lobby ?? Lobby ?? _lastLobby ?? "");
         w.WriteProperties(filter);
         w.WriteByte((byte)Math.Clamp(expectedMaxPlayers, 0, 255));
         SendJoin();
@@ -102,7 +104,7 @@ public sealed partial class RelayClient
             return false;
         var w = Begin(code);
         w.WriteString(name);
-        w.WriteString(lobby ?? Lobby ?? "");
+        w.WriteString(lobby ?? Lobby ?? _lastLobby ?? "");
         w.WriteBool(options.IsVisible);
         w.WriteBool(options.IsOpen);
         w.WriteByte((byte)Math.Clamp(options.MaxPlayers, 1, 255));

@@ -21,6 +21,7 @@ public sealed partial class RelayClient : ILiteNetEventListener, IDisposable
     private long _lastUpdateTicks;
     private bool _disconnectRequested;
     private bool _sentSinceFlush;
+    private string? _lastLobby;
 
     public RelayClient()
     {
