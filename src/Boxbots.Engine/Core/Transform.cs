@@ -23,10 +23,10 @@ public sealed class Transform : Component
     internal List<Transform> ChildList => children;
     public Transform GetChild(int index) => children[index];
 
-    /// <summary>Set when the world placement changes; users clear it (physics does, after syncing bodies).</summary>
+    /// <summary>Set when the world placement changes; a reader that tracks changes clears it itself.</summary>
     public bool HasChanged { get; set; } = true;
 
-    /// <summary>Raises on every change of this placement or an ancestor's; physics and drawing read it.</summary>
+    /// <summary>Raises on every change of this placement or an ancestor's; physics compares it to the value it last saw.</summary>
     public int Version { get; private set; }
 
     public Transform Root
