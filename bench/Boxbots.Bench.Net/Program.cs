@@ -4,21 +4,24 @@ using Boxbots.Bench.Net;
 // Load run on loopback: rooms of ten clients, each streaming one robot at the send rate, through a bare LiteNetLib
 // fan-out echo and through the relay. Servers run in this process, clients in a child process driven in
 // LiteNetLib's manual mode from a few threads. Bounded: a few counts, each measured for a few seconds.
-var threads = ArgInt("--threads", Math.Max(2, Environment.ProcessorCount - 4));
+var fixedThreads = ArgString("--threads") is null ? 0 : ArgInt("--threads", 2);
 var seconds = ArgInt("--seconds", 5);
 var sendRate = ArgInt("--rate", 20);
 var clients = ArgInt("--clients", 5000);
 
 if (ArgString("--drive") is { } kind)
-    return LoadClients.Run(kind, ArgInt("--port", 0), clients, threads, sendRate, seconds);
+    return LoadClients.Run(kind, ArgInt("--port", 0), clients, Math.Max(1, fixedThreads), sendRate, seconds);
 
 using var sampler = args.Contains("--sample-allocations") ? new AllocationSampler() : null;
 Console.WriteLine($"load run: up to {clients} clients in rooms of {LoadClients.RoomSize}, {sendRate} Hz, " +
-    $"{threads} client threads, {seconds} s per run, {Environment.ProcessorCount} logical cores");
+    $"{seconds} s per run, {Environment.ProcessorCount} logical cores");
 var counts = new[] { clients, clients * 4 / 5, clients * 3 / 5, clients * 2 / 5, clients / 5, clients / 10 }
     .Select(c => Math.Max(LoadClients.RoomSize, c / LoadClients.RoomSize * LoadClients.RoomSize)).Distinct();
 foreach (var count in counts)
 {
+    // Client threads spin, so give them only what the count needs and leave cores to the server.
+    var threads = fixedThreads > 0 ? fixedThreads : Math.Clamp(count / 400, 2, Math.Max(2, Environment.ProcessorCount - 4));
+    Console.WriteLine($"clients {count}: {threads} client threads");
     PhaseResult echo, relay;
     try
     {
