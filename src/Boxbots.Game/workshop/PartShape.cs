@@ -17,6 +17,9 @@ public sealed class PartShape
     private readonly List<Collider2D> colliders = new();
     private Vector2[] points = new Vector2[16];
     private int[] polygonEnds = new int[4];
+    private Vector2[] axes = new Vector2[8];
+    private int[] axisEnds = new int[4];
+    private int axisCount;
     private Vector3[] circles = new Vector3[2];
     private int pointCount;
     private int polygonCount;
@@ -41,7 +44,7 @@ public sealed class PartShape
     /// <summary>Computes the world shapes from the colliders' current placement.</summary>
     public void Refresh()
     {
-        pointCount = polygonCount = circleCount = 0;
+        pointCount = polygonCount = circleCount = axisCount = 0;
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
         for (int c = 0; c < colliders.Count; c++)
@@ -89,7 +92,7 @@ public sealed class PartShape
         {
             var pa = Polygon(a);
             for (int b = 0; b < other.polygonCount; b++)
-                if (PolygonsTouch(pa, other.Polygon(b))) return true;
+                if (PolygonsTouch(pa, Axes(a), other.Polygon(b), other.Axes(b))) return true;
             for (int b = 0; b < other.circleCount; b++)
                 if (CircleTouches(pa, other.circles[b])) return true;
         }
@@ -137,22 +140,46 @@ public sealed class PartShape
 
     private void EndPolygon()
     {
-        if (polygonCount == polygonEnds.Length) Array.Resize(ref polygonEnds, polygonEnds.Length * 2);
-        polygonEnds[polygonCount++] = pointCount;
+        if (polygonCount == polygonEnds.Length)
+        {
+            Array.Resize(ref polygonEnds, polygonEnds.Length * 2);
+            Array.Resize(ref axisEnds, axisEnds.Length * 2);
+        }
+        int start = polygonCount == 0 ? 0 : polygonEnds[polygonCount - 1];
+        int firstAxis = axisCount;
+        int n = pointCount - start;
+        for (int i = 0; i < n; i++)
+        {
+            var e = points[start + (i + 1) % n] - points[start + i];
+            float length = e.Length();
+            if (length < 1e-6f) continue;
+            var axis = new Vector2(-e.Y, e.X) / length;
+            // Parallel edges (a box's opposite sides) give the same separating axis: test it once.
+            bool seen = false;
+            for (int k = firstAxis; k < axisCount && !seen; k++)
+                seen = MathF.Abs(axes[k].X * axis.Y - axes[k].Y * axis.X) < 1e-6f;
+            if (seen) continue;
+            if (axisCount == axes.Length) Array.Resize(ref axes, axes.Length * 2);
+            axes[axisCount++] = axis;
+        }
+        polygonEnds[polygonCount] = pointCount;
+        axisEnds[polygonCount++] = axisCount;
+    }
+
+    private ReadOnlySpan<Vector2> Axes(int index)
+    {
+        int start = index == 0 ? 0 : axisEnds[index - 1];
+        return axes.AsSpan(start, axisEnds[index] - start);
     }
 
     // Separating axes: convex outlines touch unless some edge normal of either one parts them by more than the margin.
-    private static bool PolygonsTouch(ReadOnlySpan<Vector2> a, ReadOnlySpan<Vector2> b) =>
-        !SeparatedByEdgesOf(a, a, b) && !SeparatedByEdgesOf(b, a, b);
+    private static bool PolygonsTouch(ReadOnlySpan<Vector2> a, ReadOnlySpan<Vector2> axesA, ReadOnlySpan<Vector2> b, ReadOnlySpan<Vector2> axesB) =>
+        !SeparatedAlong(axesA, a, b) && !SeparatedAlong(axesB, a, b);
 
-    private static bool SeparatedByEdgesOf(ReadOnlySpan<Vector2> edges, ReadOnlySpan<Vector2> a, ReadOnlySpan<Vector2> b)
+    private static bool SeparatedAlong(ReadOnlySpan<Vector2> axes, ReadOnlySpan<Vector2> a, ReadOnlySpan<Vector2> b)
     {
-        for (int i = 0; i < edges.Length; i++)
+        foreach (var n in axes)
         {
-            var e = edges[(i + 1) % edges.Length] - edges[i];
-            float length = e.Length();
-            if (length < 1e-6f) continue;
-            var n = new Vector2(-e.Y, e.X) / length;
             Project(a, n, out float minA, out float maxA);
             Project(b, n, out float minB, out float maxB);
             if (minB - maxA > ContactMargin || minA - maxB > ContactMargin) return true;
