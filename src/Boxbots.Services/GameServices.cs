@@ -23,36 +23,36 @@ public sealed class GameServices : IAsyncDisposable, IDisposable
     public static readonly TimeSpan ShutdownWait = TimeSpan.FromSeconds(5);
 
     private readonly BackendAdapter adapter;
+    private readonly Task<EmbeddedBackend>? embedded;
+    private readonly Task<Uri> address;
     private bool disposed;
 
-    private GameServices(Runtime runtime, BackendAdapter adapter, EmbeddedBackend? embedded, MainThreadQueue queue)
+    private GameServices(Runtime runtime, BackendAdapter adapter, Task<EmbeddedBackend>? embedded, Task<Uri> address, MainThreadQueue queue)
     {
         Runtime = runtime;
         this.adapter = adapter;
-        Embedded = embedded;
+        this.embedded = embedded;
+        this.address = address;
         Queue = queue;
     }
 
     public Runtime Runtime { get; }
 
-    /// <summary>The embedded service, when this game started one.</summary>
-    public EmbeddedBackend? Embedded { get; }
+    /// <summary>The embedded service once it runs; null while it starts, when it could not start, or with an outside service.</summary>
+    public EmbeddedBackend? Embedded => embedded is { IsCompletedSuccessfully: true } ? embedded.Result : null;
 
-    /// <summary>The address of the back-end in use.</summary>
-    public Uri BackendUrl => adapter.BaseUrl;
+    /// <summary>The address of the back-end, once known; null while the embedded service starts or when it could not.</summary>
+    public Uri? BackendUrl => address.IsCompletedSuccessfully ? address.Result : null;
 
     public MainThreadQueue Queue { get; }
 
-    /// <summary>As <see cref="StartAsync"/>, waiting for it (host start-up, before the game loop runs).</summary>
-    public static GameServices Start(Runtime runtime, string? backendUrl = null, GameServicesOptions? options = null) =>
-        Task.Run(() => StartAsync(runtime, backendUrl, options)).GetAwaiter().GetResult();
-
     /// <summary>
-    /// Links the runtime's game to a back-end: the service at <paramref name="backendUrl"/>, or else an embedded one
-    /// started now. An embedded service that cannot start is logged; the game then runs and every account request
-    /// fails with the reason. Throws <see cref="ArgumentException"/> for an address that is not http(s).
+    /// Links the runtime's game to a back-end: the service at <paramref name="backendUrl"/>, or else an embedded one,
+    /// which starts in the background (requests wait for it). An embedded service that cannot start is logged, and
+    /// every account request then fails with a message. Returns at once. Throws <see cref="ArgumentException"/> for
+    /// an address that is not http(s).
     /// </summary>
-    public static async Task<GameServices> StartAsync(Runtime runtime, string? backendUrl = null, GameServicesOptions? options = null)
+    public static GameServices Start(Runtime runtime, string? backendUrl = null, GameServicesOptions? options = null)
     {
         options ??= new GameServicesOptions();
         Uri? url = null;
@@ -60,34 +60,45 @@ public sealed class GameServices : IAsyncDisposable, IDisposable
             throw new ArgumentException($"'{backendUrl}' is not an http or https address", nameof(backendUrl));
 
         var queue = new MainThreadQueue();
-        EmbeddedBackend? embedded = null;
-        string? unavailable = null;
-        if (url == null)
+        Task<EmbeddedBackend>? embedded = null;
+        Task<Uri> address;
+        if (url != null)
+        {
+            address = Task.FromResult(url);
+        }
+        else
         {
             options.Embedded.Settings.TryAdd("Backend:TitleConfigPath", TitleFileName);
-            try
-            {
-                embedded = await EmbeddedBackend.StartAsync(runtime.DataDirectory, options.Embedded).ConfigureAwait(false);
-                url = embedded.BaseUrl;
-            }
-            catch (Exception e)
-            {
-                runtime.Log.Error($"The game server could not start in {runtime.DataDirectory}: {e.Message}");
-                unavailable = "The game server could not start. Please restart the game.";
-                url = new Uri("http://127.0.0.1/");
-            }
+            string folder = runtime.DataDirectory;
+            embedded = Task.Run(() => EmbeddedBackend.StartAsync(folder, options.Embedded));
+            address = StartedAddressAsync(embedded, folder, runtime.Log, queue);
         }
 
-        var adapter = new BackendAdapter(url, options.Client, queue, unavailable);
+        var adapter = new BackendAdapter(address, options.Client, queue);
         var platform = GamePlatform.For(runtime);
         platform.Backend = adapter;
-        platform.Credentials = options.Credentials
-            ?? CredentialStores.ForThisMachine(runtime.DataDirectory, runtime.Platform.DeviceId, runtime.Log);
+        platform.Credentials = options.Credentials ?? new DeferredCredentialStore(
+            () => CredentialStores.ForThisMachine(runtime.DataDirectory, runtime.Platform.DeviceId, runtime.Log));
 
         var pump = runtime.CreateObject("GameServices");
         pump.AddComponent<MainThreadPump>().Queue = queue;
         runtime.DontDestroyOnLoad(pump);
-        return new GameServices(runtime, adapter, embedded, queue);
+        return new GameServices(runtime, adapter, embedded, address, queue);
+    }
+
+    private static async Task<Uri> StartedAddressAsync(Task<EmbeddedBackend> start, string folder, DebugLog log, MainThreadQueue queue)
+    {
+        try
+        {
+            return (await start.ConfigureAwait(false)).BaseUrl;
+        }
+        catch (Exception e)
+        {
+            // The log belongs to the main thread: the line goes there with the next answers.
+            queue.Begin();
+            queue.Complete(() => log.Error($"The game server could not start in {folder}: {e.Message}"));
+            throw new BackendUnavailableException("The game server could not start. Please restart the game.");
+        }
     }
 
     /// <summary>Adds the account commands ("wait-backend", "expect-text-match", "print-account") to a script.</summary>
@@ -102,7 +113,18 @@ public sealed class GameServices : IAsyncDisposable, IDisposable
         var platform = GamePlatform.For(Runtime);
         if (platform.Backend == adapter) platform.Backend = null;
         adapter.Dispose();
-        if (Embedded != null) await Embedded.DisposeAsync().ConfigureAwait(false);
+        if (embedded == null) return;
+        EmbeddedBackend service;
+        try
+        {
+            service = await embedded.ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            // It never started; its failure was logged.
+            return;
+        }
+        await service.DisposeAsync().ConfigureAwait(false);
     }
 
     public void Dispose() => Task.Run(() => DisposeAsync().AsTask()).GetAwaiter().GetResult();

@@ -9,25 +9,26 @@ namespace Boxbots.Services.Backend;
 /// <summary>
 /// The game's back-end interface over the HTTP client of the account service. Each call runs on the thread
 /// pool; its one answer (success or failure) goes through <see cref="MainThreadQueue"/> to the main thread.
+/// The service's address may still be on its way (an embedded service starting): calls wait for it, and fail
+/// with its message when it never comes.
 /// </summary>
 public sealed class BackendAdapter : IBackend, IDisposable
 {
-    private readonly BackendClient client;
+    private readonly Task<BackendClient> client;
     private readonly BackendClientOptions options;
     private readonly MainThreadQueue queue;
     private readonly CancellationTokenSource shutdown = new();
-    private readonly string? unavailable;
 
-    /// <param name="unavailable">when set, the service could not be started: every call fails with this message</param>
-    public BackendAdapter(Uri baseUrl, BackendClientOptions options, MainThreadQueue queue, string? unavailable = null)
+    /// <param name="address">the service's address; a <see cref="BackendUnavailableException"/> instead fails every call with its message</param>
+    public BackendAdapter(Task<Uri> address, BackendClientOptions options, MainThreadQueue queue)
     {
         this.options = options;
         this.queue = queue;
-        this.unavailable = unavailable;
-        client = new BackendClient(baseUrl, options);
+        client = address.ContinueWith(t => new BackendClient(t.GetAwaiter().GetResult(), options), TaskScheduler.Default);
     }
 
-    public Uri BaseUrl => client.BaseUrl;
+    /// <summary>The client once the address is known, else null.</summary>
+    private BackendClient? Ready => client.IsCompletedSuccessfully ? client.Result : null;
 
     public string TitleId
     {
@@ -37,59 +38,62 @@ public sealed class BackendAdapter : IBackend, IDisposable
     }
 
     public void LoginWithCustomId(LoginCustomIdRequest request, Action<LoginResult> onSuccess, Action<GameError> onFailure) =>
-        Run(ct => client.LoginWithCustomIdAsync(request.CustomId, request.CreateAccount, ct), ToLogin, onSuccess, onFailure);
+        Run((c, ct) => c.LoginWithCustomIdAsync(request.CustomId, request.CreateAccount, ct), ToLogin, onSuccess, onFailure);
 
     public void LoginWithAndroidDeviceId(LoginDeviceRequest request, Action<LoginResult> onSuccess, Action<GameError> onFailure) =>
-        Run(ct => client.LoginWithAndroidDeviceIdAsync(request.DeviceId, request.CreateAccount, ct), ToLogin, onSuccess, onFailure);
+        Run((c, ct) => c.LoginWithAndroidDeviceIdAsync(request.DeviceId, request.CreateAccount, ct), ToLogin, onSuccess, onFailure);
 
     public void LoginWithIosDeviceId(LoginDeviceRequest request, Action<LoginResult> onSuccess, Action<GameError> onFailure) =>
-        Run(ct => client.LoginWithIosDeviceIdAsync(request.DeviceId, request.CreateAccount, ct), ToLogin, onSuccess, onFailure);
+        Run((c, ct) => c.LoginWithIosDeviceIdAsync(request.DeviceId, request.CreateAccount, ct), ToLogin, onSuccess, onFailure);
 
     public void LoginWithEmailAddress(LoginEmailRequest request, Action<LoginResult> onSuccess, Action<GameError> onFailure) =>
-        Run(ct => client.LoginWithEmailAsync(request.Email, request.Password, ct), ToLogin, onSuccess, onFailure);
+        Run((c, ct) => c.LoginWithEmailAsync(request.Email, request.Password, ct), ToLogin, onSuccess, onFailure);
 
     public void LoginWithGoogleServerCode(LoginTokenRequest request, Action<LoginResult> onSuccess, Action<GameError> onFailure) =>
-        Run(ct => client.LoginWithGoogleServerCodeAsync(request.Token, request.CreateAccount, ct), ToLogin, onSuccess, onFailure);
+        Run((c, ct) => c.LoginWithGoogleServerCodeAsync(request.Token, request.CreateAccount, ct), ToLogin, onSuccess, onFailure);
 
     public void LoginWithGoogleAccessToken(LoginTokenRequest request, Action<LoginResult> onSuccess, Action<GameError> onFailure) =>
-        Run(ct => client.LoginWithGoogleAccessTokenAsync(request.Token, request.CreateAccount, ct), ToLogin, onSuccess, onFailure);
+        Run((c, ct) => c.LoginWithGoogleAccessTokenAsync(request.Token, request.CreateAccount, ct), ToLogin, onSuccess, onFailure);
 
     public void LoginWithFacebook(LoginTokenRequest request, Action<LoginResult> onSuccess, Action<GameError> onFailure) =>
-        Run(ct => client.LoginWithFacebookAsync(request.Token, request.CreateAccount, ct), ToLogin, onSuccess, onFailure);
+        Run((c, ct) => c.LoginWithFacebookAsync(request.Token, request.CreateAccount, ct), ToLogin, onSuccess, onFailure);
 
     // The service never demands a user name besides the e-mail, which is what the game asks for.
     public void RegisterUser(RegisterRequest request, Action<LoginResult> onSuccess, Action<GameError> onFailure) =>
-        Run(ct => client.RegisterWithEmailAsync(request.Email, request.Password, null, ct), ToLogin, onSuccess, onFailure);
+        Run((c, ct) => c.RegisterWithEmailAsync(request.Email, request.Password, null, ct), ToLogin, onSuccess, onFailure);
 
     public void SendAccountRecoveryEmail(RecoveryEmailRequest request, Action onSuccess, Action<GameError> onFailure) =>
-        Run(ct => client.SendRecoveryEmailAsync(request.Email, ct), static _ => true, _ => onSuccess(), onFailure);
+        Run((c, ct) => c.SendRecoveryEmailAsync(request.Email, ct), static _ => true, _ => onSuccess(), onFailure);
 
     public void AddUsernamePassword(
         AddUsernamePasswordRequest request, Action<AddUsernamePasswordResult> onSuccess, Action<GameError> onFailure) =>
-        Run(ct => client.LinkEmailAsync(request.Email, request.Password, request.Username, ct),
+        Run((c, ct) => c.LinkEmailAsync(request.Email, request.Password, request.Username, ct),
             info => new AddUsernamePasswordResult(info.Username ?? request.Username), onSuccess, onFailure);
 
     public void GetPlayerProfile(ProfileRequest request, Action<ProfileResult> onSuccess, Action<GameError> onFailure) =>
-        Run(ct => client.GetProfileAsync(request.PlayerId, ct), p => new ProfileResult(p.PlayerId, p.DisplayName), onSuccess, onFailure);
+        Run((c, ct) => c.GetProfileAsync(request.PlayerId, ct), p => new ProfileResult(p.PlayerId, p.DisplayName), onSuccess, onFailure);
 
     public void UpdateUserTitleDisplayName(DisplayNameRequest request, Action<DisplayNameResult> onSuccess, Action<GameError> onFailure) =>
-        Run(ct => client.UpdateDisplayNameAsync(request.DisplayName, ct),
+        Run((c, ct) => c.UpdateDisplayNameAsync(request.DisplayName, ct),
             p => new DisplayNameResult(p.DisplayName ?? request.DisplayName), onSuccess, onFailure);
 
     public void GetUserInventory(InventoryRequest request, Action<InventoryResult> onSuccess, Action<GameError> onFailure) =>
-        Run(client.GetInventoryAsync, ToInventory, onSuccess, onFailure);
+        Run((c, ct) => c.GetInventoryAsync(ct), ToInventory, onSuccess, onFailure);
 
     public void GetCatalogItems(CatalogRequest request, Action<CatalogResult> onSuccess, Action<GameError> onFailure) =>
-        Run(ct => client.GetCatalogAsync(request.CatalogVersion, ct), ToCatalog, onSuccess, onFailure);
+        Run((c, ct) => c.GetCatalogAsync(request.CatalogVersion, ct), ToCatalog, onSuccess, onFailure);
 
     public void GetTitleData(TitleDataRequest request, Action<TitleDataResult> onSuccess, Action<GameError> onFailure) =>
-        Run(ct => client.GetTitleDataAsync(request.Keys, ct), d => new TitleDataResult(d.Data), onSuccess, onFailure);
+        Run((c, ct) => c.GetTitleDataAsync(request.Keys, ct), d => new TitleDataResult(d.Data), onSuccess, onFailure);
 
     public void ForgetAllCredentials()
     {
-        var (playerId, ticket) = (client.PlayerId, client.SessionTicket);
-        client.ForgetCredentials();
-        if (playerId == null || ticket == null || unavailable != null) return;
+        // Without a client yet no sign-in has answered, so there is nothing to forget.
+        var current = Ready;
+        if (current == null) return;
+        var (playerId, ticket) = (current.PlayerId, current.SessionTicket);
+        current.ForgetCredentials();
+        if (playerId == null || ticket == null) return;
         // The old session is also ended on the service, through a client of its own, so that a sign-in made
         // meanwhile keeps its new session.
         queue.Begin();
@@ -100,7 +104,7 @@ public sealed class BackendAdapter : IBackend, IDisposable
     {
         try
         {
-            using var old = new BackendClient(client.BaseUrl, new BackendClientOptions
+            using var old = new BackendClient(Ready!.BaseUrl, new BackendClientOptions
             {
                 TitleId = options.TitleId,
                 RequestTimeout = options.RequestTimeout,
@@ -119,31 +123,27 @@ public sealed class BackendAdapter : IBackend, IDisposable
     public void Dispose()
     {
         shutdown.Cancel();
-        client.Dispose();
+        Ready?.Dispose();
         shutdown.Dispose();
     }
 
     private void Run<TAnswer, TResult>(
-        Func<CancellationToken, Task<BackendResult<TAnswer>>> call, Func<TAnswer, TResult> convert,
+        Func<BackendClient, CancellationToken, Task<BackendResult<TAnswer>>> call, Func<TAnswer, TResult> convert,
         Action<TResult> onSuccess, Action<GameError> onFailure)
     {
         queue.Begin();
-        if (unavailable != null)
-        {
-            queue.Complete(() => onFailure(new GameError(ErrorCodes.ConnectionFailed, unavailable)));
-            return;
-        }
         _ = RunAsync(call, convert, onSuccess, onFailure);
     }
 
     private async Task RunAsync<TAnswer, TResult>(
-        Func<CancellationToken, Task<BackendResult<TAnswer>>> call, Func<TAnswer, TResult> convert,
+        Func<BackendClient, CancellationToken, Task<BackendResult<TAnswer>>> call, Func<TAnswer, TResult> convert,
         Action<TResult> onSuccess, Action<GameError> onFailure)
     {
         Action callback;
         try
         {
-            var result = await call(shutdown.Token).ConfigureAwait(false);
+            var ready = await client.ConfigureAwait(false);
+            var result = await call(ready, shutdown.Token).ConfigureAwait(false);
             if (result.IsSuccess)
             {
                 var value = convert(result.Value);
@@ -154,6 +154,10 @@ public sealed class BackendAdapter : IBackend, IDisposable
                 var error = ToGame(result.Error);
                 callback = () => onFailure(error);
             }
+        }
+        catch (BackendUnavailableException e)
+        {
+            callback = () => onFailure(new GameError(ErrorCodes.ConnectionFailed, e.Message));
         }
         catch (Exception e) when (e is ObjectDisposedException or OperationCanceledException)
         {

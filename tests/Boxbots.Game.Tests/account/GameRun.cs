@@ -29,7 +29,7 @@ public sealed class GameRun : IAsyncDisposable
 
     public Backend_Control Account => Backend_Control.In ?? throw new InvalidOperationException("no account singleton");
 
-    public static async Task<GameRun> StartAsync(string dataFolder, string? backendUrl = null, Action<GameServicesOptions>? configure = null)
+    public static GameRun Start(string dataFolder, string? backendUrl = null, Action<GameServicesOptions>? configure = null)
     {
         var runtime = new Runtime { DataDirectory = dataFolder };
         runtime.Platform.Kind = PlatformKind.Desktop;
@@ -48,7 +48,7 @@ public sealed class GameRun : IAsyncDisposable
         options.Client.ConnectTimeout = TimeSpan.FromSeconds(3);
         options.Client.RequestTimeout = TimeSpan.FromSeconds(10);
         configure?.Invoke(options);
-        var services = await GameServices.StartAsync(runtime, backendUrl, options);
+        var services = GameServices.Start(runtime, backendUrl, options);
         runtime.LoadSceneNow(Backend_Control.LoginScene);
         return new GameRun(runtime, services);
     }
