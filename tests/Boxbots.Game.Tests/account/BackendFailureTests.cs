@@ -32,7 +32,7 @@ public class BackendFailureTests
         if (kind == "refused") listener.Stop();
         else dropper = DropEveryConnectionAsync(listener, stop.Token);
 
-        await using (var run = GameRun.Start(data.Path, $"http://127.0.0.1:{port}/"))
+        await using (var run = await GameRun.StartAsync(data.Path, $"http://127.0.0.1:{port}/"))
         {
             run.Runtime.Prefs.SetInt(RememberedLogin.RememberKey, 1);
             run.Script(GuestFails);
@@ -54,7 +54,7 @@ public class BackendFailureTests
     {
         using var data = new TempFolder();
         await File.WriteAllTextAsync(Path.Combine(data.Path, EmbeddedBackend.DatabaseFileName), "this is not a database file, it is some text");
-        await using var run = GameRun.Start(data.Path);
+        await using var run = await GameRun.StartAsync(data.Path);
         run.Script(GuestFails + "\nexpect-text txt_log The game server could not start. Please restart the game.");
         Assert.Null(run.Services.Embedded);
         Assert.Contains(run.Runtime.Log.Recent, l => l.StartsWith("Error: The game server could not start", StringComparison.Ordinal));

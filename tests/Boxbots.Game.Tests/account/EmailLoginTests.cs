@@ -49,7 +49,7 @@ public class EmailLoginTests
     {
         using var data = new TempFolder();
         string id;
-        await using (var run = GameRun.Start(data.Path))
+        await using (var run = await GameRun.StartAsync(data.Path))
         {
             run.Script(Register);
             id = run.Account.backend_ID;
@@ -78,7 +78,7 @@ public class EmailLoginTests
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(data.Path, FileCredentialStore.StoreFileName)));
 
-        await using (var next = GameRun.Start(data.Path))
+        await using (var next = await GameRun.StartAsync(data.Path))
         {
             next.Script("""
                 wait-scene Login
@@ -100,7 +100,7 @@ public class EmailLoginTests
     public async Task A_forgotten_password_shows_the_notice_and_the_reset_token_reaches_the_outbox()
     {
         using var data = new TempFolder();
-        await using var run = GameRun.Start(data.Path);
+        await using var run = await GameRun.StartAsync(data.Path);
         run.Script(Register + Logout + $"""
             type PanelForgot_email_Password {Email}
             click panel_Btn_Reset_Forgot_password
@@ -126,7 +126,7 @@ public class EmailLoginTests
     public async Task Mismatched_registration_passwords_show_the_message_and_send_nothing()
     {
         using var data = new TempFolder();
-        await using var run = GameRun.Start(data.Path);
+        await using var run = await GameRun.StartAsync(data.Path);
         run.Script($"""
             wait-scene Login
             type Register_panel_login_email {Email}
@@ -144,7 +144,7 @@ public class EmailLoginTests
     public async Task A_guest_links_an_email_then_signing_in_with_it_reaches_the_same_account()
     {
         using var data = new TempFolder();
-        await using var run = GameRun.Start(data.Path);
+        await using var run = await GameRun.StartAsync(data.Path);
         run.Script("""
             wait-scene Login
             click panel_Gust_Btn

@@ -29,7 +29,7 @@ public sealed class GameRun : IAsyncDisposable
 
     public Backend_Control Account => Backend_Control.In ?? throw new InvalidOperationException("no account singleton");
 
-    public static GameRun Start(string dataFolder, string? backendUrl = null, Action<GameServicesOptions>? configure = null)
+    public static Task<GameRun> StartAsync(string dataFolder, string? backendUrl = null, Action<GameServicesOptions>? configure = null)
     {
         var runtime = new Runtime { DataDirectory = dataFolder };
         runtime.Platform.Kind = PlatformKind.Desktop;
@@ -50,7 +50,7 @@ public sealed class GameRun : IAsyncDisposable
         configure?.Invoke(options);
         var services = GameServices.Start(runtime, backendUrl, options);
         runtime.LoadSceneNow(Backend_Control.LoginScene);
-        return new GameRun(runtime, services);
+        return Task.FromResult(new GameRun(runtime, services));
     }
 
     /// <summary>

@@ -17,7 +17,7 @@ public class GuestLoginTests
     {
         using var data = new TempFolder();
         string id, name;
-        await using (var first = GameRun.Start(data.Path))
+        await using (var first = await GameRun.StartAsync(data.Path))
         {
             first.Script(GuestScript);
             id = first.Account.backend_ID;
@@ -25,7 +25,7 @@ public class GuestLoginTests
             Assert.Matches("^player[0-9]{3,4}$", name);
             Assert.False(first.Account.backend_regis);
         }
-        await using var second = GameRun.Start(data.Path);
+        await using var second = await GameRun.StartAsync(data.Path);
         second.Script(GuestScript);
         Assert.Equal(id, second.Account.backend_ID);
         Assert.Equal(name, second.Account.display_name);

@@ -24,7 +24,7 @@ public class InventoryTests
     public async Task A_new_guest_owns_the_starter_parts_and_the_wallet_panels_show_the_starting_balances()
     {
         using var data = new TempFolder();
-        await using var run = GameRun.Start(data.Path);
+        await using var run = await GameRun.StartAsync(data.Path);
         run.Script(Guest + """
 
             expect-text txt_th 300
@@ -42,7 +42,7 @@ public class InventoryTests
     public async Task The_inventory_rule_holds_on_what_the_service_returns_and_vipx_shows_VIP_until_logout()
     {
         using var data = new TempFolder();
-        await using var run = GameRun.Start(data.Path, configure: o =>
+        await using var run = await GameRun.StartAsync(data.Path, configure: o =>
         {
             // A title without starter parts, whose parts are separate instances per grant.
             o.Embedded.Settings["Backend:TitleConfigPath"] = WriteTitle(data.Path);

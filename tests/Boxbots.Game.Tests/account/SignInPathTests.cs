@@ -16,7 +16,7 @@ public class SignInPathTests
         using var data = new TempFolder();
         string id;
         string uuid;
-        await using (var first = GameRun.Start(data.Path))
+        await using (var first = await GameRun.StartAsync(data.Path))
         {
             first.Account.Platform = platform;
             first.Script(Guest);
@@ -28,7 +28,7 @@ public class SignInPathTests
             Assert.Equal(ownId ? uuid : "", first.Runtime.GuardedPrefs.GetString("uuid"));
             if (!ownId) Assert.Equal(first.Runtime.Platform.DeviceId, uuid);
         }
-        await using var second = GameRun.Start(data.Path);
+        await using var second = await GameRun.StartAsync(data.Path);
         second.Account.Platform = platform;
         second.Script(Guest);
         Assert.Equal((id, uuid), (second.Account.backend_ID, second.Account.userUUIDd));
@@ -38,7 +38,7 @@ public class SignInPathTests
     public async Task Google_and_Facebook_sign_ins_without_a_configured_provider_show_the_service_message()
     {
         using var data = new TempFolder();
-        await using var run = GameRun.Start(data.Path);
+        await using var run = await GameRun.StartAsync(data.Path);
         run.Script("wait-scene Login\nwait 0.1");
         UI_Login.In!.btnLoginGoolge("some-google-token");
         run.Script("wait-backend\nexpect-text-match txt_log \"^Google sign-in is not configured on this server\\.$\"");
@@ -52,14 +52,14 @@ public class SignInPathTests
     public async Task A_password_left_in_the_plain_preferences_moves_to_the_protected_storage()
     {
         using var data = new TempFolder();
-        await using (var old = GameRun.Start(data.Path))
+        await using (var old = await GameRun.StartAsync(data.Path))
         {
             old.Runtime.Prefs.SetString(RememberedLogin.LegacyPasswordKey, "legacy-pass-1");
             old.Runtime.Prefs.Save();
         }
         Assert.Contains("legacy-pass-1", File.ReadAllText(Path.Combine(data.Path, "prefs.json")));
 
-        await using var run = GameRun.Start(data.Path);
+        await using var run = await GameRun.StartAsync(data.Path);
         Assert.False(run.Runtime.Prefs.HasKey(RememberedLogin.LegacyPasswordKey));
         Assert.DoesNotContain("legacy-pass-1", File.ReadAllText(Path.Combine(data.Path, "prefs.json")));
         Assert.Equal("legacy-pass-1", new FileCredentialStore(data.Path).Read(RememberedLogin.PasswordEntry));
@@ -69,7 +69,7 @@ public class SignInPathTests
     public async Task An_empty_name_field_stores_player_and_digits_and_a_typed_name_is_kept_on_the_service()
     {
         using var data = new TempFolder();
-        await using (var run = GameRun.Start(data.Path))
+        await using (var run = await GameRun.StartAsync(data.Path))
         {
             run.Script(Guest + """
 
@@ -84,7 +84,7 @@ public class SignInPathTests
             run.Account.setNameDisplay("Robo Rita");
             run.Script("wait-backend");
         }
-        await using var again = GameRun.Start(data.Path);
+        await using var again = await GameRun.StartAsync(data.Path);
         again.Script(Guest + "\nexpect-text inputName Robo Rita");
     }
 
