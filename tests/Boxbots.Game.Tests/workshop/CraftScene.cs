@@ -19,12 +19,13 @@ public sealed class CraftScene : IDisposable
 {
     public const float Frame = 1f / 60f;
 
-    public CraftScene(string? inventory = "player1:1,box1:20,gun1:2,wheel1:2", string? dataDir = null, bool account = true)
+    public CraftScene(string? inventory = "player1:1,box1:20,gun1:2,wheel1:2", string? dataDir = null, bool account = true, bool phone = false)
     {
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "boxbots-craft-" + Guid.NewGuid().ToString("N"));
         ownsData = dataDir == null;
         Runtime = new Runtime { DataDirectory = DataDir };
         Runtime.Resources.Root = RepoContent.Root;
+        if (phone) Runtime.Platform.Kind = Engine.Platform.PlatformKind.Phone;
         GameBoot.Configure(Runtime);
         ScrGameData.Use(Runtime.Resources, Runtime.Log);
         Runtime.SceneSource = new DataSceneSource(Runtime.Resources);
