@@ -12,8 +12,9 @@ namespace Boxbots.Game.Workshop;
 /// Script commands for the workshop, in world units on the building plane:
 /// "point X Y", "press [left|right]", "place X Y" (point, press, let the recount run), "hold KEY SECONDS",
 /// "expect-count N [ID]", "expect-linked X Y on|off", "expect-parts TEXT", "print-parts", and
-/// "craft-inventory ID:N,..." (sets the account singleton's inventory through its public map, making the
-/// singleton when there is none, and opens "Craft" again so the workshop copies it).
+/// "craft-inventory ID:N,..." (for runs without a back-end: sets the inventory of an account singleton that is not
+/// signed in through its public map, making the singleton when there is none, and opens "Craft" again so the
+/// workshop copies it).
 /// </summary>
 public static class CraftScriptCommands
 {
@@ -155,6 +156,8 @@ public static class CraftScriptCommands
                 items[parts[0]] = n;
             }
             var account = Backend_Control.In ?? c.Runtime.CreateObject("Backend_Control").AddComponent<Backend_Control>();
+            // A signed-in account's inventory is the back-end's to say; this is for runs without one.
+            if (account.backend_ID.Length > 0) return ScriptStep.Fail("the account is signed in: its inventory comes from the back-end");
             account.Dic_List_Item_Invi.Clear();
             foreach (var (id, n) in items) account.Dic_List_Item_Invi[id] = n;
             if (!c.Runtime.LoadScene("Craft")) return ScriptStep.Fail("there is no scene 'Craft'");

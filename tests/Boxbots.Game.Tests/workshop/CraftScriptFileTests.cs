@@ -1,0 +1,28 @@
+using Boxbots.Engine.Scripting;
+
+namespace Boxbots.Game.Tests.Workshop;
+
+public class CraftScriptFileTests
+{
+    private static string ScriptFile(string name)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var path = Path.Combine(dir.FullName, "tests", "Boxbots.Game.Tests", "workshop", "scripts", name);
+            if (File.Exists(path)) return path;
+        }
+        throw new FileNotFoundException(name);
+    }
+
+    [Fact]
+    public void The_shipped_build_and_load_scripts_pass_in_two_runs_over_one_data_folder()
+    {
+        using var first = new CraftScene(inventory: null, account: false);
+        var built = ScriptRunner.FromFile(first.Runtime, ScriptFile("craft_build.txt")).RunToEnd(maxSeconds: 60);
+        Assert.True(built.Success, built + "\n" + first.LogText);
+
+        using var second = new CraftScene(inventory: null, dataDir: first.DataDir, account: false);
+        var loaded = ScriptRunner.FromFile(second.Runtime, ScriptFile("craft_load.txt")).RunToEnd(maxSeconds: 60);
+        Assert.True(loaded.Success, loaded + "\n" + second.LogText);
+    }
+}
