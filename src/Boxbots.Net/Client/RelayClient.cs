@@ -132,9 +132,7 @@ public sealed partial class RelayClient : ILiteNetEventListener, IDisposable
         if (_settings?.ManualMode == true)
             _net.ManualUpdate(0);
         else
-        {
             _net.TriggerUpdate();
-        }
     }
 
     /// <summary>Changes the nickname for rooms joined from now on.</summary>
