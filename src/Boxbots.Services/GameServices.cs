@@ -22,35 +22,34 @@ public sealed class GameServices : IAsyncDisposable, IDisposable
     /// <summary>Longest wait at shutdown for requests still under way (a display name being stored, say).</summary>
     public static readonly TimeSpan ShutdownWait = TimeSpan.FromSeconds(5);
 
-    private readonly BackendAdapter adapter;
-    private readonly Task<EmbeddedBackend>? embedded;
-    private readonly Task<Uri> address;
+    private readonly Uri? outside;
+    private readonly GameServicesOptions options;
+    private BackendAdapter adapter = null!;
+    private Task<EmbeddedBackend>? embedded;
     private bool disposed;
 
-    private GameServices(Runtime runtime, BackendAdapter adapter, Task<EmbeddedBackend>? embedded, Task<Uri> address, MainThreadQueue queue)
+    private GameServices(Runtime runtime, Uri? outside, GameServicesOptions options)
     {
         Runtime = runtime;
-        this.adapter = adapter;
-        this.embedded = embedded;
-        this.address = address;
-        Queue = queue;
+        this.outside = outside;
+        this.options = options;
     }
 
     public Runtime Runtime { get; }
 
-    /// <summary>The embedded service once it runs; null while it starts, when it could not start, or with an outside service.</summary>
+    /// <summary>The embedded service once it runs; null before the first request, while it starts, when it could not start, or with an outside service.</summary>
     public EmbeddedBackend? Embedded => embedded is { IsCompletedSuccessfully: true } ? embedded.Result : null;
 
-    /// <summary>The address of the back-end, once known; null while the embedded service starts or when it could not.</summary>
-    public Uri? BackendUrl => address.IsCompletedSuccessfully ? address.Result : null;
+    /// <summary>The address of the back-end, once known.</summary>
+    public Uri? BackendUrl => outside ?? Embedded?.BaseUrl;
 
-    public MainThreadQueue Queue { get; }
+    public MainThreadQueue Queue { get; } = new();
 
     /// <summary>
     /// Links the runtime's game to a back-end: the service at <paramref name="backendUrl"/>, or else an embedded one,
-    /// which starts in the background (requests wait for it). An embedded service that cannot start is logged, and
-    /// every account request then fails with a message. Returns at once. Throws <see cref="ArgumentException"/> for
-    /// an address that is not http(s).
+    /// which starts in the background at the first request (requests wait for it), so a run that never signs in
+    /// starts nothing. An embedded service that cannot start is logged, and every account request then fails with a
+    /// message. Returns at once. Throws <see cref="ArgumentException"/> for an address that is not http(s).
     /// </summary>
     public static GameServices Start(Runtime runtime, string? backendUrl = null, GameServicesOptions? options = null)
     {
@@ -59,35 +58,27 @@ public sealed class GameServices : IAsyncDisposable, IDisposable
         if (backendUrl != null && (!Uri.TryCreate(backendUrl, UriKind.Absolute, out url) || url.Scheme is not ("http" or "https")))
             throw new ArgumentException($"'{backendUrl}' is not an http or https address", nameof(backendUrl));
 
-        var queue = new MainThreadQueue();
-        Task<EmbeddedBackend>? embedded = null;
-        Task<Uri> address;
-        if (url != null)
-        {
-            address = Task.FromResult(url);
-        }
-        else
-        {
-            options.Embedded.Settings.TryAdd("Backend:TitleConfigPath", TitleFileName);
-            string folder = runtime.DataDirectory;
-            embedded = Task.Run(() => EmbeddedBackend.StartAsync(folder, options.Embedded));
-            address = StartedAddressAsync(embedded, folder, runtime.Log, queue);
-        }
-
-        var adapter = new BackendAdapter(address, options.Client, queue);
+        var services = new GameServices(runtime, url, options);
+        services.adapter = new BackendAdapter(services.AddressAsync, options.Client, services.Queue);
         var platform = GamePlatform.For(runtime);
-        platform.Backend = adapter;
+        platform.Backend = services.adapter;
         platform.Credentials = options.Credentials ?? new DeferredCredentialStore(
             () => CredentialStores.ForThisMachine(runtime.DataDirectory, runtime.Platform.DeviceId, runtime.Log));
 
         var pump = runtime.CreateObject("GameServices");
-        pump.AddComponent<MainThreadPump>().Queue = queue;
+        pump.AddComponent<MainThreadPump>().Queue = services.Queue;
         runtime.DontDestroyOnLoad(pump);
-        return new GameServices(runtime, adapter, embedded, address, queue);
+        return services;
     }
 
-    private static async Task<Uri> StartedAddressAsync(Task<EmbeddedBackend> start, string folder, DebugLog log, MainThreadQueue queue)
+    /// <summary>The outside address, or the embedded service's once it has started (called once, by the adapter's first request).</summary>
+    private async Task<Uri> AddressAsync()
     {
+        if (outside != null) return outside;
+        options.Embedded.Settings.TryAdd("Backend:TitleConfigPath", TitleFileName);
+        string folder = Runtime.DataDirectory;
+        var start = Task.Run(() => EmbeddedBackend.StartAsync(folder, options.Embedded));
+        embedded = start;
         try
         {
             return (await start.ConfigureAwait(false)).BaseUrl;
@@ -95,8 +86,9 @@ public sealed class GameServices : IAsyncDisposable, IDisposable
         catch (Exception e)
         {
             // The log belongs to the main thread: the line goes there with the next answers.
-            queue.Begin();
-            queue.Complete(() => log.Error($"The game server could not start in {folder}: {e.Message}"));
+            var log = Runtime.Log;
+            Queue.Begin();
+            Queue.Complete(() => log.Error($"The game server could not start in {folder}: {e.Message}"));
             throw new BackendUnavailableException("The game server could not start. Please restart the game.");
         }
     }
@@ -113,11 +105,12 @@ public sealed class GameServices : IAsyncDisposable, IDisposable
         var platform = GamePlatform.For(Runtime);
         if (platform.Backend == adapter) platform.Backend = null;
         adapter.Dispose();
-        if (embedded == null) return;
+        var started = embedded;
+        if (started == null) return;
         EmbeddedBackend service;
         try
         {
-            service = await embedded.ConfigureAwait(false);
+            service = await started.ConfigureAwait(false);
         }
         catch (Exception)
         {

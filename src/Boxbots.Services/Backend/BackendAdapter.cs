@@ -9,26 +9,26 @@ namespace Boxbots.Services.Backend;
 /// <summary>
 /// The game's back-end interface over the HTTP client of the account service. Each call runs on the thread
 /// pool; its one answer (success or failure) goes through <see cref="MainThreadQueue"/> to the main thread.
-/// The service's address may still be on its way (an embedded service starting): calls wait for it, and fail
-/// with its message when it never comes.
+/// The service's address is asked for at the first call (an embedded service starts then): calls wait for it,
+/// and fail with its message when it never comes.
 /// </summary>
 public sealed class BackendAdapter : IBackend, IDisposable
 {
-    private readonly Task<BackendClient> client;
+    private readonly Lazy<Task<BackendClient>> client;
     private readonly BackendClientOptions options;
     private readonly MainThreadQueue queue;
     private readonly CancellationTokenSource shutdown = new();
 
-    /// <param name="address">the service's address; a <see cref="BackendUnavailableException"/> instead fails every call with its message</param>
-    public BackendAdapter(Task<Uri> address, BackendClientOptions options, MainThreadQueue queue)
+    /// <param name="address">gives the service's address, called once at the first request; a <see cref="BackendUnavailableException"/> instead fails every call with its message</param>
+    public BackendAdapter(Func<Task<Uri>> address, BackendClientOptions options, MainThreadQueue queue)
     {
         this.options = options;
         this.queue = queue;
-        client = address.ContinueWith(t => new BackendClient(t.GetAwaiter().GetResult(), options), TaskScheduler.Default);
+        client = new Lazy<Task<BackendClient>>(async () => new BackendClient(await address().ConfigureAwait(false), options));
     }
 
     /// <summary>The client once the address is known, else null.</summary>
-    private BackendClient? Ready => client.IsCompletedSuccessfully ? client.Result : null;
+    private BackendClient? Ready => client is { IsValueCreated: true, Value.IsCompletedSuccessfully: true } ? client.Value.Result : null;
 
     public string TitleId
     {
@@ -142,7 +142,7 @@ public sealed class BackendAdapter : IBackend, IDisposable
         Action callback;
         try
         {
-            var ready = await client.ConfigureAwait(false);
+            var ready = await client.Value.ConfigureAwait(false);
             var result = await call(ready, shutdown.Token).ConfigureAwait(false);
             if (result.IsSuccess)
             {

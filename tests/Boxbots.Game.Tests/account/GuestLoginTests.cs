@@ -30,4 +30,18 @@ public class GuestLoginTests
         Assert.Equal(id, second.Account.backend_ID);
         Assert.Equal(name, second.Account.display_name);
     }
+
+    [Fact]
+    public async Task A_run_that_never_signs_in_starts_no_server_and_leaves_no_account_files()
+    {
+        using var data = new TempFolder();
+        await using (var run = await GameRun.StartAsync(data.Path))
+        {
+            run.Script("wait-scene Login\nwait 0.5");
+            Assert.Null(run.Services.Embedded);
+        }
+        // Only the preferences and the guarded "uuid" that setUUID keeps at start.
+        Assert.All(Directory.GetFiles(data.Path).Select(Path.GetFileName),
+            name => Assert.Matches("^(prefs|guarded)[.]", name));
+    }
 }
