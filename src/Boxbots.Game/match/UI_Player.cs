@@ -50,6 +50,9 @@ public class UI_Player : Behaviour
 
     /// <summary>Global volume.</summary>
     public Slider? Setting_Slider_Sound;
+
+    /// <summary>The interface-scale slider; it shows the stored scale when the battle starts.</summary>
+    public Slider? Slider_UIScale;
     public GameObject? panel_end;
     public GameObject? Panel_Respaw;
     public GameObject? Panel_SelectTeam;
@@ -94,7 +97,13 @@ public class UI_Player : Behaviour
     protected override void Start()
     {
         var prefs = Runtime!.Prefs;
-        if (prefs.HasKey(UiScaleKey)) ScalePanel(prefs.GetFloat(UiScaleKey));
+        if (prefs.HasKey(UiScaleKey))
+        {
+            float scale = prefs.GetFloat(UiScaleKey);
+            ScalePanel(scale);
+            // Shown without notifying, so the slider's range never rewrites the stored value.
+            Slider_UIScale?.SetValueWithoutNotify(scale);
+        }
         instance = this;
         Invoke(nameof(SwitchOnEffects), 3f);
         if (Setting_Slider_Sound == null) return;

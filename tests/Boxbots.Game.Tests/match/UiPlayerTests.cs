@@ -107,8 +107,25 @@ public sealed class UiPlayerTests : IDisposable
         Assert.Equal(0.8f, first.Runtime.Prefs.GetFloat("ui_scal"));
         Assert.Equal(new Vector3(0.8f, 0.8f, 1f), panel.LocalScale);
 
-        Battle(dataDir: first.DataDir);
+        var second = Battle(dataDir: first.DataDir);
         Assert.Equal(new Vector3(0.8f, 0.8f, 1f), UI_Player.In!.panel_main!.Transform.LocalScale);
+        // The slider shows the restored scale, and showing it stores nothing.
+        Assert.Equal(0.8f, second.Find("UI_Player/Panel_Setting/Slider_UIScale").GetComponent<Slider>()!.Value);
+        Assert.Same(UI_Player.In.Slider_UIScale, second.Find("UI_Player/Panel_Setting/Slider_UIScale").GetComponent<Slider>());
+    }
+
+    [Fact]
+    public void A_stored_scale_outside_the_slider_range_scales_the_panel_and_stays_stored()
+    {
+        var first = Battle();
+        first.Runtime.Prefs.SetFloat("ui_scal", 1.5f);
+        first.Step();
+
+        var second = Battle(dataDir: first.DataDir);
+        Assert.Equal(new Vector3(1.5f, 1.5f, 1f), UI_Player.In!.panel_main!.Transform.LocalScale);
+        Assert.Equal(1.2f, UI_Player.In.Slider_UIScale!.Value);
+        second.Step();
+        Assert.Equal(1.5f, second.Runtime.Prefs.GetFloat("ui_scal"));
     }
 
     [Fact]
