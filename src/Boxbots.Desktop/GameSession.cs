@@ -57,7 +57,7 @@ public sealed class GameSession
         var session = new GameSession(options, runtime, output, errors);
         runtime.Log.Written += session.WriteLog;
         if (options.DataDir != null) runtime.DataDirectory = options.DataDir;
-        runtime.Platform.Kind = PlatformKind.Desktop;
+        runtime.Platform.Kind = options.Platform;
         runtime.Resources.Root = content;
         var scenes = new DataSceneSource(runtime.Resources);
         runtime.SceneSource = scenes;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Boxbots.Engine.Platform;
 
 namespace Boxbots.Desktop;
 
@@ -7,7 +8,7 @@ public sealed class HostOptions
 {
     public const string Usage =
         "usage: Boxbots [--headless [--realtime]] [--scene NAME] [--data-dir DIR] [--frames N]\n" +
-        "               [--screenshot FILE] [--script FILE] [--content DIR]";
+        "               [--screenshot FILE] [--script FILE] [--content DIR] [--platform desktop|web|phone]";
 
     /// <summary>Frames run before a screenshot when <c>--frames</c> is not given.</summary>
     public const int DefaultScreenshotFrames = 60;
@@ -36,6 +37,9 @@ public sealed class HostOptions
     /// <summary>The content folder; null takes the one next to the executable.</summary>
     public string? Content { get; private set; }
 
+    /// <summary>The platform the game behaves as (controls, share field): desktop unless told, so phone and web layouts can be seen here.</summary>
+    public PlatformKind Platform { get; private set; } = PlatformKind.Desktop;
+
     /// <summary>Parses the arguments; throws <see cref="HostException"/> with the usage on anything unknown or incomplete.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
@@ -52,6 +56,16 @@ public sealed class HostOptions
                 case "--screenshot": o.Screenshot = Value(args, ref i); break;
                 case "--script": o.Script = Value(args, ref i); break;
                 case "--content": o.Content = Value(args, ref i); break;
+                case "--platform":
+                    string kind = Value(args, ref i);
+                    o.Platform = kind switch
+                    {
+                        "desktop" => PlatformKind.Desktop,
+                        "web" => PlatformKind.Web,
+                        "phone" => PlatformKind.Phone,
+                        _ => throw new HostException($"--platform is desktop, web or phone, not '{kind}'\n{Usage}"),
+                    };
+                    break;
                 case "--frames":
                     string n = Value(args, ref i);
                     if (!int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames < 1)

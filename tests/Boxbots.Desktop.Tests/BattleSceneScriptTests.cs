@@ -12,12 +12,12 @@ public sealed class BattleSceneScriptTests : IDisposable
         if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);
     }
 
-    private (int Code, GameSession Session) Run(string script)
+    private (int Code, GameSession Session) Run(string script, params string[] more)
     {
         Directory.CreateDirectory(dataDir);
         string file = Path.Combine(dataDir, "run.txt");
         File.WriteAllText(file, script);
-        var options = HostOptions.Parse(new[] { "--headless", "--scene", "GameDeadMap", "--data-dir", dataDir, "--script", file });
+        var options = HostOptions.Parse(new[] { "--headless", "--scene", "GameDeadMap", "--data-dir", dataDir, "--script", file }.Concat(more).ToArray());
         var session = GameSession.Start(options, output, errors);
         return (HeadlessHost.Run(session, realtime: false), session);
     }
@@ -34,6 +34,23 @@ public sealed class BattleSceneScriptTests : IDisposable
         Assert.True(again == 0, errors.ToString());
         Assert.Equal(0.5f, second.Runtime.Audio.Volume);
         Assert.Contains("value 0.5", output.ToString());
+    }
+
+    [Theory]
+    [InlineData("phone", "on", "off")]
+    [InlineData("web", "off", "on")]
+    [InlineData("desktop", "off", "on")]
+    public void The_platform_decides_the_on_screen_controls_and_the_share_field(string platform, string controls, string share)
+    {
+        // The controls are switched 0.05 s after set-up, so the script waits past that.
+        var (code, session) = Run(
+            "wait-scene GameDeadMap\nwait 0.2\n" +
+            $"expect-active move {controls}\nexpect-active atk {controls}\nexpect-active melee {controls}\nexpect-active misssi {controls}\n" +
+            $"expect-active inputField_SharUrl {share}\nexpect-active Panel_How_PC {share}\n",
+            "--platform", platform);
+        Assert.True(code == 0, errors.ToString());
+        Assert.Equal(platform != "phone", session.Runtime.Find("UI_Player")!.GetComponent<Boxbots.Game.Match.UI_Player>()!.con_pc);
+        Assert.Equal(platform, session.Runtime.Platform.Kind.ToString().ToLowerInvariant());
     }
 
     [Fact]

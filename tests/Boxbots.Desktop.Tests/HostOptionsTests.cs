@@ -8,6 +8,7 @@ public class HostOptionsTests
         var o = HostOptions.Parse(new[]
         {
             "--headless", "--realtime", "--scene", "Menu", "--data-dir", "/tmp/d", "--frames", "90", "--script", "s.txt", "--content", "c",
+            "--platform", "phone",
         });
         Assert.True(o.Headless);
         Assert.True(o.Realtime);
@@ -17,6 +18,9 @@ public class HostOptionsTests
         Assert.Equal("s.txt", o.Script);
         Assert.Equal("c", o.Content);
         Assert.Equal(90, o.FrameLimit);
+        Assert.Equal(Boxbots.Engine.Platform.PlatformKind.Phone, o.Platform);
+        Assert.Equal(Boxbots.Engine.Platform.PlatformKind.Desktop, HostOptions.Parse(Array.Empty<string>()).Platform);
+        Assert.Equal(Boxbots.Engine.Platform.PlatformKind.Web, HostOptions.Parse(new[] { "--platform", "web" }).Platform);
     }
 
     [Fact]
@@ -36,6 +40,8 @@ public class HostOptionsTests
     [InlineData("--frames needs a whole number", "--frames", "0")]
     [InlineData("--frames needs a whole number", "--frames", "ten")]
     [InlineData("--realtime goes with --headless", "--realtime")]
+    [InlineData("--platform is desktop, web or phone, not 'tablet'", "--platform", "tablet")]
+    [InlineData("--platform needs a value", "--platform")]
     [InlineData("--screenshot needs the window", "--headless", "--screenshot", "a.png")]
     public void Bad_command_lines_are_refused_with_a_reason(string reason, params string[] args)
     {
