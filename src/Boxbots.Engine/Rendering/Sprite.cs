@@ -28,8 +28,8 @@ public sealed class Sprite
         PixelsPerUnit = pixelsPerUnit;
     }
 
-    /// <summary>Pixels per world unit when none is given: a 100-pixel picture is one unit wide.</summary>
-    public const float DefaultPixelsPerUnit = 100f;
+    /// <summary>Pixels per world unit when none is given: 64, the scale every picture under content/sprites is drawn at.</summary>
+    public const float DefaultPixelsPerUnit = 64f;
 
     /// <summary>Resource path of the picture file ("box/gun1.png").</summary>
     public string TexturePath { get; }

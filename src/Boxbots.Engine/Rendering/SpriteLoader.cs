@@ -2,7 +2,7 @@ using Boxbots.Engine.Resources;
 
 namespace Boxbots.Engine.Rendering;
 
-/// <summary>Makes ".png" files into whole-picture <see cref="Sprite"/>s (pivot at the centre, 100 pixels per unit); only the header is read here.</summary>
+/// <summary>Makes ".png" files into whole-picture <see cref="Sprite"/>s (pivot at the centre, 64 pixels per unit as the art is drawn); only the header is read here.</summary>
 public static class SpriteLoader
 {
     public static void Register(ResourceStore store) => store.RegisterLoader(".png", Load);

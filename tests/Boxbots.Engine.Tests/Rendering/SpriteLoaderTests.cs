@@ -34,7 +34,8 @@ public sealed class SpriteLoaderTests : IDisposable
         Assert.Equal("box/gun.png", sprite.TexturePath);
         Assert.Equal((128, 64), (sprite.TextureWidth, sprite.TextureHeight));
         Assert.Equal(new SpriteRect(0, 0, 128, 64), sprite.Source);
-        Assert.Equal(new System.Numerics.Vector2(1.28f, 0.64f), sprite.Size);
+        // 64 pixels a unit, as the shipped pictures are drawn: a 64-pixel part picture fills its one-unit square.
+        Assert.Equal(new System.Numerics.Vector2(2f, 1f), sprite.Size);
         Assert.Same(sprite, store.Load<Sprite>("box/gun"));
     }
 

@@ -10,7 +10,7 @@ public class SpriteRendererTests
         var obj = runtime.CreateObject(name);
         obj.Transform.LocalPosition = position;
         var r = obj.AddComponent<SpriteRenderer>();
-        r.Sprite = new Sprite("pic.png", 200, 100);
+        r.Sprite = new Sprite("pic.png", 128, 64);
         return r;
     }
 
@@ -26,7 +26,7 @@ public class SpriteRendererTests
     {
         var runtime = new Runtime();
         var r = MakeSprite(runtime, "s", new Vector3(10, 5, 0));
-        // 200 x 100 pixels at 100 per unit: 2 x 1 units about the centre.
+        // 128 x 64 pixels at 64 per unit: 2 x 1 units about the centre.
         Assert.Equal(new Vector2(2, 1), r.Size);
         var c = Corners(r);
         Assert.Equal(new Vector2(9, 4.5f), c[0]);
