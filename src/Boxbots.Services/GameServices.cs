@@ -81,7 +81,9 @@ public sealed class GameServices : IAsyncDisposable, IDisposable
         embedded = start;
         try
         {
-            return (await start.ConfigureAwait(false)).BaseUrl;
+            var service = await start.ConfigureAwait(false);
+            KeepToOwner(Path.Combine(folder, EmbeddedBackend.DatabaseFileName));
+            return service.BaseUrl;
         }
         catch (Exception e)
         {
@@ -91,6 +93,14 @@ public sealed class GameServices : IAsyncDisposable, IDisposable
             Queue.Complete(() => log.Error($"The game server could not start in {folder}: {e.Message}"));
             throw new BackendUnavailableException("The game server could not start. Please restart the game.");
         }
+    }
+
+    /// <summary>The database holds password hashes and session data: only the user may read it (SQLite gives its side files the same mode).</summary>
+    private static void KeepToOwner(string database)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        foreach (var file in new[] { database, database + "-wal", database + "-shm" })
+            if (File.Exists(file)) File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite);
     }
 
     /// <summary>Adds the account commands ("wait-backend", "expect-text-match", "print-account") to a script.</summary>

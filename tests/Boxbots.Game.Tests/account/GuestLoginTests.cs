@@ -22,6 +22,8 @@ public class GuestLoginTests
             first.Script(GuestScript);
             id = first.Account.backend_ID;
             name = first.Account.display_name;
+            if (!OperatingSystem.IsWindows())
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(data.Path, Boxbots.Backend.EmbeddedBackend.DatabaseFileName)));
             Assert.Matches("^player[0-9]{3,4}$", name);
             Assert.False(first.Account.backend_regis);
         }
