@@ -56,7 +56,7 @@ public sealed class GameServices : IAsyncDisposable, IDisposable
         options ??= new GameServicesOptions();
         Uri? url = null;
         if (backendUrl != null && (!Uri.TryCreate(backendUrl, UriKind.Absolute, out url) || url.Scheme is not ("http" or "https")))
-            throw new ArgumentException($"'{backendUrl}' is not an http or https address", nameof(backendUrl));
+            throw new ArgumentException($"'{backendUrl}' is not an http or https address");
 
         var services = new GameServices(runtime, url, options);
         services.adapter = new BackendAdapter(services.AddressAsync, options.Client, services.Queue);
