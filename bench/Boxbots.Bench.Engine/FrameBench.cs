@@ -1,7 +1,9 @@
+using System.Collections;
 using System.Diagnostics;
 using System.Numerics;
 using Boxbots.Engine;
 using Boxbots.Engine.Physics;
+using Boxbots.Game.Robot;
 using nkast.Aether.Physics2D.Dynamics;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
@@ -11,8 +13,11 @@ namespace Boxbots.Bench.Engine;
 /// A steady frame: 1,000 objects whose behaviours do a little work every frame, and 20 compound robots of
 /// 10 box parts each (200 colliders on 20 bodies) driven back and forth on a floor by a push every step.
 /// The same robots and pushes are stepped in a bare physics world, with the same work done by a plain loop,
-/// to give the engine's overhead. One frame is one 0.02 s physics step.
-/// Goals: engine frame at most 1.3 times the bare frame, 0 bytes allocated per steady frame.
+/// to give the engine's overhead. One frame is one 0.02 s physics step. The battle frame adds what a battle
+/// keeps doing: pool hits ("effect/bin" every 4 frames and "effect/Eff_BoomSmok" every 10, 3 s each, from the
+/// shipped content, timed out by the scheduler), 100 behaviours with a repeating operation and 100 with a
+/// running waiting routine.
+/// Goals: engine frame at most 1.3 times the bare frame, 0 bytes allocated per steady frame, pool hits included.
 /// </summary>
 public static class FrameBench
 {
@@ -27,7 +32,7 @@ public static class FrameBench
     {
         Console.WriteLine($"frame: {Workers} behaviours, {Robots} robots of {PartsPerRobot} parts on a floor, one {Step} s step per frame");
         // Rounds alternate the four set-ups so that drift of the machine touches them alike; each keeps its best round.
-        Result bareDefault = default, bareStep = default, bare = default, physicsOnly = default, engine = default;
+        Result bareDefault = default, bareStep = default, bare = default, physicsOnly = default, engine = default, battle = default;
         for (int round = 0; round < 3; round++)
         {
             bareDefault = Best(bareDefault, MeasureBare(withWork: false, sweepStatic: true));
@@ -35,20 +40,26 @@ public static class FrameBench
             bare = Best(bare, MeasureBare(withWork: true, sweepStatic: false));
             physicsOnly = Best(physicsOnly, MeasureEngine(workers: 0));
             engine = Best(engine, MeasureEngine(Workers));
+            battle = Best(battle, MeasureEngine(Workers, battle: true));
         }
         Report("bare physics step, library defaults (static floor swept)", bareDefault);
         Report("bare physics step, engine's settings", bareStep);
         Report("bare physics step + plain work loop", bare);
         Report("engine frame, robots only", physicsOnly);
         Report("engine frame, robots + 1,000 behaviours", engine);
+        Report("battle frame, + pool hits, schedules, routines", battle);
         Console.WriteLine($"  ratio engine / bare, robots only: mean {physicsOnly.Mean / bareStep.Mean:F2}, median {physicsOnly.Median / bareStep.Median:F2} (goal <= 1.3)");
         Console.WriteLine($"  ratio engine / bare, full frame:  mean {engine.Mean / bare.Mean:F2}, median {engine.Median / bare.Median:F2} (goal <= 1.3)");
+        Console.WriteLine($"  ratio battle / bare, full frame:  mean {battle.Mean / bare.Mean:F2}, median {battle.Median / bare.Median:F2} (goal <= 1.3)");
         Console.WriteLine($"  bytes allocated per steady engine frame: {engine.BytesPerFrame:F1} (goal 0)");
+        Console.WriteLine($"  bytes allocated per steady battle frame, pool hits included: {battle.BytesPerFrame:F1} (goal 0)");
+        Console.WriteLine($"  battle: {PoolCheck}");
         Console.WriteLine($"  same simulation? {Check}; {BareCheck}");
     }
 
     private static string Check = "";
     private static string BareCheck = "";
+    private static string PoolCheck = "";
 
     private static Result Best(Result kept, Result next) => kept.Mean == 0 || next.Mean < kept.Mean ? next : kept;
 
@@ -79,9 +90,14 @@ public static class FrameBench
         Console.WriteLine($"  bytes allocated per steady frame: {best.BytesPerFrame:F1} (goal 0)");
     }
 
-    private static Result MeasureEngine(int workers, int bullets = 0, Action<int>? onHits = null)
+    private static Result MeasureEngine(int workers, int bullets = 0, Action<int>? onHits = null, bool battle = false)
     {
         var runtime = new Runtime();
+        if (battle)
+        {
+            runtime.Resources.Root = ContentRoot();
+            runtime.Resources.Types.Register(typeof(Pool_).Assembly);
+        }
         var floor = runtime.CreateObject("floor");
         floor.Transform.LocalPosition = new Vector3(0, -0.5f, 0);
         floor.AddComponent<BoxCollider2D>().Size = new Vector2(420, 1);
@@ -99,7 +115,19 @@ public static class FrameBench
             robot.AddComponent<Driver>().Index = r;
             _ = body;
         }
-        for (int i = 0; i < workers; i++) runtime.CreateObject("worker" + i).AddComponent<Worker>().Seed = i;
+        for (int i = 0; i < workers; i++)
+        {
+            var worker = runtime.CreateObject("worker" + i).AddComponent<Worker>();
+            worker.Seed = i;
+            worker.Repeats = battle && i % 10 == 0;
+            worker.Waits = battle && i % 10 == 5;
+        }
+        Firer? firer = null;
+        if (battle)
+        {
+            runtime.CreateObject("Pool").AddComponent<Pool_>();
+            firer = runtime.CreateObject("firer").AddComponent<Firer>();
+        }
         var counters = new List<Bullet>();
         for (int i = 0; i < bullets; i++)
         {
@@ -119,6 +147,15 @@ public static class FrameBench
         onHits?.Invoke(seen);
         var first = runtime.Find("robot0")!.GetComponent<Rigidbody2D>()!;
         Check = $"engine: {runtime.Physics.ContactCount} contacts, robot 0 at {first.Position}, sleeping {first.IsSleeping}";
+        if (firer != null)
+        {
+            int on = 0;
+            foreach (var p in Pool_.In!.pools_list) if (p.GameObject.ActiveSelf) on++;
+            PoolCheck = $"{firer.Requests} pool requests, {Pool_.In.pools_list.Count} copies made, {on} on now, "
+                + $"{runtime.PendingOperationCount} operations pending, {Worker.Beats} repeats run, {Worker.Wakes} routine wakes";
+            Pool_.instance = null;
+            Worker.Beats = Worker.Wakes = 0;
+        }
         return result;
     }
 
@@ -236,13 +273,63 @@ public static class FrameBench
         }
     }
 
-    /// <summary>A little arithmetic each frame.</summary>
+    /// <summary>A little arithmetic each frame; some also repeat an operation every 0.1 s or run a waiting routine.</summary>
     private sealed class Worker : Behaviour
     {
+        public static int Beats;
+        public static int Wakes;
         public int Seed;
         public float Value;
+        public bool Repeats;
+        public bool Waits;
+        private readonly WaitForSeconds pause = new(0.25f);
+
+        protected override void Start()
+        {
+            if (Repeats) InvokeRepeating(nameof(Beat), Seed * 0.001f, 0.1f);
+            if (Waits) StartCoroutine(Walk());
+        }
 
         protected override void Update() => Value = Work(Value, Seed, Time.Time, Time.DeltaTime);
+
+        private void Beat() => Beats++;
+
+        private IEnumerator Walk()
+        {
+            while (true)
+            {
+                yield return pause;
+                Wakes++;
+                yield return null;
+            }
+        }
+    }
+
+    /// <summary>Asks the pool for hit effects as a battle does and puts them at the robots.</summary>
+    private sealed class Firer : Behaviour
+    {
+        public int Requests;
+        private int frame;
+
+        protected override void Update()
+        {
+            frame++;
+            if (frame % 4 == 0) Place(Pool_.In!.Cre_Pool("effect/bin", 3f));
+            if (frame % 10 == 0) Place(Pool_.In!.Cre_Pool("effect/Eff_BoomSmok", 3f));
+        }
+
+        private void Place(GameObject? effect)
+        {
+            Requests++;
+            if (effect != null) effect.Transform.LocalPosition = new Vector3(RobotStart(Requests % Robots), 0);
+        }
+    }
+
+    private static string ContentRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Boxbots.slnx"))) return Path.Combine(dir.FullName, "content");
+        throw new DirectoryNotFoundException("no Boxbots.slnx above " + AppContext.BaseDirectory);
     }
 
     private sealed class PlainWorker
