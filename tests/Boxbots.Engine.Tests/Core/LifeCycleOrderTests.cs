@@ -260,4 +260,28 @@ public class LifeCycleOrderTests
         runtime.Tick(0.05f);
         Assert.Equal(3, Journal.Take().Count(c => c == "p.FixedUpdate"));
     }
+
+    [Theory]
+    // A frame of 1 s real time is cut to 0.1 s of game time: five steps, not fifty.
+    [InlineData(1f, 1f, 5)]
+    // Four times faster, a 0.1 s frame owes twenty steps; eight run and the rest is dropped.
+    [InlineData(4f, 0.1f, 8)]
+    public void A_frame_far_behind_runs_a_capped_number_of_steps_and_the_next_frames_do_not_pay_the_debt(float timeScale, float realDelta, int steps)
+    {
+        Journal.Take();
+        var runtime = new Runtime();
+        runtime.CreateObject("p").AddComponent<Logger>();
+        runtime.Tick(0.005f);
+        Journal.Take();
+        runtime.Time.TimeScale = timeScale;
+
+        runtime.Tick(realDelta);
+        Assert.Equal(steps, Journal.Take().Count(c => c == "p.FixedUpdate"));
+        Assert.Equal(realDelta + 0.005f, runtime.Time.UnscaledTime, 5);
+
+        // Back at normal speed, a normal frame runs at most the steps its own time and the step kept over need.
+        runtime.Time.TimeScale = 1f;
+        runtime.Tick(0.02f);
+        Assert.InRange(Journal.Take().Count(c => c == "p.FixedUpdate"), 1, 2);
+    }
 }

@@ -47,6 +47,18 @@ public class SchedulingTests
             }
         }
 
+        public IEnumerator Clocks()
+        {
+            yield return new WaitForSecondsRealtime(0.1f);
+            Steps.Add($"real 0.1 s at game time {Time.Time:0.00}");
+        }
+
+        public IEnumerator GameClock()
+        {
+            yield return new WaitForSeconds(0.1f);
+            Steps.Add($"game 0.1 s at game time {Time.Time:0.000}");
+        }
+
         public IEnumerator EndOfFrame()
         {
             yield return new WaitForEndOfFrame();
@@ -198,5 +210,32 @@ public class SchedulingTests
         w.StartCoroutine(w.EndOfFrame());
         runtime.Tick(0.02f);
         Assert.Equal(new[] { "armed", "late", "end of frame" }, w.Steps);
+    }
+
+    [Fact]
+    public void A_zero_time_scale_stops_game_time_while_unscaled_time_and_realtime_waits_go_on()
+    {
+        var (runtime, w) = Make();
+        w.StartCoroutine(w.Clocks());
+        w.StartCoroutine(w.GameClock());
+        runtime.Time.TimeScale = 0f;
+
+        runtime.Run(10, 0.02f);
+        Assert.Equal(0f, runtime.Time.Time);
+        Assert.Equal(0f, runtime.Time.DeltaTime);
+        Assert.Equal(0.2f, runtime.Time.UnscaledTime, 5);
+        Assert.Equal(0.02f, runtime.Time.UnscaledDeltaTime, 5);
+        Assert.Equal(new[] { "real 0.1 s at game time 0.00" }, w.Steps);
+
+        // Half speed with frames of 1/16 s (exact in binary): 1/32 s of game time a frame, the wait ends in the fourth.
+        runtime.Time.TimeScale = 0.5f;
+        runtime.Run(3, 1f / 16f);
+        Assert.Single(w.Steps);
+        runtime.Run(1, 1f / 16f);
+        Assert.Equal(0.125f, runtime.Time.Time);
+        Assert.Equal(1f / 32f, runtime.Time.DeltaTime);
+        Assert.Equal(0.45f, runtime.Time.UnscaledTime, 5);
+        Assert.Equal("game 0.1 s at game time 0.125", w.Steps[^1]);
+        Assert.Throws<ArgumentOutOfRangeException>(() => runtime.Time.TimeScale = -1f);
     }
 }
