@@ -113,6 +113,10 @@ public sealed class BackendAdapter : IBackend, IDisposable
             old.UseSession(playerId, ticket);
             await old.LogoutAsync(shutdown.Token).ConfigureAwait(false);
         }
+        catch (ObjectDisposedException)
+        {
+            // The game closed first; the session then ends by its expiry.
+        }
         finally
         {
             queue.Complete(null);

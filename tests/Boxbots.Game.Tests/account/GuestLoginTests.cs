@@ -1,3 +1,7 @@
+using Boxbots.Backend.Data;
+using Dapper;
+using Microsoft.Extensions.DependencyInjection;
+
 namespace Boxbots.Game.Tests.Account;
 
 public class GuestLoginTests
@@ -45,5 +49,27 @@ public class GuestLoginTests
         // Only the preferences and the guarded "uuid" that setUUID keeps at start.
         Assert.All(Directory.GetFiles(data.Path).Select(Path.GetFileName),
             name => Assert.Matches("^(prefs|guarded)[.]", name));
+    }
+
+    [Fact]
+    public async Task Logout_ends_the_session_on_the_service_and_returns_to_the_login_screen()
+    {
+        using var data = new TempFolder();
+        await using var run = await GameRun.StartAsync(data.Path);
+        run.Script(GuestScript);
+        string id = run.Account.backend_ID;
+        var database = run.Services.Embedded!.Services.GetRequiredService<Database>();
+        Assert.Equal(1, await SessionsAsync(database, id));
+
+        run.Script("click Setting_Btn_Logout\nwait-scene Login\nwait-backend");
+        Assert.Equal(0, await SessionsAsync(database, id));
+        Assert.Equal(("", "", false), (run.Account.backend_ID, run.Account.display_name, run.Account.backend_regis));
+        Assert.Equal(0, run.Runtime.Prefs.GetInt(Boxbots.Game.Account.RememberedLogin.RememberKey, -1));
+    }
+
+    private static async Task<long> SessionsAsync(Database database, string playerId)
+    {
+        await using var connection = await database.OpenAsync();
+        return await connection.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM sessions WHERE player_id = @playerId", new { playerId });
     }
 }
