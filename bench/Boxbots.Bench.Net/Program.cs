@@ -8,6 +8,7 @@ var fixedThreads = ArgString("--threads") is null ? 0 : ArgInt("--threads", 2);
 var seconds = ArgInt("--seconds", 5);
 var sendRate = ArgInt("--rate", 20);
 var clients = ArgInt("--clients", 5000);
+var repeat = Math.Max(1, ArgInt("--repeat", 1));
 
 if (ArgString("--drive") is { } kind)
     return LoadClients.Run(kind, ArgInt("--port", 0), clients, Math.Max(1, fixedThreads), sendRate, seconds);
@@ -22,26 +23,33 @@ foreach (var count in counts)
     // Client threads spin, so give them only what the count needs and leave cores to the server.
     var threads = fixedThreads > 0 ? fixedThreads : Math.Clamp(count / 400, 2, Math.Max(2, Environment.ProcessorCount - 4));
     Console.WriteLine($"clients {count}: {threads} client threads");
-    PhaseResult echo, relay;
+    // Runs alternate echo and relay; with several, the run of median p99 is the figure (the machine is shared).
+    var echoRuns = new List<PhaseResult>();
+    var relayRuns = new List<PhaseResult>();
     try
     {
-        echo = LoadRun.Echo(count, threads, sendRate, seconds);
-        Console.WriteLine(echo);
-        if (sampler is not null)
-            Console.WriteLine("allocation samples in the echo server's process:\n" + sampler.TakeTop(8));
-        relay = LoadRun.Relay(count, threads, sendRate, seconds);
-        Console.WriteLine(relay);
-        if (sampler is not null)
-            Console.WriteLine("allocation samples in the relay's process:\n" + sampler.TakeTop(8));
+        for (var run = 0; run < repeat; run++)
+        {
+            echoRuns.Add(LoadRun.Echo(count, threads, sendRate, seconds));
+            Console.WriteLine(echoRuns[^1]);
+            if (sampler is not null)
+                Console.WriteLine("allocation samples in the echo server's process:\n" + sampler.TakeTop(8));
+            relayRuns.Add(LoadRun.Relay(count, threads, sendRate, seconds));
+            Console.WriteLine(relayRuns[^1]);
+            if (sampler is not null)
+                Console.WriteLine("allocation samples in the relay's process:\n" + sampler.TakeTop(8));
+        }
     }
     catch (TimeoutException e)
     {
         Console.WriteLine($"clients {count}: {e.Message}");
         continue;
     }
+    var echo = Median(echoRuns);
+    var relay = Median(relayRuns);
     var ratio = relay.DeliveredPerSecond / echo.DeliveredPerSecond;
     var holds = relay.DeliveredFraction >= 0.95;
-    Console.WriteLine($"clients {count} ({count / LoadClients.RoomSize} rooms): relay/echo throughput {ratio:F3} (goal >= 0.8), " +
+    Console.WriteLine($"clients {count} ({count / LoadClients.RoomSize} rooms, median of {repeat}): relay/echo throughput {ratio:F3} (goal >= 0.8), " +
         $"relay p99 {relay.P99Ms:F2} ms against echo {echo.P99Ms:F2} ms (goal < 5), " +
         $"relay's own forwarding code {relay.OwnBytesPerForward:F3} B and LiteNetLib's send {relay.PathBytesPerForward - relay.OwnBytesPerForward:F3} B allocated per forwarded message (goal 0): " +
         (holds ? "holds" : "does not hold (under 95 % delivered)"));
@@ -49,6 +57,8 @@ foreach (var count in counts)
         break;
 }
 return 0;
+
+static PhaseResult Median(List<PhaseResult> runs) => runs.OrderBy(r => r.P99Ms).ElementAt(runs.Count / 2);
 
 int ArgInt(string name, int fallback) =>
     ArgString(name) is { } text ? int.Parse(text, CultureInfo.InvariantCulture) : fallback;
