@@ -33,4 +33,45 @@ public sealed class HostProcessTests : IDisposable
         Assert.Contains(message, r.Errors);
         Assert.DoesNotContain("   at ", r.Errors);
     }
+
+    [Theory]
+    [InlineData("Broken", "{ \"objects\": [ { ", "scenes/Broken.json: not valid JSON")]
+    [InlineData("BadTemplate", "{ \"objects\": [ { \"template\": \"fx/bad\", \"name\": \"fx\" } ] }", "fx/bad.json: components[0] (Camera).OrthographicSize: expected a number")]
+    [InlineData("NoPicture", "{ \"objects\": [ { \"name\": \"a\", \"components\": [ { \"type\": \"SpriteRenderer\", \"fields\": { \"Sprite\": { \"resource\": \"pic/none\" } } } ] } ] }", "no resource 'pic/none'")]
+    [InlineData("Tiny2", null, "unknown scene 'Tiny2'")]
+    public void A_bad_start_scene_exits_2_naming_the_file_and_writes_nothing_over(string scene, string? json, string message)
+    {
+        Directory.CreateDirectory(Path.Combine(content.Root, "fx"));
+        content.Write("fx/bad.json", """{ "components": [ { "type": "Camera", "fields": { "OrthographicSize": "big" } } ] }""");
+        if (json != null) content.Write($"scenes/{scene}.json", json);
+        string data = Path.Combine(content.Root, "data");
+        string prefs = Path.Combine(data, "prefs.json");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(prefs, """{ "version": 1, "values": { "sound": { "float": 0.3 } } }""");
+        var before = File.ReadAllBytes(prefs);
+
+        var r = HostProcess.Run(Timeout, "--headless", "--content", content.Root, "--data-dir", data, "--scene", scene, "--frames", "5");
+
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains(message, r.Errors);
+        Assert.DoesNotContain("   at ", r.Errors);
+        Assert.Equal(before, File.ReadAllBytes(prefs));
+        Assert.Equal(new[] { "prefs.json" }, Directory.GetFiles(data).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void A_script_line_naming_no_object_exits_1_and_keeps_what_the_run_stored()
+    {
+        string data = Path.Combine(content.Root, "data");
+        string script = Path.Combine(content.Root, "run.txt");
+        File.WriteAllText(script, "wait-scene GameDeadMap\nclick BtnSetting\nslide Setting_Slider_Sound 0.25\nwait 0.1\nclick No/Such/Thing\nslide Setting_Slider_Sound 0.75\n");
+
+        var r = HostProcess.Run(Timeout, "--headless", "--data-dir", data, "--scene", "GameDeadMap", "--script", script);
+
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("line 5: click No/Such/Thing", r.Errors);
+        Assert.Contains("no object named 'No/Such/Thing'", r.Errors);
+        Assert.DoesNotContain("   at ", r.Errors);
+        Assert.Contains("0.25", File.ReadAllText(Path.Combine(data, "prefs.json")));
+    }
 }
