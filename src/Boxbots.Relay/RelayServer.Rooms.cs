@@ -13,8 +13,10 @@ public sealed partial class RelayServer
 
     private void OnJoinLobby(ClientSession session, ref WireReader r)
     {
-        var name = ReadName(ref r, "lobby name");
+        var name = r.ReadString();
         r.ExpectEnd();
+        if (TooLong(session, OperationKind.JoinLobby, (name, "Lobby name")))
+            return;
         if (session.Room is not null)
         {
             Fail(session, OperationKind.JoinLobby, FailureCode.AlreadyInRoom, "Leave the room before joining a lobby.");
@@ -33,6 +35,20 @@ public sealed partial class RelayServer
             WriteRoomList(listed.Skip(start).Take(RoomsPerListMessage).ToList());
             SendReliable(session);
         }
+    }
+
+    /// <summary>Answers a request whose player-typed names are too long with a failure the game can show.</summary>
+    private bool TooLong(ClientSession session, OperationKind operation, params (string Value, string What)[] names)
+    {
+        foreach (var (value, what) in names)
+        {
+            if (value.Length > _settings.MaxNameLength)
+            {
+                Fail(session, operation, FailureCode.InvalidRequest, $"{what} is longer than {_settings.MaxNameLength} characters.");
+                return true;
+            }
+        }
+        return false;
     }
 
     private RelayLobby GetLobby(ClientSession session, string name)
@@ -102,17 +118,19 @@ public sealed partial class RelayServer
 
     private void OnCreateRoom(ClientSession session, ref WireReader r, OperationKind operation)
     {
-        var name = ReadName(ref r, "room name");
-        var lobbyName = ReadName(ref r, "lobby name");
+        var name = r.ReadString();
+        var lobbyName = r.ReadString();
         var visible = r.ReadBool();
         var open = r.ReadBool();
         int maxPlayers = r.ReadByte();
         var cleanup = r.ReadBool();
         var properties = r.ReadProperties();
         var listedKeys = r.ReadStrings();
-        var password = ReadName(ref r, "password");
+        var password = r.ReadString();
         r.ExpectEnd();
 
+        if (TooLong(session, operation, (name, "Room name"), (lobbyName, "Lobby name"), (password, "Password")))
+            return;
         if (session.Room is not null)
         {
             Fail(session, operation, FailureCode.AlreadyInRoom, "Already in a room.");
@@ -163,9 +181,11 @@ public sealed partial class RelayServer
 
     private void OnJoinRoom(ClientSession session, ref WireReader r)
     {
-        var name = ReadName(ref r, "room name");
-        var password = ReadName(ref r, "password");
+        var name = r.ReadString();
+        var password = r.ReadString();
         r.ExpectEnd();
+        if (TooLong(session, OperationKind.JoinRoom, (name, "Room name"), (password, "Password")))
+            return;
         if (session.Room is not null)
         {
             Fail(session, OperationKind.JoinRoom, FailureCode.AlreadyInRoom, "Already in a room.");
@@ -197,10 +217,12 @@ public sealed partial class RelayServer
 
     private void OnJoinRandomRoom(ClientSession session, ref WireReader r)
     {
-        var lobbyName = ReadName(ref r, "lobby name");
+        var lobbyName = r.ReadString();
         var filter = r.ReadProperties();
         int expectedMax = r.ReadByte();
         r.ExpectEnd();
+        if (TooLong(session, OperationKind.JoinRandomRoom, (lobbyName, "Lobby name")))
+            return;
         if (session.Room is not null)
         {
             Fail(session, OperationKind.JoinRandomRoom, FailureCode.AlreadyInRoom, "Already in a room.");

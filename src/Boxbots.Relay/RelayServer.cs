@@ -239,9 +239,12 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
         switch (r.ReadCode())
         {
             case MessageCode.SetNickname:
-                var nickname = ReadName(ref r, "nickname");
+                var nickname = r.ReadString();
                 r.ExpectEnd();
-                session.Nickname = nickname;
+                if (nickname.Length > _settings.MaxNameLength)
+                    Fail(session, OperationKind.SetNickname, FailureCode.InvalidRequest, $"Nickname is longer than {_settings.MaxNameLength} characters.");
+                else
+                    session.Nickname = nickname;
                 break;
             case MessageCode.JoinLobby: OnJoinLobby(session, ref r); break;
             case MessageCode.LeaveLobby: r.ExpectEnd(); LeaveLobby(session, notify: true); break;

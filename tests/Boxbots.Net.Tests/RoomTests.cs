@@ -106,4 +106,17 @@ public class RoomTests
         h.Until(() => p.Joins.Count == 2, "the second room is joined");
         Assert.Equal(1, p.Room.LocalActor);
     }
+
+    [Theory]
+    [InlineData(65, 0, "Room name is longer than 64 characters.")]
+    [InlineData(5, 65, "Password is longer than 64 characters.")]
+    public void Overlong_room_names_and_passwords_fail_with_a_message(int nameLength, int passwordLength, string message)
+    {
+        using var h = new Harness();
+        var p = h.Connect("p", lobby: null);
+        p.Client.JoinOrCreateRoom(new string('r', nameLength), Probe.Options(password: new string('p', passwordLength)));
+        h.Until(() => p.Failures.Count == 1, "the request is refused");
+        Assert.Equal((FailureCode.InvalidRequest, message), (p.Failures[0].Code, p.Failures[0].Message));
+        Assert.Equal(ClientState.Connected, p.Client.State);
+    }
 }
