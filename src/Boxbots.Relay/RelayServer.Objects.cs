@@ -22,7 +22,7 @@ public sealed partial class RelayServer
         var id = r.ReadInt();
         var asRoomObject = r.ReadBool();
         var bodyStart = r.Position;
-        ReadName(ref r, "template name");
+        var template = r.ReadString();
         r.ReadVector3();
         r.ReadQuaternion();
         r.ReadByte();
@@ -33,6 +33,11 @@ public sealed partial class RelayServer
         if (session.Room is not { } room)
         {
             Fail(session, OperationKind.CreateObject, FailureCode.NotInRoom, "Not in a room.", id);
+            return;
+        }
+        if (template.Length > _settings.MaxNameLength)
+        {
+            Fail(session, OperationKind.CreateObject, FailureCode.InvalidRequest, $"Template name is longer than {_settings.MaxNameLength} characters.", id);
             return;
         }
         // Ids come from the sender's own block, so no client can take or forge another's ids.
