@@ -87,6 +87,34 @@ public class InventoryTests
         Assert.Equal(Map(("player1", 1)), Plain(account.Dic_List_Item_Invi));
     }
 
+    [Fact]
+    public async Task Menu_opens_5_s_after_the_sign_in_even_when_the_inventory_reads_fail_and_the_map_is_kept()
+    {
+        using var data = new TempFolder();
+        await using var run = await GameRun.StartAsync(data.Path);
+        var platform = Boxbots.Game.Platform.GamePlatform.For(run.Runtime);
+        var failing = new FailingInventoryBackend(platform.Backend!, run.Services.Queue);
+        platform.Backend = failing;
+        run.Account.Dic_List_Item_Invi["box1"] = 4;
+
+        run.Script("""
+            wait-scene Login
+            click panel_Gust_Btn
+            wait-backend
+            wait 4.5
+            expect-active panel_loading_login on
+            wait-scene Menu 1
+            wait-backend
+            """);
+        // Balances (step 1), inventory (step 3) and the menu's own read at its start all failed; only the log says so.
+        Assert.Equal(4, failing.InventoryReads);
+        Assert.True(run.Account.chk_Invi);
+        Assert.Equal(Map(("box1", 4)), Plain(run.Account.Dic_List_Item_Invi));
+        Assert.Equal(0, (int)run.Account.backend_th);
+        Assert.Contains(run.Runtime.Log.Recent, l => l.StartsWith("getInvitory: connection_failed", StringComparison.Ordinal));
+        Assert.Equal("0", run.Runtime.Find("txt_th")!.GetComponent<Text>()!.Value);
+    }
+
     private static async Task GrantAsync(HttpClient admin, string playerId, string catalogue, string item, int? uses)
     {
         using var response = await admin.PostAsJsonAsync(BackendRoutes.AdminItems.Replace("{playerId}", playerId),
