@@ -6,8 +6,8 @@ namespace Boxbots.Relay;
 /// <summary>What the relay knows of one connected client; its identity is the relay's, never what the client claims.</summary>
 internal sealed class ClientSession(LiteNetPeer peer, string appVersion, string nickname, RelaySettings settings)
 {
-    private TokenBucket _control = new(settings.MaxControlMessagesPerSecond);
-    private TokenBucket _streams = new(settings.MaxStreamPacketsPerSecond);
+    private TokenBucket _control = new(settings.MaxControlMessagesPerSecond, settings.MaxControlBurst);
+    private TokenBucket _streams = new(settings.MaxStreamPacketsPerSecond, settings.MaxStreamPacketsPerSecond * 2);
     private int _strikes;
     private long _strikeWindowStart = Stopwatch.GetTimestamp();
 

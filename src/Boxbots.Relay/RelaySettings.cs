@@ -34,7 +34,13 @@ public sealed class RelaySettings
     /// <summary>Control messages (everything but state streams) a client may send per second, on average.</summary>
     public int MaxControlMessagesPerSecond { get; set; } = 200;
 
-    /// <summary>State stream packets a client may send per second, on average.</summary>
+    /// <summary>
+    /// Control messages a client may send at once above the average: a robot of up to 300 parts, or a master
+    /// adding computer robots, creates its objects in one burst.
+    /// </summary>
+    public int MaxControlBurst { get; set; } = 2_500;
+
+    /// <summary>State stream packets a client may send per second, on average (bursts of twice that).</summary>
     public int MaxStreamPacketsPerSecond { get; set; } = 200;
 
     /// <summary>Live network objects one player (or, for room objects, the room) may have.</summary>
@@ -99,7 +105,7 @@ public sealed class RelaySettings
         // Clients ping once a second; a shorter time-out would drop healthy clients.
         if (DisconnectTimeoutMs < 2000)
             throw new ArgumentException($"disconnect time-out {DisconnectTimeoutMs} ms must be at least 2000 ms");
-        if (MaxMessageBytes < 1024 || MaxControlMessagesPerSecond < 1 || MaxStreamPacketsPerSecond < 1 || MaxStrikes < 1)
+        if (MaxMessageBytes < 1024 || MaxControlMessagesPerSecond < 1 || MaxControlBurst < 1 || MaxStreamPacketsPerSecond < 1 || MaxStrikes < 1)
             throw new ArgumentException("limits must be positive (messages at least 1024 bytes)");
     }
 }

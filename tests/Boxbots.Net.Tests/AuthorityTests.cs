@@ -178,7 +178,7 @@ public class AuthorityTests
     [Fact]
     public void Message_flood_over_the_rate_is_dropped()
     {
-        using var s = new Scene(settings => settings.MaxControlMessagesPerSecond = 20);
+        using var s = new Scene(settings => (settings.MaxControlMessagesPerSecond, settings.MaxControlBurst) = (20, 40));
         var w = RawPeer.Message(MessageCode.SetNickname);
         w.WriteString("spam");
         for (var i = 0; i < 100; i++)

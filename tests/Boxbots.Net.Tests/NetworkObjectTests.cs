@@ -126,4 +126,25 @@ public class NetworkObjectTests
         Assert.Equal([made[2]], p.Removed);
         Assert.Equal(2, p.Room.Objects.Count);
     }
+
+    [Fact]
+    public void Robots_of_the_full_part_budget_created_in_one_frame_arrive_whole()
+    {
+        using var h = new Harness();
+        var master = h.InRoom("master", "r");
+        var other = h.InRoom("other", "r");
+        // A 300-part player robot, and the master adding three 300-part computer robots at once.
+        var robot = other.Client.CreateObject("Player", Vector3.Zero, Quaternion.Identity, 0, ["", "", ""])!;
+        for (var i = 0; i < 300; i++)
+            other.Client.CreateObject("box/box1", Vector3.Zero, Quaternion.Identity, 0, [robot.Id, new Vector3(i, 0, 0), Quaternion.Identity, 0]);
+        for (var bot = 0; bot < 3; bot++)
+        {
+            var ai = master.Client.CreateObject("AI", Vector3.Zero, Quaternion.Identity, 0, ["player100", "bot_ez", ""], asRoomObject: true)!;
+            for (var i = 0; i < 300; i++)
+                master.Client.CreateObject("box/box1", Vector3.Zero, Quaternion.Identity, 0, [ai.Id, Vector3.Zero, Quaternion.Identity, 1], asRoomObject: true);
+        }
+        h.Until(() => master.Room.Objects.Count == 1204 && other.Room.Objects.Count == 1204, "every object reaches both clients", 10_000);
+        Assert.Empty(master.Failures.Concat(other.Failures));
+        Assert.DoesNotContain(h.RelayLog, line => line.Contains("dropped"));
+    }
 }
