@@ -56,6 +56,11 @@ public sealed partial class RelayServer
             Fail(session, OperationKind.CreateObject, FailureCode.NotAllowed, "Only the master client may create room objects.", id);
             return;
         }
+        if (room.Objects.Count >= _settings.MaxObjectsPerRoom)
+        {
+            Fail(session, OperationKind.CreateObject, FailureCode.LimitReached, $"The room holds {_settings.MaxObjectsPerRoom} objects already.", id);
+            return;
+        }
         if ((asRoomObject ? room.RoomObjectCount : session.ObjectCount) >= _settings.MaxObjectsPerActor)
         {
             Fail(session, OperationKind.CreateObject, FailureCode.LimitReached, $"At most {_settings.MaxObjectsPerActor} objects.", id);

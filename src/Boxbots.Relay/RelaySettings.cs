@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
+using Boxbots.Net.Protocol;
 
 namespace Boxbots.Relay;
 
@@ -45,6 +46,9 @@ public sealed class RelaySettings
 
     /// <summary>Live network objects one player (or, for room objects, the room) may have.</summary>
     public int MaxObjectsPerActor { get; set; } = 2_000;
+
+    /// <summary>Live network objects a room may hold in all (a late joiner gets them in one message).</summary>
+    public int MaxObjectsPerRoom { get; set; } = 20_000;
 
     public int MaxRoomProperties { get; set; } = 32;
 
@@ -98,6 +102,8 @@ public sealed class RelaySettings
             throw new ArgumentException($"port {Port} is out of range");
         if (SendRate is < 1 or > 120)
             throw new ArgumentException($"send rate {SendRate} must be 1 to 120 per second");
+        if (MaxObjectsPerRoom is < 1 or > ProtocolInfo.MaxListCount)
+            throw new ArgumentException($"max objects per room {MaxObjectsPerRoom} must be 1 to {ProtocolInfo.MaxListCount}");
         if (MaxPlayersPerRoom is < 1 or > 255)
             throw new ArgumentException($"max players per room {MaxPlayersPerRoom} must be 1 to 255");
         if (string.IsNullOrEmpty(AppId))

@@ -147,4 +147,20 @@ public class NetworkObjectTests
         Assert.Empty(master.Failures.Concat(other.Failures));
         Assert.DoesNotContain(h.RelayLog, line => line.Contains("dropped"));
     }
+
+    [Fact]
+    public void Late_joiner_of_a_room_with_more_objects_than_one_old_list_held_gets_them_all()
+    {
+        using var h = new Harness(s => s.MaxObjectsPerActor = 2500);
+        var creators = new[] { h.InRoom("a", "r"), h.InRoom("b", "r") };
+        foreach (var creator in creators)
+        {
+            for (var i = 0; i < 2100; i++)
+                creator.Client.CreateObject("box/box1", Vector3.Zero, Quaternion.Identity, 0, [i]);
+        }
+        h.Until(() => creators.All(c => c.Room.Objects.Count == 4200), "both creators see every object", 15_000);
+        var late = h.InRoom("late", "r");
+        Assert.Equal(4200, late.Room.Objects.Count);
+        Assert.Equal(4200, late.Created.Count);
+    }
 }

@@ -86,6 +86,13 @@ public class WireCodecTests
     }
 
     [Fact]
+    public void List_count_larger_than_the_bytes_left_is_refused_before_allocating()
+    {
+        var e = Assert.Throws<ProtocolException>(() => new WireReader([0xFF, 0xFF, 1, 2, 3]).ReadValues());
+        Assert.Contains("cannot fit", e.Message);
+    }
+
+    [Fact]
     public void Writer_refuses_texts_longer_than_the_wire_allows() =>
         Assert.Throws<ArgumentException>(() => new WireWriter().WriteString(new string('x', ProtocolInfo.MaxStringBytes + 1)));
 

@@ -21,6 +21,6 @@ public static class ProtocolInfo
     /// <summary>Longest byte array any value on the wire may carry.</summary>
     public const int MaxBytesLength = 16384;
 
-    /// <summary>Most items in any list on the wire (values, properties, rooms, objects).</summary>
-    public const int MaxListCount = 4096;
+    /// <summary>Most items in any list on the wire (values, properties, rooms, objects): the 16-bit count's range.</summary>
+    public const int MaxListCount = ushort.MaxValue;
 }

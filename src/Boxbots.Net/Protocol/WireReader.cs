@@ -72,6 +72,9 @@ public ref struct WireReader(ReadOnlySpan<byte> data)
         int count = ReadUShort();
         if (count > ProtocolInfo.MaxListCount)
             throw new ProtocolException($"{count} items are more than {ProtocolInfo.MaxListCount}");
+        // Every item takes at least one byte, so a larger count is malformed (and is refused before allocating).
+        if (count > Remaining)
+            throw new ProtocolException($"{count} items cannot fit in the {Remaining} bytes left");
         return count;
     }
 
