@@ -3,6 +3,7 @@ using Boxbots.Engine.Platform;
 using Boxbots.Engine.Resources;
 using Boxbots.Engine.Scripting;
 using Boxbots.Game.Platform;
+using Boxbots.Services;
 
 namespace Boxbots.Desktop;
 
@@ -10,7 +11,7 @@ namespace Boxbots.Desktop;
 /// One run of the game as both hosts share it: the runtime over the content folder, the start scene, the
 /// log on the console, the frame limit and the script. The window and the headless loop only call <see cref="Step"/>.
 /// </summary>
-public sealed class GameSession
+public sealed class GameSession : IDisposable
 {
     private readonly HostOptions options;
     private readonly TextWriter output;
@@ -31,6 +32,9 @@ public sealed class GameSession
 
     /// <summary>The content folder in use.</summary>
     public string ContentRoot => Runtime.Resources.Root;
+
+    /// <summary>The game's back-end and credential storage (the embedded service starts at the first sign-in).</summary>
+    public GameServices? Services { get; private set; }
 
     /// <summary>The script driving this run, if one was given.</summary>
     public ScriptRunner? Script { get; private set; }
@@ -62,6 +66,14 @@ public sealed class GameSession
         var scenes = new DataSceneSource(runtime.Resources);
         runtime.SceneSource = scenes;
         GameBoot.Configure(runtime);
+        try
+        {
+            session.Services = GameServices.Start(runtime, options.Backend);
+        }
+        catch (ArgumentException e)
+        {
+            throw new HostException($"--backend: {e.Message}");
+        }
         session.Fonts = FontTextMeasurer.FromContent(content);
         if (session.Fonts != null) runtime.Ui.TextMeasurer = session.Fonts;
 
@@ -76,7 +88,11 @@ public sealed class GameSession
             // The runtime has logged why the scene file could not be built; that line is the message.
             throw new HostException(LastError(runtime) ?? $"scene '{scene}' could not be loaded");
         }
-        if (options.Script != null) session.Script = LoadScript(runtime, options.Script, output);
+        if (options.Script != null)
+        {
+            session.Script = LoadScript(runtime, options.Script, output);
+            session.Services.AddScriptCommands(session.Script);
+        }
         return session;
     }
 
@@ -127,6 +143,9 @@ public sealed class GameSession
 
     /// <summary>Ends the run from outside (window closed, Ctrl+C).</summary>
     public void Stop() => Finished = true;
+
+    /// <summary>Lets the back-end finish what is under way (a few seconds at most) and stops it.</summary>
+    public void Dispose() => Services?.Dispose();
 
     private void WriteLog(LogLevel level, string message)
     {

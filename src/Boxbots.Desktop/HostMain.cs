@@ -5,7 +5,7 @@ public static class HostMain
 {
     public static int RunHeadless(HostOptions options)
     {
-        var session = GameSession.Start(options, Console.Out, Console.Error);
+        using var session = GameSession.Start(options, Console.Out, Console.Error);
         using var cancel = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>
         {
@@ -17,7 +17,7 @@ public static class HostMain
 
     public static int RunWindow(HostOptions options)
     {
-        var session = GameSession.Start(options, Console.Out, Console.Error);
+        using var session = GameSession.Start(options, Console.Out, Console.Error);
         try
         {
             using var game = new DesktopGame(session, options);

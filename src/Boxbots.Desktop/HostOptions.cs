@@ -8,7 +8,8 @@ public sealed class HostOptions
 {
     public const string Usage =
         "usage: Boxbots [--headless [--realtime]] [--scene NAME] [--data-dir DIR] [--frames N]\n" +
-        "               [--screenshot FILE] [--script FILE] [--content DIR] [--platform desktop|web|phone]";
+        "               [--screenshot FILE] [--script FILE] [--content DIR] [--platform desktop|web|phone]\n" +
+        "               [--backend URL]";
 
     /// <summary>Frames run before a screenshot when <c>--frames</c> is not given.</summary>
     public const int DefaultScreenshotFrames = 60;
@@ -40,6 +41,9 @@ public sealed class HostOptions
     /// <summary>The platform the game behaves as (controls, share field): desktop unless told, so phone and web layouts can be seen here.</summary>
     public PlatformKind Platform { get; private set; } = PlatformKind.Desktop;
 
+    /// <summary>The account service's address; null starts the embedded one on 127.0.0.1 with its database in the data folder.</summary>
+    public string? Backend { get; private set; }
+
     /// <summary>Parses the arguments; throws <see cref="HostException"/> with the usage on anything unknown or incomplete.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
@@ -56,6 +60,7 @@ public sealed class HostOptions
                 case "--screenshot": o.Screenshot = Value(args, ref i); break;
                 case "--script": o.Script = Value(args, ref i); break;
                 case "--content": o.Content = Value(args, ref i); break;
+                case "--backend": o.Backend = Value(args, ref i); break;
                 case "--platform":
                     string kind = Value(args, ref i);
                     o.Platform = kind switch

@@ -7,7 +7,7 @@ namespace Boxbots.Game.Platform;
 public static class GameBoot
 {
     /// <summary>The scene a run starts in unless told otherwise.</summary>
-    public const string StartScene = "GameDeadMap";
+    public const string StartScene = "Login";
 
     /// <summary>Lets data files name the game's components and gives the game data its resource store.</summary>
     public static void Configure(Runtime runtime)
