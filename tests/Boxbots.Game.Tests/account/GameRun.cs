@@ -55,7 +55,8 @@ public sealed class GameRun : IAsyncDisposable
 
     /// <summary>
     /// Runs the script to its end, frame by frame as the headless host does, and fails the test with its failing
-    /// line. Frames slow down while the back-end is busy, as they would in real time; at most 60 s in all.
+    /// line. While the back-end is busy, frames run at 60 a second of real time, so game time waits no faster than
+    /// the answers come (as in the game); otherwise as fast as they can. At most 60 s in all.
     /// </summary>
     public void Script(string script)
     {
@@ -66,7 +67,7 @@ public sealed class GameRun : IAsyncDisposable
         {
             Assert.True(DateTime.UtcNow < until, "the script did not end within 60 s\nlog:\n" + string.Join("\n", Runtime.Log.Recent));
             Runtime.Tick(1f / 60f);
-            if (!Services.Queue.IsIdle) Thread.Sleep(1);
+            if (!Services.Queue.IsIdle) Thread.Sleep(16);
         }
         while (runner.Step() == ScriptStatus.Running);
         Assert.True(runner.Result!.Success, runner.Result + "\nlog:\n" + string.Join("\n", Runtime.Log.Recent));
