@@ -16,8 +16,8 @@ namespace Boxbots.Services;
 /// </summary>
 public sealed class GameServices : IAsyncDisposable, IDisposable
 {
-    /// <summary>The game's title configuration (catalogues, prices, starter parts and balances), beside the program.</summary>
-    public const string TitleFileName = "game-title.json";
+    /// <summary>The game's title configuration (catalogues, prices, starter parts and balances): the back-end's own, beside the program.</summary>
+    public const string TitleFileName = "boxbots-title.json";
 
     /// <summary>Longest wait at shutdown for requests still under way (a display name being stored, say).</summary>
     public static readonly TimeSpan ShutdownWait = TimeSpan.FromSeconds(5);
@@ -75,7 +75,6 @@ public sealed class GameServices : IAsyncDisposable, IDisposable
     private async Task<Uri> AddressAsync()
     {
         if (outside != null) return outside;
-        options.Embedded.Settings.TryAdd("Backend:TitleConfigPath", TitleFileName);
         string folder = Runtime.DataDirectory;
         var start = Task.Run(() => EmbeddedBackend.StartAsync(folder, options.Embedded));
         embedded = start;

@@ -8,11 +8,13 @@ public sealed class EmbeddedBackendTests
     public async Task A_restart_on_the_same_data_folder_finds_the_same_account_and_wallet()
     {
         var folder = Path.Combine(Path.GetTempPath(), "boxbots-backend-tests", Guid.NewGuid().ToString("N"));
+        var options = new EmbeddedBackendOptions();
+        options.Settings["Backend:TitleConfigPath"] = Path.Combine(AppContext.BaseDirectory, "test-title.json");
         try
         {
             string playerId;
             Uri firstUrl;
-            await using (var first = await EmbeddedBackend.StartAsync(folder))
+            await using (var first = await EmbeddedBackend.StartAsync(folder, options))
             {
                 firstUrl = first.BaseUrl;
                 using var client = new BackendClient(first.BaseUrl);
@@ -23,7 +25,7 @@ public sealed class EmbeddedBackendTests
             }
             Assert.True(File.Exists(Path.Combine(folder, EmbeddedBackend.DatabaseFileName)));
 
-            await using var second = await EmbeddedBackend.StartAsync(folder);
+            await using var second = await EmbeddedBackend.StartAsync(folder, options);
             using var again = new BackendClient(second.BaseUrl);
             var relogin = await again.LoginWithCustomIdAsync("device-1");
             var inventory = await again.GetInventoryAsync();

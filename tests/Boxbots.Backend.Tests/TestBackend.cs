@@ -56,6 +56,8 @@ public sealed class TestBackend : IAsyncDisposable
             ConfigureServices = s => s.AddSingleton<TimeProvider>(clock),
             ConfigureLogging = l => l.AddProvider(logs).SetMinimumLevel(LogLevel.Trace),
         };
+        // The tests pin a small title of their own, not the game's full catalogue.
+        options.Settings["Backend:TitleConfigPath"] = Path.Combine(AppContext.BaseDirectory, "test-title.json");
         options.Settings["Passwords:MemoryKiB"] = "1024";
         options.Settings["Passwords:Iterations"] = "1";
         options.Settings["RateLimits:SignInPerAddress"] = "100000";
