@@ -96,5 +96,6 @@ public sealed partial class Runtime
     partial void StepSubsystems(float step);
     partial void BeforeUpdateSubsystems();
     partial void AfterLateUpdateSubsystems();
+    partial void SceneChangedSubsystems();
     partial void EndFrameSubsystems();
 }

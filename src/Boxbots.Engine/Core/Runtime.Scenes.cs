@@ -61,5 +61,6 @@ public sealed partial class Runtime
         SceneName = name;
         foreach (var root in built) Adopt(root);
         SceneLoaded?.Invoke(name);
+        SceneChangedSubsystems();
     }
 }

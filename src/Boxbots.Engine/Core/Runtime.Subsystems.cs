@@ -32,6 +32,9 @@ public sealed partial class Runtime
 
     partial void AfterLateUpdateSubsystems() => Ui.Layout();
 
+    // A scene loaded at the frame's end is laid out at once, so its first frame draws and takes clicks in place.
+    partial void SceneChangedSubsystems() => Ui.Layout();
+
     partial void EndFrameSubsystems()
     {
         Input.EndFrame();

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Globalization;
 using Boxbots.Engine.Input;
 using Boxbots.Engine.Scripting;
@@ -160,6 +161,36 @@ public class ScriptRunnerTests
         runtime.LoadScene("Login");
         var result = runner.RunToEnd();
         Assert.True(result.Success, result.ToString());
+    }
+
+    [Fact]
+    public void A_click_right_after_wait_scene_finds_the_new_scene_laid_out()
+    {
+        var runtime = NewRuntime();
+        runtime.SceneSource = new ButtonScene();
+        var runner = new ScriptRunner(runtime, "wait-scene Menu 5\nclick btn_play");
+        runtime.Step();
+        runtime.LoadScene("Menu");
+        var result = runner.RunToEnd();
+        Assert.True(result.Success, result.ToString());
+    }
+
+    private sealed class ButtonScene : ISceneSource
+    {
+        public bool Exists(string scene) => scene == "Menu";
+
+        public IReadOnlyList<GameObject> Build(string scene)
+        {
+            var canvas = new GameObject("Canvas");
+            canvas.AddComponent<RectTransform>();
+            canvas.AddComponent<Canvas>();
+            var button = new GameObject("btn_play");
+            button.AddComponent<RectTransform>().SizeDelta = new Vector2(200, 80);
+            button.AddComponent<Image>();
+            button.AddComponent<Button>();
+            button.Transform.SetParent(canvas.Transform, worldPositionStays: false);
+            return new[] { canvas };
+        }
     }
 
     private sealed class OneScene(string name) : ISceneSource
