@@ -22,6 +22,9 @@ internal sealed class InputMapper : IDisposable
     private MouseState lastMouse;
     private bool wasActive = true;
     private bool first = true;
+    private NVector2? moved;
+    private NVector2 polled;
+    private NVector2 position;
 
     public InputMapper(InputState input, GameWindow window)
     {
@@ -38,13 +41,21 @@ internal sealed class InputMapper : IDisposable
         wasActive = windowActive;
         while (events != null && events.TryTake(out var e))
         {
-            if (e.Key != EngineKey.None) input.FeedKey(e.Key, e.Down);
+            if (e.Moved) moved = new NVector2(e.X, e.Y);
+            else if (e.Key != EngineKey.None) input.FeedKey(e.Key, e.Down);
             else input.FeedMouseButton(e.Button, e.Down);
         }
         if (events == null) PollKeys();
 
         var mouse = Mouse.GetState();
-        input.FeedMousePosition(new NVector2(mouse.X, mouse.Y));
+        // The polled position can stay put while a button is held (dragging a stick or a slider), and SDL does
+        // not report every move (a pointer warped by another program): a fresh poll wins, else SDL's last move.
+        var now = new NVector2(mouse.X, mouse.Y);
+        if (first || now != polled) position = now;
+        else if (moved is { } m) position = m;
+        polled = now;
+        moved = null;
+        input.FeedMousePosition(position);
         // After the events the poll only confirms the buttons' state (a repeated state is ignored).
         FeedButton(MouseButton.Left, mouse.LeftButton, lastMouse.LeftButton);
         FeedButton(MouseButton.Right, mouse.RightButton, lastMouse.RightButton);

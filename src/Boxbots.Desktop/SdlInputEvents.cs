@@ -8,13 +8,15 @@ namespace Boxbots.Desktop;
 
 /// <summary>
 /// Key and mouse button presses and releases as SDL reports them, so a tap shorter than a frame (a touchpad
-/// click, a quick key) is not lost between two polls of the device state. Keys are physical positions (scan
-/// codes), so the driving keys sit where they should on any layout. Null where SDL cannot be reached.
+/// click, a quick key) is not lost between two polls of the device state, and the pointer's moves, which the
+/// polled state can miss while a button is held. Keys are physical positions (scan codes), so the driving keys
+/// sit where they should on any layout. Null where SDL cannot be reached.
 /// </summary>
 internal sealed unsafe class SdlInputEvents : IDisposable
 {
     private const uint KeyDown = 0x300;
     private const uint KeyUp = 0x301;
+    private const uint MouseMotion = 0x400;
     private const uint MouseButtonDown = 0x401;
     private const uint MouseButtonUp = 0x402;
     private static readonly EngineKey[] ScanCodes = BuildScanCodes();
@@ -22,8 +24,8 @@ internal sealed unsafe class SdlInputEvents : IDisposable
     private readonly delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, nint, int>, nint, void> delWatch;
     private GCHandle self;
 
-    /// <summary>A key (Button unused) or a mouse button (Key is None) went down or up.</summary>
-    public readonly record struct InputEvent(EngineKey Key, MouseButton Button, bool Down);
+    /// <summary>A key (Button unused) or a mouse button (Key is None) went down or up, or (Moved) the pointer moved to X, Y in window pixels.</summary>
+    public readonly record struct InputEvent(EngineKey Key, MouseButton Button, bool Down, bool Moved = false, int X = 0, int Y = 0);
 
     private SdlInputEvents(nint library)
     {
@@ -53,12 +55,18 @@ internal sealed unsafe class SdlInputEvents : IDisposable
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int Watch(nint userdata, nint sdlEvent)
     {
-        // Both event records start with type, timestamp and window id (4 bytes each). A mouse button event then
-        // has "which" (4) and the button (1 byte, at 16); a key event has state and repeat (1 byte each, 2 of
-        // padding) and then the key's scan code (4 bytes, at 16).
+        // The event records start with type, timestamp and window id (4 bytes each). A mouse button event then
+        // has "which" (4) and the button (1 byte, at 16); a motion event "which" and the button state (4 each)
+        // and then x and y (4 bytes each, at 20); a key event has state and repeat (1 byte each, 2 of padding)
+        // and then the key's scan code (4 bytes, at 16).
         uint type = *(uint*)sdlEvent;
         if (GCHandle.FromIntPtr(userdata).Target is not SdlInputEvents owner) return 1;
-        if (type is MouseButtonDown or MouseButtonUp)
+        if (type == MouseMotion)
+        {
+            int x = *(int*)((byte*)sdlEvent + 20), y = *(int*)((byte*)sdlEvent + 24);
+            owner.events.Enqueue(new InputEvent(EngineKey.None, default, false, Moved: true, X: x, Y: y));
+        }
+        else if (type is MouseButtonDown or MouseButtonUp)
         {
             byte sdlButton = *((byte*)sdlEvent + 16);
             MouseButton? button = sdlButton switch { 1 => MouseButton.Left, 2 => MouseButton.Middle, 3 => MouseButton.Right, _ => null };

@@ -70,7 +70,7 @@ public sealed class WindowTests : IDisposable
             for (int i = 0; i < 100 && window.Length == 0 && !game.HasExited; i++)
             {
                 Thread.Sleep(100);
-                window = Xdotool("search", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
+                window = Xdotool("search", "--onlyvisible", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
             }
             Assert.NotEqual("", window);
             Thread.Sleep(300);
@@ -87,6 +87,53 @@ public sealed class WindowTests : IDisposable
         }
         finally
         {
+            if (!game.HasExited) game.Kill(entireProcessTree: true);
+        }
+    }
+
+    [WindowFact(needsXdotool: true)]
+    public void On_a_phone_a_held_mouse_drags_the_on_screen_stick()
+    {
+        string data = Path.Combine(content.Root, "data");
+        string script = Path.Combine(content.Root, "stick.txt");
+        // The stick "move" is centred at (140, 580) with a reach of 70; its knob rests at (95, 535, 90x90).
+        File.WriteAllText(script, "wait-scene GameDeadMap\nwait 6\nprint UI_Player/panel_main/move/move_knob\n");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Boxbots.dll"), "--scene", "GameDeadMap", "--platform", "phone", "--data-dir", data, "--script", script })
+            start.ArgumentList.Add(a);
+        using var game = Process.Start(start)!;
+        var stderr = game.StandardError.ReadToEndAsync();
+        var stdout = game.StandardOutput.ReadToEndAsync();
+        try
+        {
+            string window = "";
+            for (int i = 0; i < 100 && window.Length == 0 && !game.HasExited; i++)
+            {
+                Thread.Sleep(100);
+                window = Xdotool("search", "--onlyvisible", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
+            }
+            Assert.NotEqual("", window);
+            Thread.Sleep(500);
+            // Focus given to the window for good: with no window manager it would follow the pointer, and the
+            // game lets go of every button when it loses focus.
+            Xdotool("windowfocus", window);
+            Xdotool("mousemove", "--window", window, "140", "580");
+            Thread.Sleep(100);
+            Xdotool("mousedown", "1");
+            Thread.Sleep(100);
+            Xdotool("mousemove", "--window", window, "170", "570");
+            Thread.Sleep(100);
+            Xdotool("mousemove", "--window", window, "190", "560");
+            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)), "the game did not end");
+            game.WaitForExit();
+            Assert.True(game.ExitCode == 0, stderr.GetAwaiter().GetResult());
+            // Held 50 right and 20 up of the centre, within the reach: the knob follows exactly.
+            string printed = stdout.GetAwaiter().GetResult();
+            Assert.True(printed.Contains("move_knob: on, at (145, 515, 90x90)", StringComparison.Ordinal), printed + stderr.GetAwaiter().GetResult());
+        }
+        finally
+        {
+            Xdotool("mouseup", "1");
             if (!game.HasExited) game.Kill(entireProcessTree: true);
         }
     }
