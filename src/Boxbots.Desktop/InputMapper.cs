@@ -48,8 +48,8 @@ internal sealed class InputMapper : IDisposable
         if (events == null) PollKeys();
 
         var mouse = Mouse.GetState();
-        // The polled position can stay put while a button is held (dragging a stick or a slider), and SDL does
-        // not report every move (a pointer warped by another program): a fresh poll wins, else SDL's last move.
+        // The polled position can stay put while a button is held (dragging a stick or a slider) while SDL's
+        // moves go on: a poll that changed is taken, else the last move SDL reported, else the position stays.
         var now = new NVector2(mouse.X, mouse.Y);
         if (first || now != polled) position = now;
         else if (moved is { } m) position = m;
