@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Boxbots.Engine;
 using Boxbots.Engine.Security;
 using Boxbots.Game.Data;
@@ -33,37 +32,18 @@ public static class BlueprintBench
 
         var parsed = new List<BlueprintRecord>(Parts);
         var parts = new List<BlueprintPart>(Parts);
-        Measure("blueprint write, 300 parts", () => BlueprintCodec.Write(records));
-        Measure("blueprint parse, 300 parts", () =>
+        BenchTimer.Measure("blueprint write, 300 parts", () => BlueprintCodec.Write(records));
+        BenchTimer.Measure("blueprint parse, 300 parts", () =>
         {
             parsed.Clear();
             BlueprintCodec.Parse(text, parsed);
         });
-        Measure("blueprint read with catalogue and inventory, 300 parts", () =>
+        BenchTimer.Measure("blueprint read with catalogue and inventory, 300 parts", () =>
         {
             parts.Clear();
             var copy = new Dictionary<string, GuardedInt>(stock, StringComparer.Ordinal);
             BlueprintReader.Read(text, catalogue, copy, parts);
         });
         Console.WriteLine($"  text length {text.Length} chars, {parts.Count} parts accepted");
-    }
-
-    private static void Measure(string name, Action work)
-    {
-        // Warm up for half a second so the measured runs use fully optimised code.
-        var warm = Stopwatch.StartNew();
-        while (warm.ElapsedMilliseconds < 500) work();
-        const int runs = 2000;
-        var times = new double[runs];
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < runs; i++)
-        {
-            long start = Stopwatch.GetTimestamp();
-            work();
-            times[i] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
-        }
-        long bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / runs;
-        Array.Sort(times);
-        Console.WriteLine($"{name}: median {times[runs / 2]:F1} us, p99 {times[runs * 99 / 100]:F1} us, {bytes} bytes allocated per run");
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Boxbots.Engine;
 using Boxbots.Engine.Physics;
@@ -49,25 +48,7 @@ public static class CraftLinkBench
         }
         Check();
         foreach (var h in holders) if (h.at_player) linked++;
-        Measure($"workshop connectivity check, {holders.Count} placed parts", Check);
+        BenchTimer.Measure($"workshop connectivity check, {holders.Count} placed parts", Check, inMilliseconds: true);
         Console.WriteLine($"  {linked} of {holders.Count} parts linked to the core");
-    }
-
-    private static void Measure(string name, Action work)
-    {
-        var warm = Stopwatch.StartNew();
-        while (warm.ElapsedMilliseconds < 500) work();
-        const int runs = 2000;
-        var times = new double[runs];
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < runs; i++)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            work();
-            times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Array.Sort(times);
-        Console.WriteLine($"{name}: median {times[runs / 2]:0.000} ms, p99 {times[runs * 99 / 100]:0.000} ms, {allocated / runs} bytes allocated per run");
     }
 }
