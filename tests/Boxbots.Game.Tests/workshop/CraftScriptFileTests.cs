@@ -1,4 +1,5 @@
 using Boxbots.Engine.Scripting;
+using Boxbots.Game.Tests.Account;
 
 namespace Boxbots.Game.Tests.Workshop;
 
@@ -24,5 +25,15 @@ public class CraftScriptFileTests
         using var second = new CraftScene(inventory: null, dataDir: first.DataDir, account: false);
         var loaded = ScriptRunner.FromFile(second.Runtime, ScriptFile("craft_load.txt")).RunToEnd(maxSeconds: 60);
         Assert.True(loaded.Success, loaded + "\n" + second.LogText);
+    }
+
+    [Fact]
+    public async Task The_guest_scripts_build_save_and_load_a_robot_through_the_real_back_end_in_two_runs()
+    {
+        using var data = new TempFolder();
+        await using (var first = await GameRun.StartAsync(data.Path))
+            first.Script(File.ReadAllText(ScriptFile("craft_build_guest.txt")));
+        await using var second = await GameRun.StartAsync(data.Path);
+        second.Script(File.ReadAllText(ScriptFile("craft_load_guest.txt")));
     }
 }
