@@ -138,6 +138,12 @@ public sealed partial class RelayServer
         {
             if (player == session)
                 continue;
+            // A path to this reader with a smaller packet size than the sender's cannot carry the batch whole.
+            if (_forward.Length > player.Peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable))
+            {
+                _droppedForwards++;
+                continue;
+            }
             // Unreliable, with the sender's own sequence number: LiteNetLib's sequenced channel allocates per packet.
             player.Peer.Send(_forward.Buffer, 0, _forward.Length, DeliveryMethod.Unreliable);
             _streamPacketsOut++;

@@ -56,6 +56,7 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
                     StreamPacketsOut = _streamPacketsOut,
                     RefusedStreamWrites = _refusedStreamWrites,
                     DroppedMessages = _droppedMessages,
+                    DroppedForwards = _droppedForwards,
                     RemoteCallsForwarded = _remoteCallsForwarded,
                     ForwardingAllocatedBytes = _forwardingAllocatedBytes,
                     SendAllocatedBytes = _sendAllocatedBytes,
@@ -69,6 +70,7 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
     private long _streamPacketsOut;
     private long _refusedStreamWrites;
     private long _droppedMessages;
+    private long _droppedForwards;
     private long _remoteCallsForwarded;
     private long _forwardingAllocatedBytes;
     private long _sendAllocatedBytes;
@@ -186,6 +188,13 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
                 return;
             }
             var isStream = message[0] == (byte)MessageCode.StreamBatch;
+            // A batch is forwarded as one unreliable packet, so it must come as one (a reliable one may be
+            // fragmented and too big to pass on).
+            if (isStream && deliveryMethod != DeliveryMethod.Unreliable)
+            {
+                Refuse(session, $"stream batch sent {deliveryMethod}");
+                return;
+            }
             if (!(isStream ? session.TakeStreamToken() : session.TakeControlToken()))
             {
                 Refuse(session, isStream ? "stream rate exceeded" : "message rate exceeded");

@@ -13,6 +13,8 @@ public sealed record RelayStats
     public long RefusedStreamWrites { get; init; }
     /// <summary>Malformed, oversized or over-rate messages dropped.</summary>
     public long DroppedMessages { get; init; }
+    /// <summary>Stream packets not sent on to a reader whose path takes smaller packets than the sender's.</summary>
+    public long DroppedForwards { get; init; }
     public long RemoteCallsForwarded { get; init; }
     /// <summary>Bytes allocated on the network thread while checking and forwarding state streams.</summary>
     public long ForwardingAllocatedBytes { get; init; }

@@ -176,6 +176,36 @@ public class AuthorityTests
     }
 
     [Fact]
+    public void Stream_batch_too_big_to_forward_unreliably_is_dropped_and_the_room_streams_on()
+    {
+        using var s = new Scene();
+        var id = s.Raw.Actor * ProtocolInfo.IdBlock + 1;
+        var create = RawPeer.Message(MessageCode.CreateObject);
+        create.WriteInt(id);
+        create.WriteBool(false);
+        create.WriteString("Player");
+        create.WriteVector3(Vector3.Zero);
+        create.WriteQuaternion(Quaternion.Identity);
+        create.WriteByte(0);
+        create.WriteValues([]);
+        s.Raw.Send(create);
+        s.H.Until(() => s.Reader.Room.FindObject(id) is not null, "the reader has the raw peer's robot");
+
+        // Sent reliably (fragmented), this batch is far larger than one unreliable packet to the readers.
+        var batch = RawPeer.Message(MessageCode.StreamBatch);
+        batch.WriteUShort(1);
+        batch.WriteInt(id);
+        batch.WriteBytes(new byte[4000]);
+        s.Raw.Send(batch);
+        s.H.Until(() => s.H.RelayLog.Any(line => line.Contains("stream batch")), "the relay drops the batch with a log line");
+
+        var before = s.ReadRobot.Reads;
+        s.H.Until(() => s.ReadRobot.Reads > before + 3, "the owner's stream still arrives");
+        Assert.True(s.Owner.Client.SendRemoteCall(s.Robot, "Chat", "still here"));
+        s.H.Until(() => s.Reader.Calls.Count == 1, "calls still arrive");
+    }
+
+    [Fact]
     public void Message_flood_over_the_rate_is_dropped()
     {
         using var s = new Scene(settings => (settings.MaxControlMessagesPerSecond, settings.MaxControlBurst) = (20, 40));

@@ -123,7 +123,7 @@ public sealed partial class RelayClient
 
     private void WriteStreams(Room room, LiteNetLib.LiteNetPeer peer)
     {
-        var max = peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable);
+        var max = peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable) - ProtocolInfo.StreamForwardExtraBytes;
         BeginBatch();
         foreach (var obj in room.ObjectMap.Values)
         {

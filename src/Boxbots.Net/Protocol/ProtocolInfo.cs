@@ -21,6 +21,12 @@ public static class ProtocolInfo
     /// <summary>Longest byte array any value on the wire may carry.</summary>
     public const int MaxBytesLength = 16384;
 
+    /// <summary>
+    /// Bytes the relay adds to a client's stream batch when it forwards it (the sender's actor number), so a
+    /// client leaves that much room below its largest unreliable packet.
+    /// </summary>
+    public const int StreamForwardExtraBytes = 4;
+
     /// <summary>Most items in any list on the wire (values, properties, rooms, objects): the 16-bit count's range.</summary>
     public const int MaxListCount = ushort.MaxValue;
 }
