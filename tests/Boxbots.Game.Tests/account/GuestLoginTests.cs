@@ -1,4 +1,5 @@
 using Boxbots.Backend.Data;
+using Boxbots.Game.Account;
 using Dapper;
 using Microsoft.Extensions.DependencyInjection;
 
@@ -56,15 +57,19 @@ public class GuestLoginTests
     {
         using var data = new TempFolder();
         await using var run = await GameRun.StartAsync(data.Path);
+        var first = run.Account;
         run.Script(GuestScript);
+        // "Menu" holds a copy of the singleton too: the one made first stays, the copy removes itself.
+        Assert.Same(first, Assert.Single(run.Runtime.FindObjectsOfType<Backend_Control>()));
         string id = run.Account.backend_ID;
         var database = run.Services.Embedded!.Services.GetRequiredService<Database>();
         Assert.Equal(1, await SessionsAsync(database, id));
 
         run.Script("click Setting_Btn_Logout\nwait-scene Login\nwait-backend");
+        Assert.Same(first, Assert.Single(run.Runtime.FindObjectsOfType<Backend_Control>()));
         Assert.Equal(0, await SessionsAsync(database, id));
         Assert.Equal(("", "", false), (run.Account.backend_ID, run.Account.display_name, run.Account.backend_regis));
-        Assert.Equal(0, run.Runtime.Prefs.GetInt(Boxbots.Game.Account.RememberedLogin.RememberKey, -1));
+        Assert.Equal(0, run.Runtime.Prefs.GetInt(RememberedLogin.RememberKey, -1));
     }
 
     private static async Task<long> SessionsAsync(Database database, string playerId)
