@@ -1,5 +1,8 @@
+using Boxbots.Backend.Data;
 using Boxbots.Game.Account;
 using Boxbots.Services.Credentials;
+using Dapper;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Boxbots.Game.Tests.Account;
 
@@ -86,6 +89,30 @@ public class SignInPathTests
         }
         await using var again = await GameRun.StartAsync(data.Path);
         again.Script(Guest + "\nexpect-text inputName Robo Rita");
+    }
+
+    [Fact]
+    public async Task A_profile_name_of_spaces_is_replaced_by_player_and_digits_on_the_service_and_in_the_menu()
+    {
+        using var data = new TempFolder();
+        await using var run = await GameRun.StartAsync(data.Path);
+        run.Script(Guest);
+        string id = run.Account.backend_ID;
+        var database = run.Services.Embedded!.Services.GetRequiredService<Database>();
+        // The service itself refuses such a name, so it is put straight into the database.
+        await using (var connection = await database.OpenAsync())
+            await connection.ExecuteAsync("UPDATE players SET display_name = '   ' WHERE id = @id", new { id });
+
+        run.Script("""
+            click Setting_Btn_Logout
+            wait-scene Login
+            wait 0.1
+
+            """ + Guest + "\nexpect-text-match inputName ^player[0-9]{3,4}$");
+        Assert.Equal(id, run.Account.backend_ID);
+        await using (var connection = await database.OpenAsync())
+            Assert.Equal(run.Account.display_name,
+                await connection.ExecuteScalarAsync<string>("SELECT display_name FROM players WHERE id = @id", new { id }));
     }
 
     private const string Guest = """
