@@ -28,6 +28,14 @@ public class CraftScriptFileTests
     }
 
     [Fact]
+    public void The_shipped_budget_script_places_nothing_beyond_the_budget()
+    {
+        using var scene = new CraftScene(inventory: null, account: false);
+        var run = ScriptRunner.FromFile(scene.Runtime, ScriptFile("craft_budget.txt")).RunToEnd(maxSeconds: 60);
+        Assert.True(run.Success, run + "\n" + scene.LogText);
+    }
+
+    [Fact]
     public async Task The_guest_scripts_build_save_and_load_a_robot_through_the_real_back_end_in_two_runs()
     {
         using var data = new TempFolder();
