@@ -52,6 +52,14 @@ public class MasterClientTests
         var p2 = h.InRoom("p2", "r");
         var p3 = h.InRoom("p3", "r");
         h.Until(() => m.Room.Players.Count == 3 && p2.Room.Players.Count == 3, "all see three players");
+        var bot = CreateRoomObject(m);
+        bot.StreamHandler = new CounterStream();
+        h.Until(() => p2.Room.FindObject(bot.Id) is not null && p3.Room.FindObject(bot.Id) is not null, "every client has the bot");
+        var onP2 = new CounterStream();
+        p2.Room.FindObject(bot.Id)!.StreamHandler = onP2;
+        var onP3 = new CounterStream();
+        p3.Room.FindObject(bot.Id)!.StreamHandler = onP3;
+        h.Until(() => onP2.Reads >= 2, "p2 reads the master's stream");
         Assert.False(p2.Client.SetMasterClient(p2.Room.LocalPlayer!));
 
         var next = m.Room.Players.First(p => p.ActorNumber > m.Room.LocalActor);
@@ -61,6 +69,14 @@ public class MasterClientTests
         Assert.True(p2.Room.MasterClient!.IsLocal);
         Assert.False(m.Room.LocalPlayer!.IsMaster);
         Assert.Null(m.Client.CreateObject("AI", Vector3.Zero, Quaternion.Identity, 0, asRoomObject: true));
+
+        // The bot now streams from p2 and the old master reads it like everyone else.
+        Assert.True(p2.Room.FindObject(bot.Id)!.IsMine);
+        Assert.False(bot.IsMine);
+        var onM = new CounterStream();
+        bot.StreamHandler = onM;
+        var handedAt = onP2.Value;
+        h.Until(() => onP3.Value > handedAt + 3 && onM.Value > handedAt + 3, "the new master's stream reaches p3 and the old master");
         Assert.NotNull(p2.Client.CreateObject("AI", Vector3.Zero, Quaternion.Identity, 0, asRoomObject: true));
     }
 }
