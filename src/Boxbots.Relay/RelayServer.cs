@@ -184,6 +184,7 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
             }
             if (message.Length > _settings.MaxMessageBytes)
             {
+                AnswerOversized(session, message);
                 Refuse(session, $"oversized message of {message.Length} bytes");
                 return;
             }
@@ -221,6 +222,28 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
             // Wake LiteNetLib's update now rather than at its next period, so forwards do not wait in its queues.
             _net.TriggerUpdate();
         }
+    }
+
+    /// <summary>
+    /// A real client's request can outgrow the limit (large creation data or room properties); it gets a failure,
+    /// so that no join waits for ever and no creator keeps an object the others never got.
+    /// </summary>
+    private void AnswerOversized(ClientSession session, ReadOnlySpan<byte> message)
+    {
+        OperationKind? operation = (MessageCode)message[0] switch
+        {
+            MessageCode.CreateRoom => OperationKind.CreateRoom,
+            MessageCode.JoinRoom => OperationKind.JoinRoom,
+            MessageCode.JoinOrCreateRoom => OperationKind.JoinOrCreateRoom,
+            MessageCode.JoinRandomRoom => OperationKind.JoinRandomRoom,
+            MessageCode.CreateObject => OperationKind.CreateObject,
+            MessageCode.RemoteCall => OperationKind.RemoteCall,
+            _ => null,
+        };
+        if (operation is not { } kind)
+            return;
+        var subject = kind == OperationKind.CreateObject ? new WireReader(message[1..]).ReadInt() : 0;
+        Fail(session, kind, FailureCode.LimitReached, $"The request is larger than {_settings.MaxMessageBytes} bytes.", subject);
     }
 
     /// <summary>Drops one message with a log line; repeated, drops the client.</summary>

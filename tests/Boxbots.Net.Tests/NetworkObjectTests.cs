@@ -115,6 +115,29 @@ public class NetworkObjectTests
     }
 
     [Fact]
+    public void Requests_over_the_size_limit_fail_with_a_message_instead_of_vanishing()
+    {
+        using var h = new Harness(s => s.MaxMessageBytes = 2048);
+        var p = h.InRoom("p", "r");
+        var other = h.InRoom("other", "r");
+        var big = new string('x', 3000);
+        var obj = p.Client.CreateObject("Player", Vector3.Zero, Quaternion.Identity, 0, [big, "", ""])!;
+        h.Until(() => p.Failures.Count == 1, "the creation is refused");
+        Assert.Equal((OperationKind.CreateObject, FailureCode.LimitReached, obj.Id),
+            (p.Failures[0].Operation, p.Failures[0].Code, p.Failures[0].Subject));
+        Assert.Equal([obj], p.Removed);
+        Assert.Empty(p.Room.Objects);
+
+        var joiner = h.Connect("joiner", lobby: null);
+        joiner.Client.JoinOrCreateRoom("huge", Probe.Options(properties: ("mode", big, true)), "Tovrik1");
+        h.Until(() => joiner.Failures.Count == 1, "the creation of the room is refused");
+        Assert.Equal((OperationKind.JoinOrCreateRoom, FailureCode.LimitReached), (joiner.Failures[0].Operation, joiner.Failures[0].Code));
+        Assert.Equal(ClientState.Connected, joiner.Client.State);
+        h.PumpFor(50);
+        Assert.Empty(other.Created);
+    }
+
+    [Fact]
     public void Refused_creation_is_dropped_on_the_creator_with_the_relays_message()
     {
         using var h = new Harness(s => s.MaxObjectsPerActor = 2);
