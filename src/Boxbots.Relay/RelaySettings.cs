@@ -41,8 +41,11 @@ public sealed class RelaySettings
     /// </summary>
     public int MaxControlBurst { get; set; } = 2_500;
 
-    /// <summary>State stream packets a client may send per second, on average (bursts of twice that).</summary>
-    public int MaxStreamPacketsPerSecond { get; set; } = 200;
+    /// <summary>
+    /// State stream packets a client may send per second, on average (bursts of twice that). A master running its
+    /// own 300-part robot, three computer robots and the boss sends about 13 packets per update (260/s at 20 Hz).
+    /// </summary>
+    public int MaxStreamPacketsPerSecond { get; set; } = 600;
 
     /// <summary>Live network objects one player (or, for room objects, the room) may have.</summary>
     public int MaxObjectsPerActor { get; set; } = 2_000;
