@@ -44,29 +44,27 @@ public sealed partial class Control_Craft
         }
     }
 
+    // The seven kind buttons and the kind each offers.
+    private (Button? Button, box_type Kind)[] KindButtons() =>
+    [
+        (BtnPlayer, box_type.player),
+        (BtnBox, box_type.box),
+        (BtnGun, box_type.gun),
+        (BtnMissi, box_type.missi),
+        (BtnMelee, box_type.melee),
+        (BtnJet, box_type.jet),
+        (BtnWheel, box_type.wheel),
+    ];
+
     private void WireKindButtons()
     {
-        Wire(BtnPlayer, box_type.player);
-        Wire(BtnBox, box_type.box);
-        Wire(BtnGun, box_type.gun);
-        Wire(BtnMissi, box_type.missi);
-        Wire(BtnMelee, box_type.melee);
-        Wire(BtnJet, box_type.jet);
-        Wire(BtnWheel, box_type.wheel);
+        foreach (var (button, kind) in KindButtons()) button?.OnClick.AddListener(_ => btnBox(kind));
     }
-
-    private void Wire(Button? button, box_type kind) => button?.OnClick.AddListener(_ => btnBox(kind));
 
     // The kind on show keeps its button bright; the others are dimmed.
     private void ShowChosenKind()
     {
-        Dim(BtnPlayer, box_type.player);
-        Dim(BtnBox, box_type.box);
-        Dim(BtnGun, box_type.gun);
-        Dim(BtnMissi, box_type.missi);
-        Dim(BtnMelee, box_type.melee);
-        Dim(BtnJet, box_type.jet);
-        Dim(BtnWheel, box_type.wheel);
+        foreach (var (button, kind) in KindButtons()) Dim(button, kind);
     }
 
     private void Dim(Button? button, box_type kind)
