@@ -104,15 +104,7 @@ public class AuthorityTests
     {
         using var s = new Scene();
         var id = (s.Raw.Actor - idActorOffset * (s.Raw.Actor - s.Owner.Room.LocalActor)) * ProtocolInfo.IdBlock + 77;
-        var w = RawPeer.Message(MessageCode.CreateObject);
-        w.WriteInt(id);
-        w.WriteBool(asRoomObject);
-        w.WriteString("Boss");
-        w.WriteVector3(Vector3.Zero);
-        w.WriteQuaternion(Quaternion.Identity);
-        w.WriteByte(0);
-        w.WriteValues(["BOSS", "bot_ez", ""]);
-        s.Raw.Send(w);
+        s.Raw.Send(RawPeer.CreateObject(id, asRoomObject, "Boss", "BOSS", "bot_ez", ""));
         s.H.Until(() => s.Raw.HasReceived(MessageCode.OperationFailed), "the creation is refused");
         Assert.Equal(FailureCode.NotAllowed, s.LastFailure().Code);
         Assert.EndsWith(message, s.LastFailure().Message);
@@ -180,15 +172,7 @@ public class AuthorityTests
     {
         using var s = new Scene();
         var id = s.Raw.Actor * ProtocolInfo.IdBlock + 1;
-        var create = RawPeer.Message(MessageCode.CreateObject);
-        create.WriteInt(id);
-        create.WriteBool(false);
-        create.WriteString("Player");
-        create.WriteVector3(Vector3.Zero);
-        create.WriteQuaternion(Quaternion.Identity);
-        create.WriteByte(0);
-        create.WriteValues([]);
-        s.Raw.Send(create);
+        s.Raw.Send(RawPeer.CreateObject(id, false, "Player"));
         s.H.Until(() => s.Reader.Room.FindObject(id) is not null, "the reader has the raw peer's robot");
 
         // Sent reliably (fragmented), this batch is far larger than one unreliable packet to the readers.

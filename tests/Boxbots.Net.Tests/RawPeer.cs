@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Net;
 using System.Net.Sockets;
 using Boxbots.Net.Protocol;
@@ -49,6 +50,20 @@ internal sealed class RawPeer : ILiteNetEventListener, IDisposable
     {
         var w = new WireWriter();
         w.WriteCode(code);
+        return w;
+    }
+
+    /// <summary>A CreateObject request at the origin, as the client library would write it.</summary>
+    public static WireWriter CreateObject(int id, bool asRoomObject, string template, params NetValue[] data)
+    {
+        var w = Message(MessageCode.CreateObject);
+        w.WriteInt(id);
+        w.WriteBool(asRoomObject);
+        w.WriteString(template);
+        w.WriteVector3(Vector3.Zero);
+        w.WriteQuaternion(Quaternion.Identity);
+        w.WriteByte(0);
+        w.WriteValues(data);
         return w;
     }
 

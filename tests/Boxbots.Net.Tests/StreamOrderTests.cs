@@ -19,15 +19,7 @@ public class StreamOrderTests
         h.Until(() => raw.Actor != 0, "the raw peer joins");
 
         var id = raw.Actor * ProtocolInfo.IdBlock + 1;
-        var create = RawPeer.Message(MessageCode.CreateObject);
-        create.WriteInt(id);
-        create.WriteBool(false);
-        create.WriteString("Player");
-        create.WriteVector3(Vector3.Zero);
-        create.WriteQuaternion(Quaternion.Identity);
-        create.WriteByte(0);
-        create.WriteValues([]);
-        raw.Send(create);
+        raw.Send(RawPeer.CreateObject(id, false, "Player"));
         h.Until(() => reader.Room.FindObject(id) is not null, "the reader has the raw peer's robot");
         var read = new CounterStream();
         reader.Room.FindObject(id)!.StreamHandler = read;
