@@ -25,13 +25,10 @@ public sealed class FacebookVerifier(ProviderHttp http, IOptions<FacebookOptions
         var answer = await http.GetAsync(url, Provider, ct) ?? throw ApiErrors.InvalidToken(Provider);
         if (answer.ValueKind != JsonValueKind.Object || !answer.TryGetProperty("data", out var data) || data.ValueKind != JsonValueKind.Object
             || !data.TryGetProperty("is_valid", out var valid) || valid.ValueKind != JsonValueKind.True
-            || Text(data, "app_id") != o.AppId || Text(data, "user_id") is not { Length: > 0 } userId)
+            || ProviderHttp.Text(data, "app_id") != o.AppId || ProviderHttp.Text(data, "user_id") is not { Length: > 0 } userId)
         {
             throw ApiErrors.InvalidToken(Provider);
         }
         return userId;
     }
-
-    private static string? Text(JsonElement element, string name) =>
-        element.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
 }

@@ -25,8 +25,8 @@ public sealed class GoogleVerifier(ProviderHttp http, IOptions<GoogleOptions> op
         }
         var info = await http.GetAsync($"{o.TokenInfoEndpoint}?access_token={Uri.EscapeDataString(accessToken)}", Provider, ct)
             ?? throw ApiErrors.InvalidToken(Provider);
-        var audience = Text(info, "aud") ?? Text(info, "azp");
-        var subject = Text(info, "sub");
+        var audience = ProviderHttp.Text(info, "aud") ?? ProviderHttp.Text(info, "azp");
+        var subject = ProviderHttp.Text(info, "sub");
         if (audience is null || !audiences.Contains(audience, StringComparer.Ordinal) || string.IsNullOrEmpty(subject))
         {
             throw ApiErrors.InvalidToken(Provider);
@@ -54,11 +54,6 @@ public sealed class GoogleVerifier(ProviderHttp http, IOptions<GoogleOptions> op
             ["grant_type"] = "authorization_code",
             ["redirect_uri"] = "",
         }, Provider, ct) ?? throw ApiErrors.InvalidToken(Provider);
-        return await VerifyAccessTokenAsync(Text(tokens, "access_token") ?? throw ApiErrors.InvalidToken(Provider), ct);
+        return await VerifyAccessTokenAsync(ProviderHttp.Text(tokens, "access_token") ?? throw ApiErrors.InvalidToken(Provider), ct);
     }
-
-    private static string? Text(JsonElement element, string name) =>
-        element.ValueKind == JsonValueKind.Object && element.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String
-            ? value.GetString()
-            : null;
 }

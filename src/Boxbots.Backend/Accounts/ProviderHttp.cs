@@ -49,4 +49,10 @@ public sealed class ProviderHttp : IDisposable
             throw ApiErrors.ProviderUnavailable(provider);
         }
     }
+
+    /// <summary>A text member of a provider's JSON answer, or null when it is absent, not a text, or the answer is no object.</summary>
+    public static string? Text(JsonElement element, string name) =>
+        element.ValueKind == JsonValueKind.Object && element.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String
+            ? value.GetString()
+            : null;
 }
