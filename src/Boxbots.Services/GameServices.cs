@@ -16,9 +16,6 @@ namespace Boxbots.Services;
 /// </summary>
 public sealed class GameServices : IAsyncDisposable, IDisposable
 {
-    /// <summary>The game's title configuration (catalogues, prices, starter parts and balances): the back-end's own, beside the program.</summary>
-    public const string TitleFileName = "boxbots-title.json";
-
     /// <summary>Longest wait at shutdown for requests still under way (a display name being stored, say).</summary>
     public static readonly TimeSpan ShutdownWait = TimeSpan.FromSeconds(5);
 

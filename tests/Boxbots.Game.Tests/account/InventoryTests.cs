@@ -124,7 +124,7 @@ public class InventoryTests
 
     private static string WriteTitle(string folder)
     {
-        var title = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, GameServices.TitleFileName)))!;
+        var title = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, new Boxbots.Backend.Options.BackendOptions().TitleConfigPath)))!;
         title["starterItems"] = new JsonArray();
         foreach (var item in title["catalogs"]!["box"]!.AsArray())
             if ((string?)item!["itemId"] == "box1") item["stackable"] = false;

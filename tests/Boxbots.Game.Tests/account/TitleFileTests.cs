@@ -1,13 +1,12 @@
 using System.Text.Json;
 using Boxbots.Game.Tests.Data;
-using Boxbots.Services;
 
 namespace Boxbots.Game.Tests.Account;
 
 public class TitleFileTests
 {
     private static JsonElement Title() =>
-        JsonDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, GameServices.TitleFileName)),
+        JsonDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, new Boxbots.Backend.Options.BackendOptions().TitleConfigPath)),
             new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip }).RootElement;
 
     [Fact]
