@@ -1,3 +1,4 @@
+using Boxbots.Backend.Contracts;
 using Boxbots.Backend;
 using Boxbots.Backend.Client;
 using Boxbots.Bench.Backend;

@@ -1,7 +1,7 @@
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json;
-using Boxbots.Backend.Client.Contracts;
+using Boxbots.Backend.Contracts;
 
 namespace Boxbots.Backend.Client;
 

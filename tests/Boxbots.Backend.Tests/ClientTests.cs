@@ -1,3 +1,4 @@
+using Boxbots.Backend.Contracts;
 using System.Net;
 using System.Net.Sockets;
 using Boxbots.Backend.Client;

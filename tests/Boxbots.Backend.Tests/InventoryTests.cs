@@ -1,4 +1,4 @@
-using Boxbots.Backend.Client.Contracts;
+using Boxbots.Backend.Contracts;
 
 namespace Boxbots.Backend.Tests;
 
@@ -43,7 +43,7 @@ public sealed class InventoryTests
 
         Assert.Equal(("vipx", "inapp"), (vip.ItemId, vip.ItemClass));
         Assert.InRange(vip.ExpiresUtc!.Value, before.AddDays(30).AddSeconds(-5), before.AddDays(30).AddSeconds(30));
-        Assert.Equal(Client.ErrorCodes.Unauthorized, expiredSession.Error?.Code);
+        Assert.Equal(ErrorCodes.Unauthorized, expiredSession.Error?.Code);
         Assert.Equal(login.Value!.PlayerId, relogin.Value!.PlayerId);
         Assert.Empty(later.Items);
     }
@@ -102,7 +102,7 @@ public sealed class InventoryTests
         Assert.Contains(shop.Items, i => i.ItemId == "boxcraft_gem" && i.CustomData == "{\"cat\":\"boxcraft\"}");
         Assert.True(titleData.Data.ContainsKey("bot_lv") && titleData.Data.ContainsKey("bot_boss"));
         Assert.Equal(["bot_boss"], some.Data.Keys);
-        Assert.Equal(Client.ErrorCodes.CatalogNotFound, missing.Error?.Code);
+        Assert.Equal(ErrorCodes.CatalogNotFound, missing.Error?.Code);
     }
 
     /// <summary>The game's inventory map rule: "player1" 1, plus the remaining uses of every instance by id.</summary>

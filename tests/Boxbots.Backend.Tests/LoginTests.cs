@@ -1,3 +1,4 @@
+using Boxbots.Backend.Contracts;
 using Boxbots.Backend.Client;
 
 namespace Boxbots.Backend.Tests;

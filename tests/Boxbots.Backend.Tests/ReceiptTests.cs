@@ -1,3 +1,4 @@
+using Boxbots.Backend.Contracts;
 using System.Security.Cryptography;
 using System.Text;
 using Boxbots.Backend.Client;

@@ -1,3 +1,4 @@
+using Boxbots.Backend.Contracts;
 using System.Text.RegularExpressions;
 using Boxbots.Backend.Client;
 using Dapper;

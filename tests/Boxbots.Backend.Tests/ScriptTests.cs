@@ -1,3 +1,4 @@
+using Boxbots.Backend.Contracts;
 using System.Text.Json.Nodes;
 using Boxbots.Backend.Client;
 using Boxbots.Backend.Economy;

@@ -1,3 +1,4 @@
+using Boxbots.Backend.Contracts;
 using System.Net;
 using System.Net.Http.Headers;
 using Boxbots.Backend.Client;

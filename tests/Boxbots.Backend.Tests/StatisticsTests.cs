@@ -1,5 +1,5 @@
 using Boxbots.Backend.Client;
-using Boxbots.Backend.Client.Contracts;
+using Boxbots.Backend.Contracts;
 
 namespace Boxbots.Backend.Tests;
 

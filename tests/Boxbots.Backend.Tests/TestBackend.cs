@@ -1,6 +1,6 @@
 using System.Net.Http.Json;
 using Boxbots.Backend.Client;
-using Boxbots.Backend.Client.Contracts;
+using Boxbots.Backend.Contracts;
 using Boxbots.Backend.Data;
 using Dapper;
 using Microsoft.Extensions.DependencyInjection;

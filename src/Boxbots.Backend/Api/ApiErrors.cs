@@ -1,4 +1,4 @@
-using Boxbots.Backend.Client;
+using Boxbots.Backend.Contracts;
 using static Microsoft.AspNetCore.Http.StatusCodes;
 
 namespace Boxbots.Backend.Api;

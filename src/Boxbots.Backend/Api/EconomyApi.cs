@@ -1,5 +1,4 @@
-using Boxbots.Backend.Client;
-using Boxbots.Backend.Client.Contracts;
+using Boxbots.Backend.Contracts;
 using Boxbots.Backend.Data;
 using Boxbots.Backend.Economy;
 using Boxbots.Backend.Title;

@@ -1,6 +1,5 @@
 using System.Text.Json;
-using Boxbots.Backend.Client;
-using Boxbots.Backend.Client.Contracts;
+using Boxbots.Backend.Contracts;
 
 namespace Boxbots.Backend.Api;
 

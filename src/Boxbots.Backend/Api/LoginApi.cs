@@ -1,6 +1,5 @@
 using Boxbots.Backend.Accounts;
-using Boxbots.Backend.Client;
-using Boxbots.Backend.Client.Contracts;
+using Boxbots.Backend.Contracts;
 using Boxbots.Backend.Data;
 using Boxbots.Backend.Options;
 using Microsoft.Extensions.Options;

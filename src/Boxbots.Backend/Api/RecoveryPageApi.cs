@@ -1,4 +1,4 @@
-using Boxbots.Backend.Client;
+using Boxbots.Backend.Contracts;
 
 namespace Boxbots.Backend.Api;
 

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
-using Boxbots.Backend.Client;
+using Boxbots.Backend.Contracts;
 using Boxbots.Backend.Options;
 using Microsoft.Extensions.Options;
 

@@ -1,5 +1,4 @@
-using Boxbots.Backend.Client;
-using Boxbots.Backend.Client.Contracts;
+using Boxbots.Backend.Contracts;
 using Boxbots.Backend.Scripts;
 using Boxbots.Backend.Statistics;
 using Boxbots.Backend.Title;

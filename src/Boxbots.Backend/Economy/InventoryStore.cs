@@ -1,5 +1,5 @@
 using System.Data.Common;
-using Boxbots.Backend.Client.Contracts;
+using Boxbots.Backend.Contracts;
 using Boxbots.Backend.Data;
 using Dapper;
 

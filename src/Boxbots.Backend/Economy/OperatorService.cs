@@ -1,6 +1,6 @@
 using System.Data.Common;
 using Boxbots.Backend.Api;
-using Boxbots.Backend.Client.Contracts;
+using Boxbots.Backend.Contracts;
 using Boxbots.Backend.Title;
 using Dapper;
 

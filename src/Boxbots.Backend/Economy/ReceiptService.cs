@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Boxbots.Backend.Api;
-using Boxbots.Backend.Client.Contracts;
+using Boxbots.Backend.Contracts;
 using Boxbots.Backend.Data;
 using Boxbots.Backend.Options;
 using Boxbots.Backend.Title;

@@ -1,6 +1,6 @@
 using System.Text.Json;
 using Boxbots.Backend.Api;
-using Boxbots.Backend.Client.Contracts;
+using Boxbots.Backend.Contracts;
 using Boxbots.Backend.Data;
 using Dapper;
 

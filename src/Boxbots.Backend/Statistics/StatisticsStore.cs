@@ -1,5 +1,5 @@
 using Boxbots.Backend.Api;
-using Boxbots.Backend.Client.Contracts;
+using Boxbots.Backend.Contracts;
 using Boxbots.Backend.Data;
 using Boxbots.Backend.Title;
 using Dapper;

@@ -1,6 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Boxbots.Backend.Client.Contracts;
+using Boxbots.Backend.Contracts;
 
 namespace Boxbots.Backend.Title;
 

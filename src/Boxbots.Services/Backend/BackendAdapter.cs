@@ -1,6 +1,6 @@
 using Boxbots.Backend.Client;
 using Boxbots.Game.Platform;
-using Client = Boxbots.Backend.Client.Contracts;
+using Client = Boxbots.Backend.Contracts;
 using ClientError = Boxbots.Backend.Client.BackendError;
 using GameError = Boxbots.Game.Platform.BackendError;
 
@@ -161,16 +161,16 @@ public sealed class BackendAdapter : IBackend, IDisposable
         }
         catch (BackendUnavailableException e)
         {
-            callback = () => onFailure(new GameError(ErrorCodes.ConnectionFailed, e.Message));
+            callback = () => onFailure(new GameError(Client.ErrorCodes.ConnectionFailed, e.Message));
         }
         catch (Exception e) when (e is ObjectDisposedException or OperationCanceledException)
         {
-            callback = () => onFailure(new GameError(ErrorCodes.Cancelled, "The game is closing."));
+            callback = () => onFailure(new GameError(Client.ErrorCodes.Cancelled, "The game is closing."));
         }
         catch (Exception)
         {
             // Whatever went wrong, the caller hears of it and the request stops counting as under way.
-            callback = () => onFailure(new GameError(ErrorCodes.BadResponse, "The game server's answer could not be used."));
+            callback = () => onFailure(new GameError(Client.ErrorCodes.BadResponse, "The game server's answer could not be used."));
         }
         queue.Complete(callback);
     }

@@ -1,4 +1,0 @@
-namespace Boxbots.Backend.Client.Contracts;
-
-/// <summary>The items of one catalogue version.</summary>
-public sealed record CatalogResult(string CatalogVersion, List<CatalogItem> Items);

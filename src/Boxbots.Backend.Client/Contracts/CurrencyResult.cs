@@ -1,4 +1,0 @@
-namespace Boxbots.Backend.Client.Contracts;
-
-/// <summary>A balance after a change.</summary>
-public sealed record CurrencyResult(string Code, long Balance);

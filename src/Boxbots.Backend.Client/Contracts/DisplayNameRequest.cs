@@ -1,4 +1,0 @@
-namespace Boxbots.Backend.Client.Contracts;
-
-/// <summary>Change the display name of the signed-in player.</summary>
-public sealed record DisplayNameRequest(string DisplayName);

@@ -1,4 +1,0 @@
-namespace Boxbots.Backend.Client.Contracts;
-
-/// <summary><see cref="Count"/> draws from the named drop table.</summary>
-public sealed record DropDraw(string Table, int Count);

@@ -1,4 +1,0 @@
-namespace Boxbots.Backend.Client.Contracts;
-
-/// <summary>Public profile of a player: identifier and display name.</summary>
-public sealed record ProfileResult(string PlayerId, string? DisplayName);

@@ -1,4 +1,0 @@
-namespace Boxbots.Backend.Client.Contracts;
-
-/// <summary>Ask for an account-recovery e-mail.</summary>
-public sealed record RecoveryRequest(string Email, string? TitleId);

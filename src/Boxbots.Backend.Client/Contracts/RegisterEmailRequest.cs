@@ -1,4 +1,0 @@
-namespace Boxbots.Backend.Client.Contracts;
-
-/// <summary>Create an account that signs in with e-mail and password.</summary>
-public sealed record RegisterEmailRequest(string Email, string Password, string? DisplayName, string? TitleId);

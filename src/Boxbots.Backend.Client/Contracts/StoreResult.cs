@@ -1,4 +1,0 @@
-namespace Boxbots.Backend.Client.Contracts;
-
-/// <summary>The items of one store of a catalogue version.</summary>
-public sealed record StoreResult(string StoreId, string CatalogVersion, List<StoreItem> Items);

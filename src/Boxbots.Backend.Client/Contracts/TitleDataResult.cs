@@ -1,4 +1,0 @@
-namespace Boxbots.Backend.Client.Contracts;
-
-/// <summary>Title data: key to text value.</summary>
-public sealed record TitleDataResult(Dictionary<string, string> Data);

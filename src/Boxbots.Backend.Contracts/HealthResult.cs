@@ -1,0 +1,4 @@
+namespace Boxbots.Backend.Contracts;
+
+/// <summary>Health check answer.</summary>
+public sealed record HealthResult(string Status, string TitleId);
