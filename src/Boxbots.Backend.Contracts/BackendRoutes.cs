@@ -33,6 +33,10 @@ public static class BackendRoutes
     public const string AdminCurrency = "/v1/admin/players/{playerId}/currency";
     public const string AdminItems = "/v1/admin/players/{playerId}/items";
 
-    /// <summary>Header that carries the operator's server key on the admin routes.</summary>
+    // Server-to-server routes of the relay, behind the server key.
+    public const string ServerSessionCheck = "/v1/server/sessions/check";
+    public const string ServerKills = "/v1/server/kills";
+
+    /// <summary>Header that carries the server key on the admin and server-to-server routes.</summary>
     public const string ServerKeyHeader = "X-Server-Key";
 }
