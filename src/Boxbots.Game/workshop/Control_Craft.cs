@@ -22,7 +22,7 @@ public sealed partial class Control_Craft : Behaviour
     public const int MaxBudget = 300;
 
     /// <summary>The workshop of the running scene; null outside it.</summary>
-    public static Control_Craft? instance;
+    public static Control_Craft? instance => Runtime.Current?.Singletons.Get<Control_Craft>();
 
     /// <summary>The workshop controller of the running scene, or null.</summary>
     public static Control_Craft? In => instance != null && !instance.IsDestroyed ? instance : null;
@@ -101,7 +101,7 @@ public sealed partial class Control_Craft : Behaviour
 
     protected override void Awake()
     {
-        instance = this;
+        Runtime!.Singletons.Set<Control_Craft>(this);
         foreach (var h in Runtime!.FindObjectsOfType<PointItemCraft>()) Register(h);
         CraftScriptCommands.AddTo(Runtime);
     }
@@ -112,7 +112,7 @@ public sealed partial class Control_Craft : Behaviour
         var platform = Runtime!.Platform.Kind;
         userMobile = platform == Engine.Platform.PlatformKind.Phone;
         panel_how_pc?.SetActive(false);
-        instance = this;
+        Runtime!.Singletons.Set<Control_Craft>(this);
         Catalogue.getLoadObx();
         if (!userMobile)
         {
@@ -144,7 +144,7 @@ public sealed partial class Control_Craft : Behaviour
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Runtime!.Singletons.Clear<Control_Craft>(this);
     }
 
     /// <summary>Takes a holder into the listing (holders call it when they wake).</summary>
