@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Boxbots.Engine;
 
 namespace Boxbots.Game.Platform;
@@ -9,14 +8,11 @@ namespace Boxbots.Game.Platform;
 /// </summary>
 public sealed class GamePlatform
 {
-    // Keyed by runtime so that runtimes side by side (tests) each see their own services.
-    private static readonly ConditionalWeakTable<Runtime, GamePlatform> ByRuntime = new();
-
     /// <summary>The back-end; null when the host gave none (every account request then fails with a message).</summary>
     public IBackend? Backend { get; set; }
 
     /// <summary>Where the remembered password is kept; null when there is no storage (nothing is remembered).</summary>
     public ICredentialStore? Credentials { get; set; }
 
-    public static GamePlatform For(Runtime runtime) => ByRuntime.GetValue(runtime, static _ => new GamePlatform());
+    public static GamePlatform For(Runtime runtime) => runtime.Singletons.Of<GamePlatform>();
 }
