@@ -50,4 +50,5 @@ public static class ErrorCodes
     public const string ReceiptInvalid = "receipt_invalid";
     public const string ReceiptNotPurchased = "receipt_not_purchased";
     public const string ReceiptAlreadyUsed = "receipt_already_used";
+    public const string UsesOverCap = "uses_over_cap";
 }
