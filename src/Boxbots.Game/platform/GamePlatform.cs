@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Boxbots.Engine;
 
 namespace Boxbots.Game.Platform;
@@ -10,9 +9,6 @@ namespace Boxbots.Game.Platform;
 /// </summary>
 public sealed class GamePlatform
 {
-    // Keyed by runtime so that runtimes side by side (tests) each see their own services.
-    private static readonly ConditionalWeakTable<Runtime, GamePlatform> ByRuntime = new();
-
     private IMultiplayer? multiplayer;
 
     private GamePlatform(Runtime runtime) => Net = new NetWorld(runtime);
@@ -40,5 +36,12 @@ public sealed class GamePlatform
     /// <summary>The one random source of battle code (seeded by the host's <c>--seed</c>).</summary>
     public GameRandom Random { get; } = new();
 
-    public static GamePlatform For(Runtime runtime) => ByRuntime.GetValue(runtime, static r => new GamePlatform(r));
+    /// <summary>The runtime's own, made on first use (runtimes side by side each see their own services).</summary>
+    public static GamePlatform For(Runtime runtime)
+    {
+        if (runtime.Singletons.Get<GamePlatform>() is { } found) return found;
+        var made = new GamePlatform(runtime);
+        runtime.Singletons.Set(made);
+        return made;
+    }
 }
