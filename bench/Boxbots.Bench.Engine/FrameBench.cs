@@ -153,7 +153,6 @@ public static class FrameBench
             foreach (var p in Pool_.In!.pools_list) if (p.GameObject.ActiveSelf) on++;
             PoolCheck = $"{firer.Requests} pool requests, {Pool_.In.pools_list.Count} copies made, {on} on now, "
                 + $"{runtime.PendingOperationCount} operations pending, {Worker.Beats} repeats run, {Worker.Wakes} routine wakes";
-            Pool_.instance = null;
             Worker.Beats = Worker.Wakes = 0;
         }
         return result;
