@@ -30,6 +30,7 @@ public sealed class GameServices : IAsyncDisposable, IDisposable
         Runtime = runtime;
         this.outside = outside;
         this.options = options;
+        Queue = new MainThreadQueue(runtime.OutsideWork);
     }
 
     public Runtime Runtime { get; }
@@ -40,7 +41,7 @@ public sealed class GameServices : IAsyncDisposable, IDisposable
     /// <summary>The address of the back-end, once known.</summary>
     public Uri? BackendUrl => outside ?? Embedded?.BaseUrl;
 
-    public MainThreadQueue Queue { get; } = new();
+    public MainThreadQueue Queue { get; }
 
     /// <summary>
     /// Links the runtime's game to a back-end: the service at <paramref name="backendUrl"/>, or else an embedded one,
