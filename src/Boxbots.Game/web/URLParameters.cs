@@ -14,10 +14,10 @@ public sealed class URLParameters : Behaviour
     /// <summary>An address text of eight empty parts.</summary>
     public static readonly string TestData = "|||||||";
 
-    private readonly List<Action<URLParameters>> m_OnDone = new();
-    private readonly List<Action<URLParameters>> m_OnDoneOnce = new();
-    private readonly Dictionary<string, string> m_SearchParams = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, string> m_HashParams = new(StringComparer.Ordinal);
+    private readonly List<Action<URLParameters>> onDone = new();
+    private readonly List<Action<URLParameters>> onDoneOnce = new();
+    private readonly Dictionary<string, string> searchParams = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> hashParams = new(StringComparer.Ordinal);
 
     public bool HaveInformation { get; private set; }
     public string RawData { get; private set; } = "";
@@ -29,8 +29,8 @@ public sealed class URLParameters : Behaviour
     public string Port { get; private set; } = "";
     public string Protocol { get; private set; } = "";
     public string Search { get; private set; } = "";
-    public IReadOnlyDictionary<string, string> SearchParameters => m_SearchParams;
-    public IReadOnlyDictionary<string, string> HashParameters => m_HashParams;
+    public IReadOnlyDictionary<string, string> SearchParameters => searchParams;
+    public IReadOnlyDictionary<string, string> HashParameters => hashParams;
 
     /// <summary>The holder of the running game: the scene's, or a new one on a kept object "URLParameters".</summary>
     public static URLParameters Instance
@@ -65,19 +65,19 @@ public sealed class URLParameters : Behaviour
         RawData = aData;
         (Href, Hash, Host, Hostname, Pathname, Port, Protocol, Search) =
             (parts[0], parts[1], parts[2], parts[3], parts[4], parts[5], parts[6], parts[7]);
-        ReadParameters(Search, '?', m_SearchParams);
-        ReadParameters(Hash, '#', m_HashParams);
+        ReadParameters(Search, '?', searchParams);
+        ReadParameters(Hash, '#', hashParams);
         HaveInformation = true;
-        foreach (var callback in m_OnDone.ToArray()) callback(this);
-        var once = m_OnDoneOnce.ToArray();
-        m_OnDoneOnce.Clear();
+        foreach (var callback in onDone.ToArray()) callback(this);
+        var once = onDoneOnce.ToArray();
+        onDoneOnce.Clear();
         foreach (var callback in once) callback(this);
     }
 
     /// <summary>Calls <paramref name="aCallback"/> every time the parts are set, and at once if they are.</summary>
     public void RegisterOnDone(Action<URLParameters> aCallback)
     {
-        m_OnDone.Add(aCallback);
+        onDone.Add(aCallback);
         if (HaveInformation) aCallback(this);
     }
 
@@ -85,7 +85,7 @@ public sealed class URLParameters : Behaviour
     public void RegisterOnceOnDone(Action<URLParameters> aCallback)
     {
         if (HaveInformation) aCallback(this);
-        else m_OnDoneOnce.Add(aCallback);
+        else onDoneOnce.Add(aCallback);
     }
 
     /// <summary>Forgets that the parts are set; they wait for the page's next address text.</summary>
