@@ -84,6 +84,10 @@ public sealed partial class Control_Craft : Behaviour
 
     // Every holder (the hand and the placed parts) in listing order: the order they came into the workshop.
     private readonly List<PointItemCraft> holders = new();
+    private readonly HashSet<PointItemCraft> registered = new();
+    // A holder came in since the last recount. The parts of one load all arrive before the first of them starts,
+    // so the first recount already sees them all; recounting again for each would make a load quadratic.
+    private bool holdersAdded;
     private readonly CraftLinks links = new();
 
     /// <summary>The holders in listing order, the hand among them; removed ones are skipped by every operation.</summary>
@@ -146,7 +150,9 @@ public sealed partial class Control_Craft : Behaviour
     /// <summary>Takes a holder into the listing (holders call it when they wake).</summary>
     internal void Register(PointItemCraft holder)
     {
-        if (!holders.Contains(holder)) holders.Add(holder);
+        if (!registered.Add(holder)) return;
+        holders.Add(holder);
+        holdersAdded = true;
     }
 
     /// <summary>
@@ -157,7 +163,7 @@ public sealed partial class Control_Craft : Behaviour
     {
         if (!holder.IsLiveHolder) return;
         holder.obj_link.Clear();
-        re_chech_connect();
+        if (holdersAdded) re_chech_connect();
         if (!holder.IsLiveHolder) return;
         if (Dic_craft_Item_Invi.TryGetValue(holder.box_id, out var units) && units >= 1)
         {
@@ -176,7 +182,7 @@ public sealed partial class Control_Craft : Behaviour
     /// <summary>A holder's object is gone: it leaves the listing, and a placed part gives its unit back.</summary>
     internal void HolderGone(PointItemCraft holder)
     {
-        holders.Remove(holder);
+        if (registered.Remove(holder)) holders.Remove(holder);
         ReturnUnit(holder);
     }
 
@@ -225,6 +231,7 @@ public sealed partial class Control_Craft : Behaviour
     /// </summary>
     public void re_chech_connect()
     {
+        holdersAdded = false;
         int count = 0;
         int max = box_max;
         for (int i = 0; i < holders.Count; i++)
