@@ -2,11 +2,12 @@ using System.Numerics;
 using Boxbots.Engine;
 using Boxbots.Engine.Security;
 using Boxbots.Game.Data;
+using Boxbots.Game.Platform;
 
 namespace Boxbots.Game.Robot;
 
 /// <summary>A missile launcher: holds one missile that reloads over time and launches it at a target the robot's sensor finds.</summary>
-public class Box_Missile : Behaviour, IGetDetail
+public class Box_Missile : Behaviour, IGetDetail, INetStreamed
 {
     /// <summary>Network template of every missile.</summary>
     public const string MissileTemplate = "amm_missi";
@@ -73,6 +74,13 @@ public class Box_Missile : Behaviour, IGetDetail
         if (make_amm != null && make_amm.ActiveSelf != stand_by_misssi) make_amm.SetActive(stand_by_misssi);
     }
 
+    /// <summary>The readiness stream: the owner writes <see cref="stand_by_misssi"/>, the others take it.</summary>
+    public void OnNetStream(NetStream stream)
+    {
+        if (stream.IsWriting) stream.Write(stand_by_misssi);
+        else stream.Read(ref stand_by_misssi);
+    }
+
     /// <summary>Tries to launch; true when a missile left.</summary>
     public bool atk_misssi()
     {
@@ -96,7 +104,7 @@ public class Box_Missile : Behaviour, IGetDetail
         var from = make_amm != null ? make_amm.Transform : Transform;
         var dir = Transform.Right;
         float angle = MathF.Atan2(dir.Y, dir.X) * (180f / MathF.PI);
-        object?[] data = [RobotNet.ViewId(robot.GameObject), (float)atk, MissileId, target != null ? argViewID : -1];
+        NetData[] data = [RobotNet.ViewId(robot.GameObject), (float)atk, MissileId, target != null ? argViewID : -1];
         var obj = RobotNet.Create(Runtime!, MissileTemplate, new Vector3(from.Position2, 0f), angle, data, roomObject: false);
         var missile = obj?.GetComponent<Misssi_>();
         if (missile == null) return;

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Boxbots.Engine;
+using Boxbots.Game.Platform;
 
 namespace Boxbots.Game.Robot;
 
@@ -8,18 +10,31 @@ namespace Boxbots.Game.Robot;
 /// </summary>
 public static class CreationData
 {
-    /// <summary>Item <paramref name="index"/> as a <typeparamref name="T"/>; false (and the error logged) when it is not one.</summary>
-    public static bool TryGet<T>(GameObject obj, int index, string what, out T value)
+    public static bool TryGet(GameObject obj, int index, string what, out int value) =>
+        Check(obj, index, what, NetDataKind.Int, Item(obj, index).TryGet(out value));
+
+    public static bool TryGet(GameObject obj, int index, string what, out float value) =>
+        Check(obj, index, what, NetDataKind.Float, Item(obj, index).TryGet(out value) && float.IsFinite(value));
+
+    public static bool TryGet(GameObject obj, int index, string what, out string value) =>
+        Check(obj, index, what, NetDataKind.Text, Item(obj, index).TryGet(out value));
+
+    public static bool TryGet(GameObject obj, int index, string what, out Vector3 value) =>
+        Check(obj, index, what, NetDataKind.Vector3, Item(obj, index).TryGet(out value)
+            && float.IsFinite(value.X) && float.IsFinite(value.Y) && float.IsFinite(value.Z));
+
+    public static bool TryGet(GameObject obj, int index, string what, out Quaternion value) =>
+        Check(obj, index, what, NetDataKind.Rotation, Item(obj, index).TryGet(out value)
+            && float.IsFinite(value.X) && float.IsFinite(value.Y) && float.IsFinite(value.Z) && float.IsFinite(value.W));
+
+    private static NetData Item(GameObject obj, int index) => obj.GetComponent<NetView>()?.Data(index) ?? NetData.None;
+
+    private static bool Check(GameObject obj, int index, string what, NetDataKind expected, bool ok)
     {
-        var data = RobotNet.Data(obj);
-        if (index < data.Count && data[index] is T typed)
-        {
-            value = typed;
-            return true;
-        }
-        value = default!;
-        string found = index >= data.Count ? $"only {data.Count} items" : data[index]?.GetType().Name ?? "nothing";
-        obj.Runtime?.Log.Error($"{obj.Name}: creation item {index} ({what}) must be {typeof(T).Name}, found {found}");
+        if (ok) return true;
+        var item = Item(obj, index);
+        string found = item.Kind == NetDataKind.None ? "nothing" : $"{item.Kind} {item}";
+        obj.Runtime?.Log.Error($"{obj.Name}: creation item {index} ({what}) must be a finite {expected}, found {found}");
         return false;
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Boxbots.Engine;
 using Boxbots.Game.Account;
 using Boxbots.Game.Data;
+using Boxbots.Game.Platform;
 
 namespace Boxbots.Game.Robot;
 
@@ -74,7 +75,7 @@ public partial class Player_
         foreach (var (template, record) in parts)
         {
             var turn = record.LocalEulerAngles;
-            object?[] data = [robotId, record.LocalPosition, turn, bot ? 1 : 0];
+            NetData[] data = [robotId, record.LocalPosition, NetTurn.FromEuler(turn), bot ? 1 : 0];
             var part = RobotNet.Create(Runtime!, "box/" + template.Name, SpawnPoint, 0f, data, roomObject: bot);
             if (part == null) continue;
             part.Transform.SetParent(Transform, worldPositionStays: true);

@@ -154,7 +154,7 @@ public partial class Player_ : Behaviour
             else
             {
                 if (UI_Player.In is { } hud) hud.player_ = this;
-                player_name = RobotNet.NickName(Runtime);
+                player_name = RobotNet.NickName(GameObject);
                 SpawnPlayerBox();
                 if (FollowTarget.In is { } follow) follow.target = GameObject;
             }
@@ -171,7 +171,7 @@ public partial class Player_ : Behaviour
             if (CreationData.TryGet(GameObject, 0, "name", out string name)) player_name = name;
             InvokeRepeating(nameof(ai_control), 5f, 1f);
         }
-        else if (!IsMine) player_name = RobotNet.NickName(Runtime);
+        else if (!IsMine) player_name = RobotNet.NickName(GameObject);
         if (txt_name != null)
         {
             txt_name.Value = player_name + "(" + player_team + ")";

@@ -1,116 +1,77 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Boxbots.Engine;
+using Boxbots.Game.Platform;
 
 namespace Boxbots.Game.Robot;
 
 /// <summary>
-/// The robot runtime's one door to the multiplayer service: ownership, network ids, creation data, creation and
-/// removal over the network, remote calls and the battle's random draws. Robots, parts and missiles reach the
-/// service only through here.
+/// The robot runtime's door to the multiplayer service (<see cref="NetWorld"/>): ownership, network ids, creation
+/// and removal over the network, remote calls and the battle's seeded random draws.
 /// </summary>
 public static class RobotNet
 {
-    private sealed class World
-    {
-        public readonly Dictionary<int, GameObject> Objects = new();
-        public int NextId = 1;
-        public Random Random = new();
-    }
-
-    private static readonly ConditionalWeakTable<Runtime, World> Worlds = new();
-
-    private static World For(Runtime runtime) => Worlds.GetValue(runtime, static _ => new World());
-
-    /// <summary>The battle's random numbers on <paramref name="runtime"/>.</summary>
-    public static Random Random(Runtime runtime) => For(runtime).Random;
-
-    /// <summary>Starts the battle's random numbers afresh from <paramref name="seed"/>.</summary>
-    public static void Seed(Runtime runtime, int seed) => For(runtime).Random = new Random(seed);
-
     /// <summary>A whole number from <paramref name="min"/> to <paramref name="max"/> − 1.</summary>
-    public static int Range(Runtime runtime, int min, int max) => Random(runtime).Next(min, max);
+    public static int Range(Runtime runtime, int min, int max) => GamePlatform.For(runtime).Random.Range(min, max);
 
     /// <summary>A real number from <paramref name="min"/> to <paramref name="max"/>.</summary>
-    public static float Range(Runtime runtime, float min, float max) => min + (max - min) * Random(runtime).NextSingle();
+    public static float Range(Runtime runtime, float min, float max) => GamePlatform.For(runtime).Random.Range(min, max);
 
-    /// <summary>True when this client owns the network object <paramref name="obj"/> belongs to.</summary>
-    public static bool IsMine(GameObject obj) => View(obj)?.IsMine ?? true;
+    /// <summary>The network identity of the object or of the nearest network object above it.</summary>
+    public static NetView? View(GameObject obj) => obj.GetComponent<NetView>() ?? obj.GetComponentInParent<NetView>();
+
+    /// <summary>True when this client runs the network object <paramref name="obj"/> belongs to (its owner, or the master for a room object).</summary>
+    public static bool IsMine(GameObject obj) => View(obj)?.IsMine ?? false;
 
     /// <summary>True when this client is the room's master client.</summary>
-    public static bool IsMasterClient(Runtime runtime) => true;
+    public static bool IsMasterClient(Runtime runtime) => GamePlatform.For(runtime).Net.IsMasterClient;
 
-    /// <summary>The network id of the object, or −1 when it is no network object.</summary>
-    public static int ViewId(GameObject obj) => View(obj)?.Id ?? -1;
-
-    /// <summary>The creation data handed with the object; empty when it came with none.</summary>
-    public static IReadOnlyList<object?> Data(GameObject obj) => View(obj)?.Data ?? Array.Empty<object?>();
+    /// <summary>The network id of the object's own identity, or −1 when it is no network object.</summary>
+    public static int ViewId(GameObject obj) => obj.GetComponent<NetView>() is { ViewId: > 0 } view ? view.ViewId : -1;
 
     /// <summary>The network object with that id, or null.</summary>
-    public static GameObject? Find(Runtime runtime, int viewId) =>
-        For(runtime).Objects.TryGetValue(viewId, out var obj) && obj.Exists() ? obj : null;
-
-    /// <summary>The room's nickname of the local player.</summary>
-    public static string NickName(Runtime runtime) => "player";
-
-    /// <summary>
-    /// Creates the template at <paramref name="template"/> over the network with <paramref name="data"/>; a room
-    /// object when <paramref name="roomObject"/>. Null (and a log line) when the template cannot be loaded.
-    /// </summary>
-    public static GameObject? Create(Runtime runtime, string template, Vector3 position, float angle, object?[] data, bool roomObject)
+    public static GameObject? Find(Runtime runtime, int viewId)
     {
-        GameObject source;
-        try
-        {
-            source = runtime.Resources.Load<GameObject>(template);
-        }
-        catch (Engine.Resources.ResourceException e)
-        {
-            runtime.Log.Error($"RobotNet: {e.Message}");
-            return null;
-        }
-        var world = For(runtime);
-        int id = world.NextId++;
-        var obj = runtime.Instantiate(source, position, angle);
-        var view = obj.AddComponent<NetView>();
-        view.Id = id;
-        view.Data = data;
-        view.IsMine = true;
-        view.IsRoomObject = roomObject;
-        world.Objects[id] = obj;
-        return obj;
+        var view = viewId > 0 ? GamePlatform.For(runtime).Net.Find(viewId) : null;
+        return view.Exists() && !view!.IsRemoved ? view.GameObject : null;
     }
 
-    /// <summary>Removes the network object on every client; a second removal does nothing.</summary>
+    /// <summary>The room nickname of the player who owns <paramref name="obj"/> ("" when unknown).</summary>
+    public static string NickName(GameObject obj)
+    {
+        var view = View(obj);
+        var service = obj.Runtime is { } runtime ? GamePlatform.For(runtime).Net.Service : null;
+        if (view == null || service == null) return "";
+        foreach (var player in service.Players)
+            if (player.Actor == view.OwnerActor) return player.Nickname;
+        return "";
+    }
+
+    /// <summary>
+    /// Creates the template at <paramref name="template"/> over the network with <paramref name="data"/>,
+    /// turned <paramref name="angle"/> degrees in the plane; a room object when <paramref name="roomObject"/>.
+    /// Null (and a log line) outside a room or without such a template.
+    /// </summary>
+    public static GameObject? Create(Runtime runtime, string template, Vector3 position, float angle, NetData[] data, bool roomObject) =>
+        GamePlatform.For(runtime).Net.Instantiate(template, position, NetTurn.FromAngle(angle), data, roomObject)?.GameObject;
+
+    /// <summary>Removes the network object on every client; a second removal, or one of an object run elsewhere, does nothing.</summary>
     public static void Destroy(GameObject? obj)
     {
         if (!obj.Exists()) return;
-        var runtime = obj!.Runtime;
-        if (runtime != null && View(obj) is { } view) For(runtime).Objects.Remove(view.Id);
-        runtime?.Destroy(obj);
+        if (obj!.GetComponent<NetView>() is { } view) view.Remove();
+        else obj.Runtime?.Destroy(obj);
     }
 
-    /// <summary>
-    /// Calls the operation <paramref name="method"/> on <paramref name="target"/> on every client of the room,
-    /// this one at once.
-    /// </summary>
-    public static void Rpc(Behaviour target, string method, params object?[] args)
+    /// <summary>Calls the operation <paramref name="method"/> on <paramref name="target"/>'s object on every client of the room, this one at once.</summary>
+    public static void Rpc(Behaviour target, string method, params NetData[] args)
     {
-        var m = target.GetType().GetMethod(method) ?? throw new ArgumentException($"{target.GetType().Name} has no remote call '{method}'", nameof(method));
-        m.Invoke(target, args);
+        if (View(target.GameObject) is { } view) view.Rpc(method, args);
     }
 
-    /// <summary>Leaves the room, then loads <paramref name="scene"/>.</summary>
-    public static void LeaveRoom(Runtime runtime, string scene) => runtime.LoadScene(scene);
-
-    private static NetView? View(GameObject obj) => obj.GetComponent<NetView>() ?? obj.GetComponentInParent<NetView>();
-
-    /// <summary>The network identity of an object made by <see cref="Create"/>.</summary>
-    public sealed class NetView : Component
+    /// <summary>Leaves the room, then loads <paramref name="scene"/>, so nothing of ours stays frozen in the room.</summary>
+    public static void LeaveRoom(Runtime runtime, string scene)
     {
-        public int Id;
-        public IReadOnlyList<object?> Data = Array.Empty<object?>();
-        public bool IsMine;
-        public bool IsRoomObject;
+        GamePlatform.For(runtime).Net.LeaveRoom();
+        runtime.LoadScene(scene);
     }
 }

@@ -5,12 +5,13 @@ using Boxbots.Engine.Physics;
 using Boxbots.Engine.Security;
 using Boxbots.Game.Data;
 using Boxbots.Game.Match;
+using Boxbots.Game.Platform;
 
 namespace Boxbots.Game.Robot;
 
 // A part in battle: its health and in-play flag, the routine that attaches it to its robot, and the hits it
 // detects itself (bullets and blades).
-public partial class box_ : ITriggerHandler2D
+public partial class box_ : ITriggerHandler2D, INetStreamed
 {
     /// <summary>Current health; it may go below zero.</summary>
     [NonSerialized] public GuardedFloat box_hp;
@@ -66,7 +67,7 @@ public partial class box_ : ITriggerHandler2D
         send_model = true;
         if (!CreationData.TryGet(GameObject, 0, "robot id", out int _)
             || !CreationData.TryGet(GameObject, 1, "local position", out Vector3 _)
-            || !CreationData.TryGet(GameObject, 2, "local turn", out Vector3 _)
+            || !CreationData.TryGet(GameObject, 2, "local turn", out Quaternion _)
             || !CreationData.TryGet(GameObject, 3, "bot flag", out step_ai))
         {
             // A part that cannot say where it belongs never attaches: it takes and deals no damage.
@@ -86,6 +87,18 @@ public partial class box_ : ITriggerHandler2D
         foreach (var c in colliders) c.Enabled = send_model;
     }
 
+    /// <summary>The in-play stream: the owner writes <see cref="send_model"/>, the others take it.</summary>
+    public void OnNetStream(NetStream stream)
+    {
+        if (stream.IsWriting)
+        {
+            stream.Write(send_model);
+            return;
+        }
+        bool inPlay = send_model;
+        if (stream.Read(ref inPlay)) ReadInPlay(inPlay);
+    }
+
     /// <summary>Takes the owner's in-play flag on another client and shows or hides the model at once.</summary>
     public void ReadInPlay(bool inPlay)
     {
@@ -99,7 +112,8 @@ public partial class box_ : ITriggerHandler2D
     {
         CreationData.TryGet(GameObject, 0, "robot id", out int robotId);
         CreationData.TryGet(GameObject, 1, "local position", out Vector3 at);
-        CreationData.TryGet(GameObject, 2, "local turn", out Vector3 turn);
+        CreationData.TryGet(GameObject, 2, "local turn", out Quaternion rotation);
+        var turn = NetTurn.ToEuler(rotation);
         Player_? robot;
         while (true)
         {

@@ -3,18 +3,53 @@ using Boxbots.Engine;
 using Boxbots.Engine.Security;
 using Boxbots.Game.Account;
 using Boxbots.Game.Data;
+using Boxbots.Game.Platform;
 using Boxbots.Game.Robot;
 using Boxbots.Game.Tests.MatchTests;
+using Boxbots.Relay;
+using Boxbots.Services.Multiplayer;
 
 namespace Boxbots.Game.Tests.RobotTests;
 
-/// <summary>The battle scene running headless, with robots created over the network as the match controller does.</summary>
+/// <summary>
+/// The battle scene running headless in a room of an embedded relay, this client its master, with robots created
+/// over the network as the match controller does.
+/// </summary>
 public sealed class RobotBattle : IDisposable
 {
+    private readonly EmbeddedRelay relay;
+    private readonly RelayMultiplayer service;
+
     public RobotBattle(int seed = 1)
     {
-        Battle = new BattleRuntime().LoadBattle();
-        RobotNet.Seed(Runtime, seed);
+        Battle = new BattleRuntime();
+        relay = EmbeddedRelay.Start();
+        service = new RelayMultiplayer(relay.Host, relay.Port);
+        var platform = GamePlatform.For(Runtime);
+        platform.Multiplayer = service;
+        platform.Random.UseSeed(seed);
+        var pump = Runtime.CreateObject("pump");
+        pump.AddComponent<MultiplayerPump>().Service = service;
+        Runtime.DontDestroyOnLoad(pump);
+        service.Connect(new NetConnectSettings("boxbots", "test", "", "pilot"));
+        RealTimeUntil(() => service.State == NetClientState.Connected, "connected");
+        Assert.True(service.CreateRoom("robots", new NetRoomOptions()));
+        RealTimeUntil(() => service.InRoom, "in the room");
+        platform.Net.LoadRoomScene(BattleRuntime.Scene);
+        RealTimeUntil(() => Runtime.SceneName == BattleRuntime.Scene && platform.Net.SceneReady, "the battle scene");
+        Step();
+    }
+
+    /// <summary>Runs frames in real time until the relay has answered, for at most 10 s.</summary>
+    private void RealTimeUntil(Func<bool> condition, string what)
+    {
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < until, "timed out waiting for " + what);
+            Runtime.Tick(1f / 60f);
+            Thread.Sleep(1);
+        }
     }
 
     public BattleRuntime Battle { get; }
@@ -59,5 +94,10 @@ public sealed class RobotBattle : IDisposable
         return true;
     }
 
-    public void Dispose() => Battle.Dispose();
+    public void Dispose()
+    {
+        service.Dispose();
+        relay.Dispose();
+        Battle.Dispose();
+    }
 }
