@@ -24,11 +24,14 @@ public sealed partial class Runtime
         Coroutines = new CoroutineRunner(this);
         InitSubsystems();
         // The code that makes a runtime goes on to set it up and drive it.
-        current.Value = this;
+        CurrentSlot.Value = this;
     }
 
     public GameTime Time { get; }
     public DebugLog Log { get; }
+
+    /// <summary>Outside work (back-end answers, relay events) this runtime's game is waiting for.</summary>
+    public OutsideWork OutsideWork { get; } = new();
     internal Scheduler Scheduler { get; }
     internal CoroutineRunner Coroutines { get; }
 
