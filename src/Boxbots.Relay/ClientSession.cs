@@ -7,11 +7,11 @@ namespace Boxbots.Relay;
 /// <summary>What the relay knows of one connected client; its identity is the relay's, never what the client claims.</summary>
 internal sealed class ClientSession(LiteNetPeer peer, IPAddress address, string appVersion, string nickname, RelaySettings settings)
 {
-    private TokenBucket _control = new(settings.MaxControlMessagesPerSecond, settings.MaxControlBurst);
-    private TokenBucket _streams = new(settings.MaxStreamPacketsPerSecond, settings.MaxStreamPacketsPerSecond * 2);
-    private TokenBucket _joins = new(settings.MaxJoinsPerMinute / 60.0, 5);
-    private int _strikes;
-    private long _strikeWindowStart = Stopwatch.GetTimestamp();
+    private TokenBucket control = new(settings.MaxControlMessagesPerSecond, settings.MaxControlBurst);
+    private TokenBucket streams = new(settings.MaxStreamPacketsPerSecond, settings.MaxStreamPacketsPerSecond * 2);
+    private TokenBucket joins = new(settings.MaxJoinsPerMinute / 60.0, 5);
+    private int strikes;
+    private long strikeWindowStart = Stopwatch.GetTimestamp();
 
     public LiteNetPeer Peer { get; } = peer;
 
@@ -53,20 +53,20 @@ internal sealed class ClientSession(LiteNetPeer peer, IPAddress address, string 
     /// <summary>No password is checked before this time (<see cref="Stopwatch"/> ticks).</summary>
     public long PasswordBlockedUntil { get; set; }
 
-    public bool TakeControlToken() => _control.TryTake();
-    public bool TakeStreamToken() => _streams.TryTake();
-    public bool TakeJoinToken() => _joins.TryTake();
+    public bool TakeControlToken() => control.TryTake();
+    public bool TakeStreamToken() => streams.TryTake();
+    public bool TakeJoinToken() => joins.TryTake();
 
     /// <summary>Counts a bad message; true when the client has had too many in the window.</summary>
     public bool Strike()
     {
         var now = Stopwatch.GetTimestamp();
-        if (now - _strikeWindowStart > settings.StrikeWindowSeconds * Stopwatch.Frequency)
+        if (now - strikeWindowStart > settings.StrikeWindowSeconds * Stopwatch.Frequency)
         {
-            _strikeWindowStart = now;
-            _strikes = 0;
+            strikeWindowStart = now;
+            strikes = 0;
         }
-        return ++_strikes >= settings.MaxStrikes;
+        return ++strikes >= settings.MaxStrikes;
     }
 
     public override string ToString() => $"client {Peer.Id} \"{Nickname}\" ({Peer})";

@@ -9,35 +9,35 @@ namespace Boxbots.Relay;
 /// </summary>
 public sealed class RateLimitedLog(Action<string> sink, int linesPerSecond) : INetLogger
 {
-    private readonly Lock _gate = new();
-    private long _windowStart = Stopwatch.GetTimestamp();
-    private int _written;
-    private long _dropped;
+    private readonly Lock gate = new();
+    private long windowStart = Stopwatch.GetTimestamp();
+    private int written;
+    private long dropped;
 
     /// <summary>Lines left out since start.</summary>
     public long Dropped { get; private set; }
 
     public void Write(string line)
     {
-        lock (_gate)
+        lock (gate)
         {
             var now = Stopwatch.GetTimestamp();
-            if (now - _windowStart >= Stopwatch.Frequency)
+            if (now - windowStart >= Stopwatch.Frequency)
             {
-                _windowStart = now;
-                _written = 0;
+                windowStart = now;
+                written = 0;
             }
-            if (_written >= linesPerSecond)
+            if (written >= linesPerSecond)
             {
-                _dropped++;
+                dropped++;
                 Dropped++;
                 return;
             }
-            _written++;
-            if (_dropped > 0)
+            written++;
+            if (dropped > 0)
             {
-                sink($"({_dropped} log lines left out)");
-                _dropped = 0;
+                sink($"({dropped} log lines left out)");
+                dropped = 0;
             }
             sink(line);
         }

@@ -7,7 +7,7 @@ public sealed partial class RelayServer
     /// <summary>Lets a greeted client in, as the player its ticket names or as an anonymous player when allowed.</summary>
     private void Admit(ClientSession session, string ticket)
     {
-        if (_settings.AllowAnonymousPlayers)
+        if (settings.AllowAnonymousPlayers)
         {
             Welcome(session, "");
             return;

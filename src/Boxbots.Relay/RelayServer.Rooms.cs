@@ -5,10 +5,10 @@ namespace Boxbots.Relay;
 
 public sealed partial class RelayServer
 {
-    private readonly Dictionary<(string AppVersion, string Name), RelayLobby> _lobbies = [];
-    private readonly Dictionary<(string AppVersion, string Name), RelayRoom> _rooms = [];
-    private readonly Dictionary<string, int> _lobbiesPerVersion = [];
-    private readonly HashSet<RelayLobby> _changedLobbies = [];
+    private readonly Dictionary<(string AppVersion, string Name), RelayLobby> lobbies = [];
+    private readonly Dictionary<(string AppVersion, string Name), RelayRoom> rooms = [];
+    private readonly Dictionary<string, int> lobbiesPerVersion = [];
+    private readonly HashSet<RelayLobby> changedLobbies = [];
     private const int RoomsPerListMessage = 200;
 
     // Lobbies and rooms are kept apart per application version, as clients of different builds cannot play together.
@@ -44,9 +44,9 @@ public sealed partial class RelayServer
     {
         foreach (var (value, what) in names)
         {
-            if (value.Length > _settings.MaxNameLength)
+            if (value.Length > settings.MaxNameLength)
             {
-                Fail(session, operation, FailureCode.InvalidRequest, $"{what} is longer than {_settings.MaxNameLength} characters.");
+                Fail(session, operation, FailureCode.InvalidRequest, $"{what} is longer than {settings.MaxNameLength} characters.");
                 return true;
             }
         }
@@ -57,14 +57,14 @@ public sealed partial class RelayServer
     private RelayLobby? GetLobby(ClientSession session, string name)
     {
         var key = Key(session, name);
-        if (!_lobbies.TryGetValue(key, out var lobby))
+        if (!lobbies.TryGetValue(key, out var lobby))
         {
-            var count = _lobbiesPerVersion.GetValueOrDefault(session.AppVersion);
-            if (count >= _settings.MaxLobbiesPerVersion)
+            var count = lobbiesPerVersion.GetValueOrDefault(session.AppVersion);
+            if (count >= settings.MaxLobbiesPerVersion)
                 return null;
             lobby = new RelayLobby(key, name);
-            _lobbies.Add(key, lobby);
-            _lobbiesPerVersion[session.AppVersion] = count + 1;
+            lobbies.Add(key, lobby);
+            lobbiesPerVersion[session.AppVersion] = count + 1;
         }
         return lobby;
     }
@@ -72,14 +72,14 @@ public sealed partial class RelayServer
     /// <summary>A lobby with no members and no rooms is dropped, so names sent once are not kept for ever.</summary>
     private void DropIfEmpty(RelayLobby lobby)
     {
-        if (lobby.Members.Count > 0 || lobby.Rooms.Count > 0 || !_lobbies.Remove(lobby.Key))
+        if (lobby.Members.Count > 0 || lobby.Rooms.Count > 0 || !lobbies.Remove(lobby.Key))
             return;
-        _changedLobbies.Remove(lobby);
-        var count = _lobbiesPerVersion.GetValueOrDefault(lobby.Key.AppVersion) - 1;
+        changedLobbies.Remove(lobby);
+        var count = lobbiesPerVersion.GetValueOrDefault(lobby.Key.AppVersion) - 1;
         if (count <= 0)
-            _lobbiesPerVersion.Remove(lobby.Key.AppVersion);
+            lobbiesPerVersion.Remove(lobby.Key.AppVersion);
         else
-            _lobbiesPerVersion[lobby.Key.AppVersion] = count;
+            lobbiesPerVersion[lobby.Key.AppVersion] = count;
     }
 
     private void LeaveLobby(ClientSession session, bool notify)
@@ -112,7 +112,7 @@ public sealed partial class RelayServer
             {
                 var entryStart = w.Length;
                 WriteRoomEntry(w, rooms[at]);
-                if (count > 0 && w.Length > _settings.MaxMessageBytes)
+                if (count > 0 && w.Length > settings.MaxMessageBytes)
                 {
                     w.Truncate(entryStart);
                     break;
@@ -141,23 +141,23 @@ public sealed partial class RelayServer
     /// <summary>Sends the members of each lobby with changes the rooms that changed since the last flush.</summary>
     private void FlushRoomLists()
     {
-        if (_changedLobbies.Count == 0)
+        if (changedLobbies.Count == 0)
             return;
-        foreach (var lobby in _changedLobbies)
+        foreach (var lobby in changedLobbies)
         {
             var changed = lobby.Changed.ToList();
             lobby.Changed.Clear();
             if (lobby.Members.Count > 0)
                 SendRoomLists(changed, lobby.Members, always: false);
         }
-        _changedLobbies.Clear();
+        changedLobbies.Clear();
     }
 
     private void MarkChanged(RelayRoom room)
     {
         // Rooms never listed (invisible, created closed) are never reported, not even as removed.
         if (room.IsVisible && room.IsOpen && room.Lobby.Members.Count > 0 && room.Lobby.Changed.Add(room))
-            _changedLobbies.Add(room.Lobby);
+            changedLobbies.Add(room.Lobby);
     }
 
     /// <summary>Takes a join token, or answers that the client joins too often.</summary>
@@ -200,7 +200,7 @@ public sealed partial class RelayServer
         }
         if (!TakeJoin(session, operation))
             return;
-        if (_rooms.TryGetValue(Key(session, name), out var existing))
+        if (rooms.TryGetValue(Key(session, name), out var existing))
         {
             if (operation == OperationKind.JoinOrCreateRoom)
                 TryJoin(session, existing, password, operation);
@@ -208,12 +208,12 @@ public sealed partial class RelayServer
                 Fail(session, operation, FailureCode.RoomExists, $"A room named \"{name}\" exists already.");
             return;
         }
-        if (properties.Count > _settings.MaxRoomProperties || listedKeys.Length > _settings.MaxRoomProperties)
+        if (properties.Count > settings.MaxRoomProperties || listedKeys.Length > settings.MaxRoomProperties)
         {
-            Fail(session, operation, FailureCode.LimitReached, $"A room may have at most {_settings.MaxRoomProperties} properties.");
+            Fail(session, operation, FailureCode.LimitReached, $"A room may have at most {settings.MaxRoomProperties} properties.");
             return;
         }
-        if (_rooms.Count >= _settings.MaxRooms)
+        if (rooms.Count >= settings.MaxRooms)
         {
             Fail(session, operation, FailureCode.LimitReached, "The relay cannot host more rooms.");
             return;
@@ -233,7 +233,7 @@ public sealed partial class RelayServer
         {
             IsVisible = visible,
             IsOpen = open,
-            MaxPlayers = Math.Clamp(maxPlayers == 0 ? _settings.MaxPlayersPerRoom : maxPlayers, 1, _settings.MaxPlayersPerRoom),
+            MaxPlayers = Math.Clamp(maxPlayers == 0 ? settings.MaxPlayersPerRoom : maxPlayers, 1, settings.MaxPlayersPerRoom),
             CleanupOnLeave = cleanup,
             Properties = properties,
             ListedKeys = listedKeys,
@@ -245,7 +245,7 @@ public sealed partial class RelayServer
             DropIfEmpty(lobby);
             return;
         }
-        _log($"room created: \"{name}\" in lobby \"{lobbyName}\" by {session}, max {room.MaxPlayers}{(password.Length > 0 ? ", with password" : "")}");
+        log($"room created: \"{name}\" in lobby \"{lobbyName}\" by {session}, max {room.MaxPlayers}{(password.Length > 0 ? ", with password" : "")}");
     }
 
     private void OnJoinRoom(ClientSession session, ref WireReader r)
@@ -262,7 +262,7 @@ public sealed partial class RelayServer
         }
         if (!TakeJoin(session, OperationKind.JoinRoom))
             return;
-        if (!_rooms.TryGetValue(Key(session, name), out var room))
+        if (!rooms.TryGetValue(Key(session, name), out var room))
         {
             Fail(session, OperationKind.JoinRoom, FailureCode.RoomNotFound, $"Room \"{name}\" does not exist.");
             return;
@@ -299,7 +299,7 @@ public sealed partial class RelayServer
         if (PasswordMatches(room.Password, password))
             return true;
         session.WrongPasswords++;
-        var delayMs = Math.Min(30_000L, (long)_settings.WrongPasswordBackoffMs << Math.Min(session.WrongPasswords - 1, 15));
+        var delayMs = Math.Min(30_000L, (long)settings.WrongPasswordBackoffMs << Math.Min(session.WrongPasswords - 1, 15));
         session.PasswordBlockedUntil = now + delayMs * Stopwatch.Frequency / 1000;
         Fail(session, operation, FailureCode.WrongPassword, "Wrong password.");
         Refuse(session, $"wrong password for room \"{room.Name}\"");
@@ -326,7 +326,7 @@ public sealed partial class RelayServer
         if (!TakeJoin(session, OperationKind.JoinRandomRoom))
             return;
         var candidates = new List<RelayRoom>();
-        if (_lobbies.TryGetValue(Key(session, lobbyName), out var lobby))
+        if (lobbies.TryGetValue(Key(session, lobbyName), out var lobby))
         {
             foreach (var room in lobby.Rooms)
             {
@@ -365,7 +365,7 @@ public sealed partial class RelayServer
             Fail(session, operation, FailureCode.RoomFull, $"Room \"{room.Name}\" is full.");
             return false;
         }
-        if (QueuedBytes(session) + room.StateBytes > _settings.SendQueueBudgetBytes / 2)
+        if (QueuedBytes(session) + room.StateBytes > settings.SendQueueBudgetBytes / 2)
         {
             Fail(session, operation, FailureCode.LimitReached, "The relay is still sending earlier data. Try again in a moment.");
             return false;
@@ -383,7 +383,7 @@ public sealed partial class RelayServer
         w.WriteProperties(room.Properties);
         w.WriteStrings(room.ListedKeys);
         w.WriteString(room.Password);
-        w.WriteUShort((ushort)_settings.SendRate);
+        w.WriteUShort((ushort)settings.SendRate);
         w.WriteInt(actor);
         w.WriteInt(master);
         w.WriteString(room.Scene);
@@ -407,7 +407,7 @@ public sealed partial class RelayServer
             w.WriteString(nameInRoom);
         }
         w.WriteInt(room.Objects.Count);
-        if (w.Length > OutgoingLimit(_settings))
+        if (w.Length > OutgoingLimit(settings))
         {
             Fail(session, operation, FailureCode.LimitReached, "The room's settings are too large to send.");
             return false;
@@ -415,7 +415,7 @@ public sealed partial class RelayServer
 
         if (created)
         {
-            _rooms.Add(room.Key, room);
+            rooms.Add(room.Key, room);
             room.Lobby.Rooms.Add(room);
         }
         LeaveLobby(session, notify: false);
@@ -446,7 +446,7 @@ public sealed partial class RelayServer
         var count = 0;
         foreach (var obj in room.Objects.Values)
         {
-            if (count > 0 && w.Length + 8 + obj.Body.Length > _settings.MaxMessageBytes)
+            if (count > 0 && w.Length + 8 + obj.Body.Length > settings.MaxMessageBytes)
             {
                 w.PatchUShort(countAt, (ushort)count);
                 SendReliable(session);
@@ -489,7 +489,7 @@ public sealed partial class RelayServer
         for (var n = 2; ; n++)
         {
             var suffix = $" ({n})";
-            var name = nickname[..Math.Min(nickname.Length, _settings.MaxNameLength - suffix.Length)] + suffix;
+            var name = nickname[..Math.Min(nickname.Length, settings.MaxNameLength - suffix.Length)] + suffix;
             if (!Taken(name))
                 return name;
         }
@@ -528,15 +528,15 @@ public sealed partial class RelayServer
         if (room.Players.Count == 0)
         {
             room.IsClosedDown = true;
-            _rooms.Remove(room.Key);
+            rooms.Remove(room.Key);
             room.Lobby.Rooms.Remove(room);
             MarkChanged(room);
             DropIfEmpty(room.Lobby);
-            _log($"room closed: \"{room.Name}\"");
+            log($"room closed: \"{room.Name}\"");
             return;
         }
         Begin(MessageCode.PlayerLeft).WriteInt(actor);
-        SendToRoom(room, _writer, LiteNetLib.DeliveryMethod.ReliableOrdered, null);
+        SendToRoom(room, writer, LiteNetLib.DeliveryMethod.ReliableOrdered, null);
         if (room.MasterActor == actor)
             ChangeMaster(room, room.Players[0].Actor);
         MarkChanged(room);
@@ -546,7 +546,7 @@ public sealed partial class RelayServer
     {
         room.MasterActor = actor;
         Begin(MessageCode.MasterChanged).WriteInt(actor);
-        SendToRoom(room, _writer, LiteNetLib.DeliveryMethod.ReliableOrdered, null);
+        SendToRoom(room, writer, LiteNetLib.DeliveryMethod.ReliableOrdered, null);
     }
 
     private void OnSetMaster(ClientSession session, ref WireReader r)
@@ -579,6 +579,6 @@ public sealed partial class RelayServer
         }
         room.Scene = scene;
         Begin(MessageCode.SceneLoad).WriteString(scene);
-        SendToRoom(room, _writer, LiteNetLib.DeliveryMethod.ReliableOrdered, session);
+        SendToRoom(room, writer, LiteNetLib.DeliveryMethod.ReliableOrdered, session);
     }
 }

@@ -16,26 +16,26 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
     // Smallest fragment payload LiteNetLib sends (its smallest MTU less headers), rounded down.
     private const int MinFragmentPayload = 400;
 
-    private readonly RelaySettings _settings;
-    private readonly RateLimitedLog _rateLimitedLog;
-    private readonly Action<string> _log;
-    private readonly LiteNetManager _net;
-    private readonly Lock _gate = new();
-    private readonly WireWriter _writer = new(1024);
-    private readonly WireWriter _forward = new(1500);
-    private readonly Dictionary<IPAddress, int> _perAddress = [];
-    private readonly List<ClientSession> _unwelcomed = [];
-    private readonly List<ClientSession> _behind = [];
-    private Timer? _timer;
+    private readonly RelaySettings settings;
+    private readonly RateLimitedLog rateLimitedLog;
+    private readonly Action<string> log;
+    private readonly LiteNetManager net;
+    private readonly Lock gate = new();
+    private readonly WireWriter writer = new(1024);
+    private readonly WireWriter forward = new(1500);
+    private readonly Dictionary<IPAddress, int> perAddress = [];
+    private readonly List<ClientSession> unwelcomed = [];
+    private readonly List<ClientSession> behind = [];
+    private Timer? timer;
 
     /// <param name="log">Receives one line per notable event (room created and closed, bad traffic), rate-limited.</param>
     public RelayServer(RelaySettings settings, Action<string>? log = null)
     {
         settings.Validate();
-        _settings = settings;
-        _rateLimitedLog = new RateLimitedLog(log ?? (_ => { }), settings.MaxLogLinesPerSecond);
-        _log = _rateLimitedLog.Write;
-        _net = new LiteNetManager(this)
+        this.settings = settings;
+        rateLimitedLog = new RateLimitedLog(log ?? (_ => { }), settings.MaxLogLinesPerSecond);
+        this.log = rateLimitedLog.Write;
+        net = new LiteNetManager(this)
         {
             UnsyncedEvents = true,
             AutoRecycle = true,
@@ -54,97 +54,97 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
     private static int OutgoingLimit(RelaySettings settings) => settings.MaxMessageBytes + 4096;
 
     /// <summary>The relay's log, to install as LiteNetLib's logger in a process of its own.</summary>
-    public RateLimitedLog Log => _rateLimitedLog;
+    public RateLimitedLog Log => rateLimitedLog;
 
     /// <summary>The UDP port the relay listens on, once started.</summary>
-    public int Port => _net.LocalPort;
+    public int Port => net.LocalPort;
 
-    public bool IsRunning => _net.IsRunning;
+    public bool IsRunning => net.IsRunning;
 
     /// <summary>Counters since start, read under the relay's lock.</summary>
     public RelayStats Stats
     {
         get
         {
-            lock (_gate)
+            lock (gate)
             {
                 return new RelayStats
                 {
-                    Clients = _net.ConnectedPeersCount,
-                    Rooms = _rooms.Count,
-                    Lobbies = _lobbies.Count,
-                    RefusedConnections = _refusedConnections,
-                    PeersShuttingDown = _net.GetPeersCount(ConnectionState.ShutdownRequested),
-                    StreamPacketsIn = _streamPacketsIn,
-                    StreamPacketsOut = _streamPacketsOut,
-                    RefusedStreamWrites = _refusedStreamWrites,
-                    DroppedMessages = _droppedMessages,
-                    DroppedForwards = _droppedForwards,
-                    RemoteCallsForwarded = _remoteCallsForwarded,
-                    ForwardingAllocatedBytes = _forwardingAllocatedBytes,
-                    SendAllocatedBytes = _sendAllocatedBytes,
-                    LogLinesLeftOut = _rateLimitedLog.Dropped,
+                    Clients = net.ConnectedPeersCount,
+                    Rooms = rooms.Count,
+                    Lobbies = lobbies.Count,
+                    RefusedConnections = refusedConnections,
+                    PeersShuttingDown = net.GetPeersCount(ConnectionState.ShutdownRequested),
+                    StreamPacketsIn = streamPacketsIn,
+                    StreamPacketsOut = streamPacketsOut,
+                    RefusedStreamWrites = refusedStreamWrites,
+                    DroppedMessages = droppedMessages,
+                    DroppedForwards = droppedForwards,
+                    RemoteCallsForwarded = remoteCallsForwarded,
+                    ForwardingAllocatedBytes = forwardingAllocatedBytes,
+                    SendAllocatedBytes = sendAllocatedBytes,
+                    LogLinesLeftOut = rateLimitedLog.Dropped,
                 };
             }
         }
     }
 
     // Plain counters (not the record) so that the forwarding path does not allocate.
-    private long _refusedConnections;
-    private long _streamPacketsIn;
-    private long _streamPacketsOut;
-    private long _refusedStreamWrites;
-    private long _droppedMessages;
-    private long _droppedForwards;
-    private long _remoteCallsForwarded;
-    private long _forwardingAllocatedBytes;
-    private long _sendAllocatedBytes;
+    private long refusedConnections;
+    private long streamPacketsIn;
+    private long streamPacketsOut;
+    private long refusedStreamWrites;
+    private long droppedMessages;
+    private long droppedForwards;
+    private long remoteCallsForwarded;
+    private long forwardingAllocatedBytes;
+    private long sendAllocatedBytes;
 
     /// <summary>Starts listening; throws when the address or port cannot be bound.</summary>
     public void Start()
     {
-        var address = IPAddress.Parse(_settings.BindAddress);
-        if (!_net.Start(address, IPAddress.IPv6None, _settings.Port))
+        var address = IPAddress.Parse(settings.BindAddress);
+        if (!net.Start(address, IPAddress.IPv6None, settings.Port))
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
-        var period = Math.Min(_settings.RoomListIntervalMs, Math.Max(50, _settings.FirstMessageTimeoutMs / 4));
-        _timer = new Timer(_ => OnTimer(), null, period, period);
-        _log($"relay listening on {address}:{Port} for application \"{_settings.AppId}\", protocol {ProtocolInfo.Version}, send rate {_settings.SendRate}/s");
+        var period = Math.Min(settings.RoomListIntervalMs, Math.Max(50, settings.FirstMessageTimeoutMs / 4));
+        timer = new Timer(_ => OnTimer(), null, period, period);
+        log($"relay listening on {address}:{Port} for application \"{settings.AppId}\", protocol {ProtocolInfo.Version}, send rate {settings.SendRate}/s");
     }
 
     /// <summary>Disconnects every client and stops listening.</summary>
     public void Stop()
     {
-        _timer?.Dispose();
-        _timer = null;
-        if (_net.IsRunning)
+        timer?.Dispose();
+        timer = null;
+        if (net.IsRunning)
         {
-            _net.Stop(true);
-            _log("relay stopped");
+            net.Stop(true);
+            log("relay stopped");
         }
     }
 
     public void Dispose() => Stop();
 
-    private long _lastRoomListFlush = Stopwatch.GetTimestamp();
+    private long lastRoomListFlush = Stopwatch.GetTimestamp();
 
     private void OnTimer()
     {
-        lock (_gate)
+        lock (gate)
         {
             try
             {
                 DropSilentConnections();
                 var now = Stopwatch.GetTimestamp();
-                if (now - _lastRoomListFlush >= _settings.RoomListIntervalMs * Stopwatch.Frequency / 1000)
+                if (now - lastRoomListFlush >= settings.RoomListIntervalMs * Stopwatch.Frequency / 1000)
                 {
-                    _lastRoomListFlush = now;
+                    lastRoomListFlush = now;
                     FlushRoomLists();
                 }
                 DropClientsBehind();
             }
             catch (Exception e)
             {
-                _log($"relay timer failed: {e}");
+                log($"relay timer failed: {e}");
             }
         }
     }
@@ -152,18 +152,18 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
     /// <summary>A connection that has not said who it is within the deadline only holds a slot: drop it.</summary>
     private void DropSilentConnections()
     {
-        var deadline = Stopwatch.GetTimestamp() - _settings.FirstMessageTimeoutMs * Stopwatch.Frequency / 1000;
-        for (var i = _unwelcomed.Count - 1; i >= 0; i--)
+        var deadline = Stopwatch.GetTimestamp() - settings.FirstMessageTimeoutMs * Stopwatch.Frequency / 1000;
+        for (var i = unwelcomed.Count - 1; i >= 0; i--)
         {
-            var session = _unwelcomed[i];
+            var session = unwelcomed[i];
             if (session.Welcomed || session.Peer.Tag != session)
             {
-                _unwelcomed.RemoveAt(i);
+                unwelcomed.RemoveAt(i);
                 continue;
             }
             if (!session.Greeted && session.AcceptedAt < deadline)
             {
-                _unwelcomed.RemoveAt(i);
+                unwelcomed.RemoveAt(i);
                 Kick(session, FailureCode.InvalidRequest, "Disconnected by the relay: no greeting in time.", "sent nothing after connecting");
             }
         }
@@ -171,32 +171,32 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
 
     void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request)
     {
-        lock (_gate)
+        lock (gate)
         {
             try
             {
                 var (code, message, session) = CheckRequest(request);
                 if (code != FailureCode.None)
                 {
-                    _writer.Reset();
-                    _writer.WriteShort((short)code);
-                    _writer.WriteString(message);
+                    writer.Reset();
+                    writer.WriteShort((short)code);
+                    writer.WriteString(message);
                     // Once, with no retries: the sender's address may be forged, and the answer must not be an amplifier.
-                    request.RejectForce(_writer.Buffer, 0, _writer.Length);
-                    _refusedConnections++;
-                    _log($"refused {request.RemoteEndPoint}: {message}");
+                    request.RejectForce(writer.Buffer, 0, writer.Length);
+                    refusedConnections++;
+                    log($"refused {request.RemoteEndPoint}: {message}");
                     return;
                 }
                 var address = request.RemoteEndPoint.Address;
                 var peer = request.Accept();
-                var client = new ClientSession(peer, address, session.AppVersion, session.Nickname, _settings);
+                var client = new ClientSession(peer, address, session.AppVersion, session.Nickname, settings);
                 peer.Tag = client;
-                _perAddress[address] = _perAddress.GetValueOrDefault(address) + 1;
-                _unwelcomed.Add(client);
+                perAddress[address] = perAddress.GetValueOrDefault(address) + 1;
+                unwelcomed.Add(client);
             }
             catch (Exception e)
             {
-                _log($"connection request from {request.RemoteEndPoint} failed: {e.Message}");
+                log($"connection request from {request.RemoteEndPoint} failed: {e.Message}");
                 request.RejectForce();
             }
         }
@@ -215,15 +215,15 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
             var appVersion = r.ReadString();
             var region = r.ReadString();
             var nickname = r.ReadString();
-            if (appId != _settings.AppId)
+            if (appId != settings.AppId)
                 return (FailureCode.WrongApplication, "This relay serves another application.", default);
-            if (_settings.Regions.Length > 0 && !_settings.Regions.Contains(region, StringComparer.OrdinalIgnoreCase))
+            if (settings.Regions.Length > 0 && !settings.Regions.Contains(region, StringComparer.OrdinalIgnoreCase))
                 return (FailureCode.RegionNotServed, $"Region \"{region}\" is not served here.", default);
-            if (_perAddress.GetValueOrDefault(request.RemoteEndPoint.Address) >= _settings.MaxClientsPerAddress)
+            if (perAddress.GetValueOrDefault(request.RemoteEndPoint.Address) >= settings.MaxClientsPerAddress)
                 return (FailureCode.ServerFull, "Too many connections from this address.", default);
-            if (_net.ConnectedPeersCount >= _settings.MaxClients)
+            if (net.ConnectedPeersCount >= settings.MaxClients)
                 return (FailureCode.ServerFull, "The relay is full.", default);
-            if (appVersion.Length > _settings.MaxNameLength || nickname.Length > _settings.MaxNameLength)
+            if (appVersion.Length > settings.MaxNameLength || nickname.Length > settings.MaxNameLength)
                 return (FailureCode.InvalidRequest, "Application version or nickname is too long.", default);
             return (FailureCode.None, "", (appVersion, nickname));
         }
@@ -239,7 +239,7 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
 
     void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo)
     {
-        lock (_gate)
+        lock (gate)
         {
             if (peer.Tag is ClientSession session)
                 Forget(session);
@@ -255,12 +255,12 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
         if (session.Room is not null)
             LeaveRoom(session, notify: false);
         LeaveLobby(session, notify: false);
-        if (_perAddress.TryGetValue(session.Address, out var count))
+        if (perAddress.TryGetValue(session.Address, out var count))
         {
             if (count <= 1)
-                _perAddress.Remove(session.Address);
+                perAddress.Remove(session.Address);
             else
-                _perAddress[session.Address] = count - 1;
+                perAddress[session.Address] = count - 1;
         }
     }
 
@@ -269,18 +269,18 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
     {
         if (session.Peer.Tag != session)
             return;
-        _log($"{session}: disconnected, {why}");
+        log($"{session}: disconnected, {why}");
         var peer = session.Peer;
         Forget(session);
-        _writer.Reset();
-        _writer.WriteShort((short)code);
-        _writer.WriteString(message);
-        _net.DisconnectPeer(peer, _writer.Buffer, 0, _writer.Length);
+        writer.Reset();
+        writer.WriteShort((short)code);
+        writer.WriteString(message);
+        net.DisconnectPeer(peer, writer.Buffer, 0, writer.Length);
     }
 
     void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
     {
-        lock (_gate)
+        lock (gate)
         {
             if (peer.Tag is not ClientSession session)
                 return;
@@ -290,7 +290,7 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
                 Refuse(session, "empty message");
                 return;
             }
-            if (message.Length > _settings.MaxMessageBytes)
+            if (message.Length > settings.MaxMessageBytes)
             {
                 AnswerOversized(session, message);
                 Refuse(session, $"oversized message of {message.Length} bytes");
@@ -320,7 +320,7 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
                     // Measured so the load run can show the forwarding path's own allocations (the goal is none).
                     var before = GC.GetAllocatedBytesForCurrentThread();
                     Dispatch(session, message);
-                    _forwardingAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                    forwardingAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
                 }
                 else
                 {
@@ -334,12 +334,12 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
             catch (Exception e)
             {
                 // A fault of the relay's own: the client's state can no longer be trusted, so it goes, and the rest go on.
-                _log($"{session}: handling message {message[0]} failed: {e}");
+                log($"{session}: handling message {message[0]} failed: {e}");
                 Kick(session, FailureCode.InvalidRequest, "Disconnected by the relay: the request could not be handled.", "handler failed");
             }
             DropClientsBehind();
             // Wake LiteNetLib's update now rather than at its next period, so forwards do not wait in its queues.
-            _net.TriggerUpdate();
+            net.TriggerUpdate();
         }
     }
 
@@ -369,11 +369,11 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
     /// <summary>Disconnects every client whose reliable queue outgrew its budget (it stopped reading, or cannot keep up).</summary>
     private void DropClientsBehind()
     {
-        if (_behind.Count == 0)
+        if (behind.Count == 0)
             return;
-        var behind = _behind.ToArray();
-        _behind.Clear();
-        foreach (var session in behind)
+        var dropped = behind.ToArray();
+        behind.Clear();
+        foreach (var session in dropped)
             Kick(session, FailureCode.LimitReached, "Disconnected by the relay: the connection cannot keep up.", "send queue over budget");
     }
 
@@ -399,14 +399,14 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
         if (operation is not { } kind)
             return;
         var subject = kind == OperationKind.CreateObject ? new WireReader(message[1..]).ReadInt() : 0;
-        Fail(session, kind, FailureCode.LimitReached, $"The request is larger than {_settings.MaxMessageBytes} bytes.", subject);
+        Fail(session, kind, FailureCode.LimitReached, $"The request is larger than {settings.MaxMessageBytes} bytes.", subject);
     }
 
     /// <summary>Drops one message with a log line; repeated, drops the client.</summary>
     private void Refuse(ClientSession session, string reason)
     {
-        _droppedMessages++;
-        _log($"{session}: dropped {reason}");
+        droppedMessages++;
+        log($"{session}: dropped {reason}");
         if (session.Strike() && session.Peer.ConnectionState == ConnectionState.Connected)
             Kick(session, FailureCode.InvalidRequest, "Disconnected by the relay: too many malformed or excessive messages.", "repeated bad messages");
     }
@@ -419,8 +419,8 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
             case MessageCode.SetNickname:
                 var nickname = r.ReadString();
                 r.ExpectEnd();
-                if (nickname.Length > _settings.MaxNameLength)
-                    Fail(session, OperationKind.SetNickname, FailureCode.InvalidRequest, $"Nickname is longer than {_settings.MaxNameLength} characters.");
+                if (nickname.Length > settings.MaxNameLength)
+                    Fail(session, OperationKind.SetNickname, FailureCode.InvalidRequest, $"Nickname is longer than {settings.MaxNameLength} characters.");
                 else
                     session.Nickname = nickname;
                 break;
@@ -451,8 +451,8 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
     private string ReadName(ref WireReader r, string what)
     {
         var name = r.ReadString();
-        if (name.Length > _settings.MaxNameLength)
-            throw new ProtocolException($"{what} of {name.Length} characters is longer than {_settings.MaxNameLength}");
+        if (name.Length > settings.MaxNameLength)
+            throw new ProtocolException($"{what} of {name.Length} characters is longer than {settings.MaxNameLength}");
         return name;
     }
 
@@ -468,20 +468,20 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
 
     private WireWriter Begin(MessageCode code)
     {
-        _writer.Reset();
-        _writer.WriteCode(code);
-        return _writer;
+        writer.Reset();
+        writer.WriteCode(code);
+        return writer;
     }
 
-    private void SendReliable(ClientSession session) => Send(session, _writer, DeliveryMethod.ReliableOrdered);
+    private void SendReliable(ClientSession session) => Send(session, writer, DeliveryMethod.ReliableOrdered);
 
     /// <summary>Sends unless a reliable message would take the client over its queue budget; then it is marked to go.</summary>
     private void Send(ClientSession session, WireWriter writer, DeliveryMethod method)
     {
-        if (method != DeliveryMethod.Unreliable && QueuedBytes(session) + writer.Length > _settings.SendQueueBudgetBytes)
+        if (method != DeliveryMethod.Unreliable && QueuedBytes(session) + writer.Length > settings.SendQueueBudgetBytes)
         {
-            if (!_behind.Contains(session))
-                _behind.Add(session);
+            if (!behind.Contains(session))
+                behind.Add(session);
             return;
         }
         session.Peer.Send(writer.Buffer, 0, writer.Length, method);
@@ -497,7 +497,7 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
     }
 
     void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
-        _log($"socket error {socketError} from {endPoint}");
+        log($"socket error {socketError} from {endPoint}");
 
     void ILiteNetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
     {

@@ -12,21 +12,21 @@ namespace Boxbots.Net.Tests;
 /// </summary>
 internal sealed class RawPeer : ILiteNetEventListener, IDisposable
 {
-    private readonly LiteNetManager _net;
-    private LiteNetPeer? _peer;
+    private readonly LiteNetManager net;
+    private LiteNetPeer? peer;
 
     /// <param name="greet">Send the greeting on connecting, as the client library does; without it the peer stays silent.</param>
     /// <param name="bindAddress">Local address to send from (another loopback address looks like another machine).</param>
     public RawPeer(bool greet = true, string bindAddress = "0.0.0.0", string ticket = "")
     {
-        _greet = greet;
-        _ticket = ticket;
-        _net = new LiteNetManager(this) { IPv6Enabled = false };
-        _net.Start(IPAddress.Parse(bindAddress), IPAddress.IPv6None, 0);
+        this.greet = greet;
+        this.ticket = ticket;
+        net = new LiteNetManager(this) { IPv6Enabled = false };
+        net.Start(IPAddress.Parse(bindAddress), IPAddress.IPv6None, 0);
     }
 
-    private readonly bool _greet;
-    private readonly string _ticket;
+    private readonly bool greet;
+    private readonly string ticket;
 
     /// <summary>True once the relay welcomed the peer (without a greeting: once the link is up).</summary>
     public bool Connected { get; private set; }
@@ -49,13 +49,13 @@ internal sealed class RawPeer : ILiteNetEventListener, IDisposable
         w.WriteString(Harness.AppVersion);
         w.WriteString("eu");
         w.WriteString("raw");
-        _peer = _net.Connect(new IPEndPoint(IPAddress.Loopback, port), w.WrittenSpan);
+        peer = net.Connect(new IPEndPoint(IPAddress.Loopback, port), w.WrittenSpan);
     }
 
     public void Send(WireWriter w, DeliveryMethod method = DeliveryMethod.ReliableOrdered) =>
-        _peer!.Send(w.Buffer, 0, w.Length, method);
+        peer!.Send(w.Buffer, 0, w.Length, method);
 
-    public void Send(byte[] bytes, DeliveryMethod method = DeliveryMethod.ReliableOrdered) => _peer!.Send(bytes, method);
+    public void Send(byte[] bytes, DeliveryMethod method = DeliveryMethod.ReliableOrdered) => peer!.Send(bytes, method);
 
     public static WireWriter Message(MessageCode code)
     {
@@ -89,12 +89,12 @@ internal sealed class RawPeer : ILiteNetEventListener, IDisposable
 
     public bool HasReceived(MessageCode code) => Received.Any(m => m[0] == (byte)code);
 
-    public void Pump() => _net.PollEvents();
+    public void Pump() => net.PollEvents();
 
-    public void Dispose() => _net.Stop();
+    public void Dispose() => net.Stop();
 
     /// <summary>Drops off the network without a word: nothing is acknowledged or answered from now on.</summary>
-    public void Vanish() => _net.Stop(false);
+    public void Vanish() => net.Stop(false);
 
     /// <summary>
     /// The bytes of a LiteNetLib connection request carrying this greeting data, captured from a real
@@ -120,13 +120,13 @@ internal sealed class RawPeer : ILiteNetEventListener, IDisposable
 
     void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
     {
-        if (!_greet)
+        if (!greet)
         {
             Connected = true;
             return;
         }
         var w = Message(MessageCode.Hello);
-        w.WriteString(_ticket);
+        w.WriteString(ticket);
         Send(w);
     }
 

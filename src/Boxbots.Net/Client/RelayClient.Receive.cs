@@ -11,7 +11,7 @@ public sealed partial class RelayClient
         {
             case MessageCode.LobbyJoined:
                 Lobby = r.ReadString();
-                _lastLobby = Lobby;
+                lastLobby = Lobby;
                 LobbyJoined?.Invoke(Lobby);
                 break;
             case MessageCode.LobbyLeft:
@@ -35,7 +35,7 @@ public sealed partial class RelayClient
                 break;
             case MessageCode.RoomLeft:
                 Room = null;
-                _sceneLoadedInRoom = null;
+                sceneLoadedInRoom = null;
                 State = ClientState.Connected;
                 RoomLeft?.Invoke();
                 break;
@@ -67,7 +67,7 @@ public sealed partial class RelayClient
                 if (Room is { } sceneRoom)
                 {
                     sceneRoom.Scene = scene;
-                    _sceneLoadedInRoom = scene;
+                    sceneLoadedInRoom = scene;
                     SceneLoadRequested?.Invoke(scene);
                 }
                 break;
@@ -109,12 +109,12 @@ public sealed partial class RelayClient
     }
 
     // A join whose objects are still coming: the room, whether this client created it, and the object count.
-    private (Room Room, bool Created, int Objects)? _pendingJoin;
-    private int _pendingObjects;
+    private (Room Room, bool Created, int Objects)? pendingJoin;
+    private int pendingObjects;
 
     private void OnRoomJoined(ref WireReader r)
     {
-        _pendingObjects = 0;
+        pendingObjects = 0;
         var created = r.ReadBool();
         var name = r.ReadString();
         var lobby = r.ReadString();
@@ -139,21 +139,21 @@ public sealed partial class RelayClient
             room.PlayerList.Add(new Player(actor, r.ReadString(), actor == localActor) { IsMaster = actor == room.MasterActor });
         }
         var total = r.ReadInt();
-        _pendingJoin = (room, created, total);
+        pendingJoin = (room, created, total);
         ReadObjects(ref r);
     }
 
     /// <summary>The rest of a joined room's objects, when they did not fit in the join answer.</summary>
     private void OnRoomObjects(ref WireReader r)
     {
-        if (_pendingJoin is null)
+        if (pendingJoin is null)
             throw new ProtocolException("room objects outside a join");
         ReadObjects(ref r);
     }
 
     private void ReadObjects(ref WireReader r)
     {
-        var (room, created, total) = _pendingJoin!.Value;
+        var (room, created, total) = pendingJoin!.Value;
         var objects = r.ReadCount();
         for (var i = 0; i < objects; i++)
         {
@@ -161,11 +161,11 @@ public sealed partial class RelayClient
                 room.ObjectMap[obj.Id] = obj;
         }
         r.ExpectEnd();
-        _pendingObjects += objects;
-        if (_pendingObjects < total)
+        pendingObjects += objects;
+        if (pendingObjects < total)
             return;
-        _pendingJoin = null;
-        _pendingObjects = 0;
+        pendingJoin = null;
+        pendingObjects = 0;
         CompleteJoin(room, created);
     }
 
@@ -174,17 +174,17 @@ public sealed partial class RelayClient
         Room = room;
         Lobby = null;
         State = ClientState.InRoom;
-        _sceneLoadedInRoom = null;
-        _nextStreamTicks = 0;
-        _lastSequence.Clear();
+        sceneLoadedInRoom = null;
+        nextStreamTicks = 0;
+        lastSequence.Clear();
         RoomJoined?.Invoke(room, created);
         if (Room != room)
             return;
         foreach (var obj in room.ObjectMap.Values.ToArray())
             ObjectCreated?.Invoke(obj);
-        if (Room == room && room.Scene.Length > 0 && room.Scene != _sceneLoadedInRoom)
+        if (Room == room && room.Scene.Length > 0 && room.Scene != sceneLoadedInRoom)
         {
-            _sceneLoadedInRoom = room.Scene;
+            sceneLoadedInRoom = room.Scene;
             SceneLoadRequested?.Invoke(room.Scene);
         }
     }
@@ -218,7 +218,7 @@ public sealed partial class RelayClient
         if (Room is not { } room || room.FindPlayer(actor) is not { } player)
             return;
         room.PlayerList.Remove(player);
-        _lastSequence.Remove(actor);
+        lastSequence.Remove(actor);
         // The relay applies the same rule, so both sides agree without a message per object.
         var owned = room.ObjectMap.Values.Where(o => o.OwnerActor == actor).ToArray();
         foreach (var obj in owned)
@@ -253,9 +253,9 @@ public sealed partial class RelayClient
             return;
         var sender = r.ReadInt();
         var sequence = r.ReadUShort();
-        if (_lastSequence.TryGetValue(sender, out var last) && (short)(sequence - last) <= 0)
+        if (lastSequence.TryGetValue(sender, out var last) && (short)(sequence - last) <= 0)
             return;
-        _lastSequence[sender] = sequence;
+        lastSequence[sender] = sequence;
         while (!r.AtEnd)
         {
             var id = r.ReadInt();
@@ -265,10 +265,10 @@ public sealed partial class RelayClient
             obj.StoreState(state);
             if (obj.StreamHandler is not { } handler)
                 continue;
-            _stream.BeginRead(obj.StateBuffer, obj.LastStateLength);
+            stream.BeginRead(obj.StateBuffer, obj.LastStateLength);
             try
             {
-                handler.OnStream(obj, _stream);
+                handler.OnStream(obj, stream);
             }
             catch (ProtocolException e)
             {
