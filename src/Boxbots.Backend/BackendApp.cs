@@ -35,7 +35,11 @@ public static class BackendApp
         signedIn.MapAccountApi();
         signedIn.MapEconomyApi();
         signedIn.MapTitleApi();
-        app.MapGroup("").AddEndpointFilter<ServerKeyFilter>().MapAdminApi();
+        signedIn.MapLuckyApi();
+        app.MapPaymentApi();
+        var server = app.MapGroup("").AddEndpointFilter<ServerKeyFilter>();
+        server.MapAdminApi();
+        server.MapRelayApi();
         app.MapFallback(() => { throw ApiErrors.NotFound("This route does not exist."); });
         return app;
     }
