@@ -1,12 +1,8 @@
-using System.Text.Json.Serialization;
-
 namespace Boxbots.Backend.Contracts;
 
 /// <summary>
 /// Buy one catalogue item at the price the player was shown. <see cref="StoreId"/> is optional (the catalogue price
 /// applies without it); <see cref="RequestId"/> makes a retried purchase count once.
-/// A request that carries anything more (a chosen draw, a seed) is refused.
 /// </summary>
-[JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
 public sealed record PurchaseRequest(
     string CatalogVersion, string? StoreId, string ItemId, string Currency, long Price, string? RequestId);

@@ -23,6 +23,7 @@ public static class BackendApp
     {
         var app = builder.Build();
         app.UseMiddleware<ErrorMiddleware>();
+        app.UseMiddleware<SessionMiddleware>();
         app.MapGet(BackendRoutes.Health, async (Database database, IOptions<BackendOptions> options) =>
         {
             await using var connection = await database.OpenAsync();
@@ -31,7 +32,7 @@ public static class BackendApp
         });
         app.MapLoginApi();
         app.MapRecoveryPage();
-        var signedIn = app.MapGroup("").AddEndpointFilter<SessionFilter>();
+        var signedIn = app.MapGroup("").WithMetadata(SessionRequired.Instance);
         signedIn.MapAccountApi();
         signedIn.MapEconomyApi();
         signedIn.MapTitleApi();
@@ -40,7 +41,6 @@ public static class BackendApp
         var server = app.MapGroup("").AddEndpointFilter<ServerKeyFilter>();
         server.MapAdminApi();
         server.MapRelayApi();
-        app.MapFallback(() => { throw ApiErrors.NotFound("This route does not exist."); });
         return app;
     }
 

@@ -28,11 +28,6 @@ public sealed class KillRewardJob(
         {
             return 0;
         }
-        if (title.Item(LuckyService.CatalogVersion, KillRewardTiers.RewardItem) is null)
-        {
-            log.LogError("The kill leaderboard cannot be paid: the catalogue has no \"{Item}\"", KillRewardTiers.RewardItem);
-            return 0;
-        }
         var current = StatisticPeriods.Version(config.Reset, clock.GetUtcNow());
         List<long> due;
         await using (var connection = await database.OpenAsync(ct))
@@ -44,6 +39,11 @@ public sealed class KillRewardJob(
                 ORDER BY period
                 """,
                 new { name = config.Name, current, oldest = current - LookBackPeriods })).ToList();
+        }
+        if (due.Count > 0 && title.Item(LuckyService.CatalogVersion, KillRewardTiers.RewardItem) is null)
+        {
+            log.LogWarning("The kill leaderboard cannot be paid: the catalogue has no \"{Item}\"", KillRewardTiers.RewardItem);
+            return 0;
         }
         var paid = 0;
         foreach (var period in due)

@@ -13,6 +13,7 @@ public sealed partial class Runtime
     /// </summary>
     public void Tick(float realDelta)
     {
+        using var scope = Enter();
         if (realDelta < 0 || float.IsNaN(realDelta)) realDelta = 0;
         var time = Time;
         time.FrameCount++;

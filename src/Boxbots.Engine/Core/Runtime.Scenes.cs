@@ -31,6 +31,7 @@ public sealed partial class Runtime
     /// <summary>Loads a scene at once, outside the frame (host start-up and tests).</summary>
     public void LoadSceneNow(string name)
     {
+        using var scope = Enter();
         if (!LoadScene(name)) throw new ArgumentException($"Scene '{name}' does not exist", nameof(name));
         ApplySceneChange();
         if (SceneName != name) throw new InvalidOperationException($"Scene '{name}' could not be loaded; see the log");

@@ -23,6 +23,8 @@ public sealed partial class Runtime
         Scheduler = new Scheduler(this);
         Coroutines = new CoroutineRunner(this);
         InitSubsystems();
+        // The code that makes a runtime goes on to set it up and drive it.
+        CurrentSlot.Value = this;
     }
 
     public GameTime Time { get; }

@@ -29,19 +29,35 @@ internal static class AtomicFile
         }
     }
 
-    /// <summary>Keeps an unreadable file as "name.bad" so that the next save does not lose it; returns the copy's path or null.</summary>
+    /// <summary>Most copies of unreadable files kept beside one file.</summary>
+    public const int MaxBadCopies = 100;
+
+    /// <summary>
+    /// Keeps an unreadable file under a name of its own, so that the next save does not lose it: "name.bad", then
+    /// "name.bad.2", "name.bad.3" and so on; an earlier copy is never overwritten. Returns the copy's path, or null
+    /// when it could not be made (or <see cref="MaxBadCopies"/> copies already exist).
+    /// </summary>
     public static string? KeepBadCopy(string path)
     {
-        try
+        for (int n = 1; n <= MaxBadCopies; n++)
         {
-            string bad = path + ".bad";
-            File.Copy(path, bad, overwrite: true);
-            return bad;
+            string bad = n == 1 ? path + ".bad" : path + ".bad." + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (File.Exists(bad)) continue;
+            try
+            {
+                File.Copy(path, bad, overwrite: false);
+                return bad;
+            }
+            catch (IOException) when (File.Exists(bad))
+            {
+                // Made meanwhile: try the next name.
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return null;
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
+        return null;
     }
 
     private static void TryDelete(string path)

@@ -9,36 +9,93 @@ namespace Boxbots.Engine.Preferences;
 /// </summary>
 internal static class PrefFile
 {
+    /// <summary>Longest file read, bytes: far above any real preference file, so a runaway file cannot fill memory.</summary>
+    public const int MaxFileBytes = 16 << 20;
+
     public readonly record struct Entry(PrefValue Value, string? Mac);
 
-    /// <summary>Reads the file; an absent file is empty. Throws <see cref="FormatException"/> when it is not in the format.</summary>
-    public static Dictionary<string, Entry> Read(string path)
+    /// <summary>What a read found: the sound entries, and what was wrong with the rest (empty when the file is sound).</summary>
+    public sealed class Contents
     {
-        var values = new Dictionary<string, Entry>(StringComparer.Ordinal);
-        if (!File.Exists(path)) return values;
-        JsonDocument doc;
+        public Dictionary<string, Entry> Values { get; } = new(StringComparer.Ordinal);
+
+        public List<string> Problems { get; } = new();
+
+        public bool IsSound => Problems.Count == 0;
+    }
+
+    /// <summary>
+    /// Reads the file entry by entry; an absent file is empty. A bad entry costs only that entry, and a file cut
+    /// short keeps every entry before the cut; each loss is listed in <see cref="Contents.Problems"/>. Throws
+    /// <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when the file cannot be read at all.
+    /// </summary>
+    public static Contents Read(string path)
+    {
+        if (!File.Exists(path)) return new Contents();
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        if (stream.Length > MaxFileBytes)
+        {
+            var big = new Contents();
+            big.Problems.Add($"the file is {stream.Length} bytes, more than a preference file can be");
+            return big;
+        }
+        var bytes = new byte[stream.Length];
+        stream.ReadExactly(bytes);
+        return Parse(bytes);
+    }
+
+    /// <summary>Reads the format from <paramref name="utf8"/>; never throws for bad content.</summary>
+    public static Contents Parse(ReadOnlySpan<byte> utf8)
+    {
+        var contents = new Contents();
+        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = 8 });
         try
         {
-            doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+            {
+                contents.Problems.Add("not a JSON object");
+                return contents;
+            }
+            bool sawValues = false;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                bool isValues = reader.ValueTextEquals("values"u8);
+                reader.Read();
+                if (!isValues || reader.TokenType != JsonTokenType.StartObject)
+                {
+                    reader.Skip();
+                    continue;
+                }
+                sawValues = true;
+                ReadValues(ref reader, contents);
+            }
+            if (!sawValues) contents.Problems.Add("no \"values\" object");
         }
         catch (JsonException e)
         {
-            throw new FormatException($"not valid JSON ({e.Message})");
+            // Cut short or broken: what was read before the fault stays.
+            contents.Problems.Add($"not valid JSON after {contents.Values.Count} entries ({e.Message})");
         }
-        using (doc)
-        {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("values", out var list) || list.ValueKind != JsonValueKind.Object)
-                throw new FormatException("no \"values\" object");
-            foreach (var p in list.EnumerateObject())
-                values[p.Name] = ReadEntry(p.Name, p.Value);
-        }
-        return values;
+        return contents;
     }
 
-    private static Entry ReadEntry(string key, JsonElement e)
+    private static void ReadValues(ref Utf8JsonReader reader, Contents contents)
     {
-        if (e.ValueKind != JsonValueKind.Object) throw new FormatException($"'{key}' is not an object");
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            string key = reader.GetString()!;
+            reader.Read();
+            using var entry = JsonDocument.ParseValue(ref reader);
+            var problem = TryReadEntry(key, entry.RootElement, out var value);
+            if (problem == null) contents.Values[key] = value;
+            else contents.Problems.Add(problem);
+        }
+    }
+
+    private static string? TryReadEntry(string key, JsonElement e, out Entry entry)
+    {
+        entry = default;
+        if (e.ValueKind != JsonValueKind.Object) return $"'{key}' is not an object";
         PrefValue? value = null;
         string? mac = null;
         foreach (var p in e.EnumerateObject())
@@ -48,8 +105,8 @@ internal static class PrefFile
                 case "int" when p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int i):
                     value = PrefValue.Of(i);
                     break;
-                case "float" when p.Value.ValueKind == JsonValueKind.Number:
-                    value = PrefValue.Of(p.Value.GetSingle());
+                case "float" when p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetSingle(out float f) && float.IsFinite(f):
+                    value = PrefValue.Of(f);
                     break;
                 case "string" when p.Value.ValueKind == JsonValueKind.String:
                     value = PrefValue.Of(p.Value.GetString()!);
@@ -58,11 +115,17 @@ internal static class PrefFile
                     mac = p.Value.GetString();
                     break;
                 default:
-                    throw new FormatException($"'{key}' has a bad member '{p.Name}'");
+                    return $"'{key}' has a bad member '{p.Name}'";
             }
         }
-        return new Entry(value ?? throw new FormatException($"'{key}' has no value"), mac);
+        if (value == null) return $"'{key}' has no value";
+        entry = new Entry(value.Value, mac);
+        return null;
     }
+
+    /// <summary>The problems of a read in one line for the log.</summary>
+    public static string Describe(Contents contents) =>
+        contents.Problems.Count <= 3 ? string.Join("; ", contents.Problems) : string.Join("; ", contents.Problems.Take(3)) + $"; and {contents.Problems.Count - 3} more";
 
     public static void Write(string path, IEnumerable<KeyValuePair<string, Entry>> values, bool ownerOnly = false)
     {

@@ -4,8 +4,8 @@ namespace Boxbots.Engine.Preferences;
 /// Plain persistent preferences (integers, floats, texts) in one file of the data folder. Changes are written
 /// by <see cref="Save"/>, which the runtime calls at the end of every frame, so a slider dragged over many
 /// frames writes at most once a frame; writes are atomic (temp file, then rename). An unreadable file is
-/// logged, kept as "prefs.json.bad" and replaced only by the next successful save; until then the
-/// preferences start empty. A key holds one kind of value: reading it as another kind gives the default.
+/// read entry by entry: a bad entry costs only itself, a file cut short keeps the entries before the cut, and
+/// the file as found is kept as "prefs.json.bad" (then ".bad.2", ...), never overwriting an earlier copy. A key holds one kind of value: reading it as another kind gives the default.
 /// </summary>
 public sealed class Prefs
 {
@@ -20,15 +20,21 @@ public sealed class Prefs
     {
         FilePath = path;
         this.log = log;
+        PrefFile.Contents read;
         try
         {
-            values = PrefFile.Read(path);
+            read = PrefFile.Read(path);
         }
-        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            var bad = AtomicFile.KeepBadCopy(path);
-            log?.Error($"Preferences file {path} is unreadable ({e.Message}); starting empty" + (bad != null ? $", a copy is kept as {bad}" : ""));
-            values = new Dictionary<string, PrefFile.Entry>(StringComparer.Ordinal);
+            read = new PrefFile.Contents();
+            read.Problems.Add(e.Message);
+        }
+        values = read.Values;
+        if (!read.IsSound)
+        {
+            var bad = File.Exists(path) ? AtomicFile.KeepBadCopy(path) : null;
+            log?.Error($"Preferences file {path} is unreadable in part ({PrefFile.Describe(read)}); {values.Count} entries kept" + (bad != null ? $", a copy is kept as {bad}" : ""));
         }
     }
 

@@ -50,6 +50,7 @@ public sealed class ScriptRunner
     /// <summary>Works through the script until a command has to wait for a frame, or the script ends.</summary>
     public ScriptStatus Step()
     {
+        using var scope = Runtime.Enter();
         while (Status == ScriptStatus.Running)
         {
             if (index >= lines.Length)

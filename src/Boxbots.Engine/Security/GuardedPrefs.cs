@@ -8,7 +8,9 @@ namespace Boxbots.Engine.Security;
 /// Tamper-resistant persistent preferences (integers and texts) in the data folder. Each value is stored with
 /// an HMAC-SHA256 over its kind, key and value under a random per-install key kept in its own file
 /// ("guarded.key", owner-only on Unix). A value edited by hand (or moved to another key) fails the check and
-/// is treated as missing, with a log line. Changes are written at once, atomically.
+/// is treated as missing, with a log line. The file is read entry by entry: a bad entry (or the tail of a file cut
+/// short) costs only itself, and the file as found is kept as "guarded.json.bad" (then ".bad.2", ...). Changes are
+/// written at once, atomically; a write that fails is reported to the caller.
 /// </summary>
 public sealed class GuardedPrefs
 {
@@ -20,12 +22,15 @@ public sealed class GuardedPrefs
     private readonly byte[] key;
     private readonly DebugLog? log;
     private readonly string path;
+    // Set when the key could not be read or stored: values then live in memory only, and every save says so.
+    private readonly string? keyProblem;
 
     /// <param name="folder">the data folder</param>
     public GuardedPrefs(string folder, DebugLog? log = null)
     {
         this.log = log;
-        path = Path.Combine(folder, ValuesFile);
+        Folder = Path.GetFullPath(folder);
+        path = Path.Combine(Folder, ValuesFile);
         try
         {
             Directory.CreateDirectory(folder);
@@ -34,21 +39,27 @@ public sealed class GuardedPrefs
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Without a stored key nothing earlier can be checked: work in memory for this session.
-            log?.Error($"GuardedPrefs: the key in {folder} cannot be read or stored ({e.Message}); values are kept for this session only");
+            keyProblem = $"the data folder {Folder} cannot be written: {e.Message}";
+            log?.Error($"GuardedPrefs: the key in {Folder} cannot be read or stored ({e.Message}); values are kept for this session only");
             key = RandomNumberGenerator.GetBytes(32);
             return;
         }
-        Dictionary<string, PrefFile.Entry> stored;
+        PrefFile.Contents read;
         try
         {
-            stored = PrefFile.Read(path);
+            read = PrefFile.Read(path);
         }
-        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            var bad = AtomicFile.KeepBadCopy(path);
-            log?.Error($"GuardedPrefs: {path} is unreadable ({e.Message}); starting empty" + (bad != null ? $", a copy is kept as {bad}" : ""));
-            return;
+            read = new PrefFile.Contents();
+            read.Problems.Add(e.Message);
         }
+        if (!read.IsSound)
+        {
+            var bad = File.Exists(path) ? AtomicFile.KeepBadCopy(path) : null;
+            log?.Error($"GuardedPrefs: {path} is unreadable in part ({PrefFile.Describe(read)}); {read.Values.Count} entries kept" + (bad != null ? $", a copy is kept as {bad}" : ""));
+        }
+        var stored = read.Values;
         foreach (var (k, entry) in stored)
         {
             if (entry.Value.Kind != PrefKind.Float && entry.Mac != null && Verify(k, entry.Value, entry.Mac))
@@ -67,9 +78,17 @@ public sealed class GuardedPrefs
     public string GetString(string key, string defaultValue = "") =>
         values.TryGetValue(key, out var e) && e.Value.Kind == PrefKind.String ? e.Value.Text! : defaultValue;
 
-    public void SetInt(string key, int value) => Put(key, PrefValue.Of(value));
+    /// <summary>Stores the value and writes the file; false when it could not be written (<see cref="LastError"/> says why).</summary>
+    public bool SetInt(string key, int value) => Put(key, PrefValue.Of(value));
 
-    public void SetString(string key, string value) => Put(key, PrefValue.Of(value ?? ""));
+    /// <summary>Stores the value and writes the file; false when it could not be written (<see cref="LastError"/> says why).</summary>
+    public bool SetString(string key, string value) => Put(key, PrefValue.Of(value ?? ""));
+
+    /// <summary>The data folder the values live in.</summary>
+    public string Folder { get; }
+
+    /// <summary>Why the last write failed, naming the file or folder; null after a write that worked.</summary>
+    public string? LastError { get; private set; }
 
     public bool HasKey(string key) => values.ContainsKey(key);
 
@@ -81,6 +100,11 @@ public sealed class GuardedPrefs
     /// <summary>Writes the values; false (and a log line) when the file cannot be written.</summary>
     public bool Save()
     {
+        if (keyProblem != null)
+        {
+            LastError = keyProblem;
+            return false;
+        }
         try
         {
             var all = values;
@@ -90,21 +114,23 @@ public sealed class GuardedPrefs
                 foreach (var (k, e) in values) all[k] = e;
             }
             PrefFile.Write(path, all, ownerOnly: true);
+            LastError = null;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log?.Error($"GuardedPrefs could not be saved to {path}: {e.Message}");
+            LastError = $"{path} could not be written: {e.Message}";
+            log?.Error("GuardedPrefs: " + LastError);
             return false;
         }
     }
 
-    private void Put(string k, PrefValue value)
+    private bool Put(string k, PrefValue value)
     {
         ArgumentNullException.ThrowIfNull(k);
         values[k] = new PrefFile.Entry(value, Mac(k, value));
         rejected.Remove(k);
-        Save();
+        return Save();
     }
 
     private string Mac(string k, PrefValue value)

@@ -11,7 +11,7 @@ namespace Boxbots.Game.Account;
 public sealed class AccountMenu : Behaviour
 {
     /// <summary>The account pieces of the running menu.</summary>
-    public static AccountMenu? instance;
+    public static AccountMenu? instance => Runtime.Current?.Singletons.Get<AccountMenu>();
 
     /// <summary>The display name (the scene binds its end of editing to <see cref="setInputName"/>).</summary>
     public InputField? inputName;
@@ -24,7 +24,7 @@ public sealed class AccountMenu : Behaviour
 
     public static AccountMenu? In => instance.Exists() ? instance : null;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Runtime!.Singletons.Set<AccountMenu>(this);
 
     protected override void Start()
     {
@@ -46,7 +46,7 @@ public sealed class AccountMenu : Behaviour
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Runtime!.Singletons.Clear<AccountMenu>(this);
     }
 
     /// <summary>Applies the edited display name; an empty field stands for "player" and 3 or 4 digits.</summary>

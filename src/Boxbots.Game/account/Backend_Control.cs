@@ -15,7 +15,7 @@ public sealed partial class Backend_Control : Behaviour, IItemInventory
     public const string LoginScene = "Login";
 
     /// <summary>The account singleton of the running game.</summary>
-    public static Backend_Control? instance;
+    public static Backend_Control? instance => Runtime.Current?.Singletons.Get<Backend_Control>();
 
     /// <summary>Expiry of the VIP item (UTC).</summary>
     public DateTime player_DateTimeVip;
@@ -83,19 +83,21 @@ public sealed partial class Backend_Control : Behaviour, IItemInventory
     protected override void Awake()
     {
         backend_regis = false;
-        // A copy left over from another runtime (tests run several in turn) does not count.
-        if (instance.Exists() && instance!.Runtime == Runtime && instance != this)
+        var published = Runtime!.Singletons.Get<Backend_Control>();
+        if (published.Exists() && published != this)
         {
             Runtime!.Destroy(GameObject);
             return;
         }
         isInstance = true;
-        instance = this;
+        Runtime!.Singletons.Set<Backend_Control>(this);
         Runtime!.DontDestroyOnLoad(GameObject);
         Runtime.SceneLoaded += OnSceneLoaded;
         time_coin = Time.Time + 30 + Random.Shared.Next(0, 15);
         player_DateTimeVip = DateTime.UtcNow;
         Platform = LoginPlatforms.Detect(Runtime);
+        var platform = GamePlatform.For(Runtime);
+        if (platform.RoomLink != null) ReadURLShare(platform.RoomLink);
     }
 
     protected override void Start()
@@ -111,7 +113,7 @@ public sealed partial class Backend_Control : Behaviour, IItemInventory
     {
         if (!isInstance) return;
         Runtime!.SceneLoaded -= OnSceneLoaded;
-        if (instance == this) instance = null;
+        Runtime!.Singletons.Clear<Backend_Control>(this);
     }
 
     /// <summary>Chooses <see cref="userUUIDd"/>: the installation's identifier on Android, iOS and Windows, else the guarded preference "uuid" (made once).</summary>

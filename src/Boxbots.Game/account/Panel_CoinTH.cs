@@ -7,20 +7,20 @@ namespace Boxbots.Game.Account;
 public sealed class Panel_CoinTH : Component
 {
     /// <summary>The panel of the running scene; none while no gold panel exists.</summary>
-    public static Panel_CoinTH? instance;
+    public static Panel_CoinTH? instance => Runtime.Current?.Singletons.Get<Panel_CoinTH>();
 
     /// <summary>The gold balance.</summary>
     public Text? txt_th;
 
     public static Panel_CoinTH? In => instance.Exists() ? instance : null;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Runtime!.Singletons.Set<Panel_CoinTH>(this);
 
     // A panel that comes on later shows the balance at once instead of waiting for the next refresh.
     protected override void OnEnable() => Backend_Control.In?.re_UI();
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Runtime!.Singletons.Clear<Panel_CoinTH>(this);
     }
 }

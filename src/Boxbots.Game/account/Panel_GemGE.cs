@@ -9,7 +9,7 @@ public sealed class Panel_GemGE : Component
     public const string ShopScene = "inApp_Mobile";
 
     /// <summary>The panel of the running scene; none while no gem panel exists.</summary>
-    public static Panel_GemGE? instance;
+    public static Panel_GemGE? instance => Runtime.Current?.Singletons.Get<Panel_GemGE>();
 
     /// <summary>The gem balance.</summary>
     public Text? txt_ge;
@@ -19,12 +19,12 @@ public sealed class Panel_GemGE : Component
     /// <summary>Opens the purchase scene.</summary>
     public void BtnShop() => Runtime?.LoadScene(ShopScene);
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Runtime!.Singletons.Set<Panel_GemGE>(this);
 
     protected override void OnEnable() => Backend_Control.In?.re_UI();
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Runtime!.Singletons.Clear<Panel_GemGE>(this);
     }
 }

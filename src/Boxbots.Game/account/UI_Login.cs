@@ -15,7 +15,7 @@ public sealed class UI_Login : Behaviour
     public const string PasswordMismatch = "Password does not match.";
 
     /// <summary>The login screen of the running scene.</summary>
-    public static UI_Login? instance;
+    public static UI_Login? instance => Runtime.Current?.Singletons.Get<UI_Login>();
 
     public Toggle? Toggle_Remember_Me;
     public InputField? panel_login_email;
@@ -50,7 +50,7 @@ public sealed class UI_Login : Behaviour
 
     protected override void Awake()
     {
-        instance = this;
+        Runtime!.Singletons.Set<UI_Login>(this);
         RememberedLogin.MoveLegacyPassword(Runtime!);
         Invoke(nameof(User_Remember_Me), 1f);
     }
@@ -78,7 +78,7 @@ public sealed class UI_Login : Behaviour
     protected override void OnDestroy()
     {
         Unsubscribe();
-        if (instance == this) instance = null;
+        Runtime!.Singletons.Clear<UI_Login>(this);
     }
 
     private bool IsStarted { get; set; }

@@ -15,6 +15,18 @@ public static class BlueprintCodec
     /// <summary>Fields per part record.</summary>
     public const int FieldsPerRecord = 5;
 
+    /// <summary>
+    /// Most records read from one text. The workshop's budget (at most 300 points, every part at least 1) keeps a
+    /// saved robot far below it; a longer text is not a robot, and reading it whole would stall the game.
+    /// </summary>
+    public const int MaxRecords = 1000;
+
+    /// <summary>Farthest offset of a part from the core a reader accepts, world units (a 300-part line reaches 300).</summary>
+    public const float MaxOffset = 1000f;
+
+    /// <summary>Largest turn a reader accepts, degrees either way (ten whole turns).</summary>
+    public const float MaxTurn = 3600f;
+
     /// <summary>The blueprint text of the records, in their order; the empty text for none.</summary>
     public static string Write(IReadOnlyList<BlueprintRecord> records)
     {
@@ -44,8 +56,9 @@ public static class BlueprintCodec
 
     /// <summary>
     /// Cuts the text into records and appends them to <paramref name="into"/>. Reading ends at a record that runs
-    /// past the end of the text or holds a field that is not a number; the records before it stay. Ids are not
-    /// checked here. Whitespace around the whole text (a text file's final newline) is ignored.
+    /// past the end of the text or holds a field that is not a number, or after <see cref="MaxRecords"/> records;
+    /// the records before it stay. Ids and ranges are not checked here. Whitespace around the whole text (a text
+    /// file's final newline) is ignored.
     /// </summary>
     public static BlueprintParse Parse(string? text, List<BlueprintRecord> into)
     {
@@ -57,6 +70,7 @@ public static class BlueprintCodec
             // The last field (empty after a final "_") never starts a record; a record needs five fields.
             int idEnd = rest.IndexOf(Separator);
             if (idEnd < 0) return new(rest.IsEmpty ? BlueprintEnd.Complete : BlueprintEnd.Truncated, read);
+            if (read == MaxRecords) return new(BlueprintEnd.TooMany, read);
             var id = rest[..idEnd];
             rest = rest[(idEnd + 1)..];
             for (int k = 0; k < 4; k++)
@@ -93,6 +107,15 @@ public static class BlueprintCodec
         value = ParseDecimal(field);
         return float.IsFinite(value);
     }
+
+    /// <summary>
+    /// A record a reader can place: offsets within <see cref="MaxOffset"/> of the core and turns within
+    /// <see cref="MaxTurn"/>. Parsed numbers are always finite; this also holds for records made in code.
+    /// </summary>
+    public static bool IsUsable(in BlueprintRecord r) =>
+        Within(r.X, MaxOffset) && Within(r.Y, MaxOffset) && Within(r.Ry, MaxTurn) && Within(r.Rz, MaxTurn);
+
+    private static bool Within(float v, float limit) => float.IsFinite(v) && MathF.Abs(v) <= limit;
 
     /// <summary>Two decimals, a period, no thousands separators; "-0.00" is written "0.00".</summary>
     public static void AppendNumber(StringBuilder sb, float value)

@@ -11,4 +11,7 @@ public enum BlueprintEnd
 
     /// <summary>A record holds a field that is not a plain decimal number; the records before it were read.</summary>
     NotANumber,
+
+    /// <summary>The text holds more than <see cref="BlueprintCodec.MaxRecords"/> records; the first ones were read.</summary>
+    TooMany,
 }

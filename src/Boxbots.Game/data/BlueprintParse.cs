@@ -10,6 +10,7 @@ public readonly record struct BlueprintParse(BlueprintEnd End, int Records)
     {
         BlueprintEnd.Complete => $"{Records} records",
         BlueprintEnd.Truncated => $"{Records} records, truncated at record {Records + 1}",
+        BlueprintEnd.TooMany => $"{Records} records, reading stopped there: a blueprint holds at most {BlueprintCodec.MaxRecords}",
         _ => $"{Records} records, record {Records + 1} holds a field that is not a number",
     };
 }

@@ -5,9 +5,10 @@ using Boxbots.Game.Robot;
 namespace Boxbots.Game.Data;
 
 /// <summary>
-/// The reading rules every blueprint reader applies: records up to the first unreadable one, ids the catalogue
-/// does not know skipped (never replaced by "box1"), and, with the inventory rule, one unit of the working
-/// copy taken per accepted record.
+/// The reading rules every blueprint reader applies: records up to the first unreadable one (and at most
+/// <see cref="BlueprintCodec.MaxRecords"/>), ids the catalogue does not know or that name no part (a gem, a budget
+/// item) skipped, never replaced by "box1", places and turns out of range skipped, and, with the inventory rule,
+/// one unit of the working copy taken per accepted record.
 /// </summary>
 public static class BlueprintReader
 {
@@ -21,12 +22,17 @@ public static class BlueprintReader
     {
         var records = new List<BlueprintRecord>();
         var parse = BlueprintCodec.Parse(text, records);
-        int placed = 0, unknown = 0, notOwned = 0;
+        int placed = 0, unknown = 0, notOwned = 0, unusable = 0;
         foreach (var record in records)
         {
-            if (!data_box.TryGetValue(record.Id, out var template))
+            if (!data_box.TryGetValue(record.Id, out var template) || !IsPart(template.boxtype))
             {
                 unknown++;
+                continue;
+            }
+            if (!BlueprintCodec.IsUsable(record))
+            {
+                unusable++;
                 continue;
             }
             if (stock != null)
@@ -41,8 +47,12 @@ public static class BlueprintReader
             parts.Add(new BlueprintPart(template, record with { IsCore = template.boxtype == box_type.player }));
             placed++;
         }
-        return new BlueprintRead(parse, placed, unknown, notOwned);
+        return new BlueprintRead(parse, placed, unknown, notOwned, unusable);
     }
+
+    /// <summary>A kind that stands on a robot: everything but gems and budget items.</summary>
+    public static bool IsPart(box_type kind) => kind is box_type.box or box_type.gun or box_type.melee or box_type.jet
+        or box_type.wheel or box_type.player or box_type.missi;
 
     /// <summary>
     /// As <see cref="Read(string?, IReadOnlyDictionary{string, box_}, Dictionary{string, GuardedInt}?, List{BlueprintPart})"/>

@@ -48,8 +48,11 @@ public sealed class BlueprintSlots(GuardedPrefs prefs)
         return false;
     }
 
-    /// <summary>Stores <paramref name="text"/> under <paramref name="key"/>, replacing what was saved there.</summary>
-    public void Save(string key, string text) => prefs.SetString(key, text);
+    /// <summary>
+    /// Stores <paramref name="text"/> under <paramref name="key"/>, replacing what was saved there; false when the
+    /// file could not be written (<see cref="GuardedPrefs.LastError"/> says why).
+    /// </summary>
+    public bool Save(string key, string text) => prefs.SetString(key, text);
 
     /// <summary>
     /// The blueprint that stands for slot <paramref name="n"/> in play: the saved one; without it the free robot

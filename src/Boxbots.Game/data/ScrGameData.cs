@@ -19,14 +19,21 @@ public sealed class ScrGameData
     /// <summary>The text of the error logged for a second template of the same name.</summary>
     public const string DuplicateError = "loadData Box ซ้ำ";
 
-    private static ResourceStore? store;
-    private static DebugLog? log;
-
     // The store this record came from, so that its catalogue is always built from the same content.
     private ResourceStore? resources;
 
-    /// <summary>The loaded record; empty until the first call of <see cref="In"/>.</summary>
-    public static ScrGameData? instance;
+    /// <summary>The running runtime's loaded record; empty until the first call of <see cref="In"/>.</summary>
+    public static ScrGameData? instance
+    {
+        get => Runtime.Current?.Singletons.Get<Source>()?.Loaded;
+        set => Here.Loaded = value;
+    }
+
+    private static ResourceStore? CurrentStore => Runtime.Current?.Singletons.Get<Source>()?.Store;
+
+    private static DebugLog? CurrentLog => Runtime.Current?.Singletons.Get<Source>()?.Log;
+
+    private static Source Here => (Runtime.Current ?? throw new InvalidOperationException("no runtime is running: the game data belongs to one")).Singletons.Of<Source>();
 
     /// <summary>Part id to part template, in load order.</summary>
     [NonSerialized] public Dictionary<string, box_> data_box = new(StringComparer.Ordinal);
@@ -52,9 +59,10 @@ public sealed class ScrGameData
     /// </summary>
     public static void Use(ResourceStore resources, DebugLog debugLog)
     {
-        store = resources;
-        log = debugLog;
-        instance = null;
+        var here = Here;
+        here.Store = resources;
+        here.Log = debugLog;
+        here.Loaded = null;
     }
 
     /// <summary>
@@ -65,12 +73,14 @@ public sealed class ScrGameData
     {
         get
         {
-            if (instance != null) return instance;
-            var resources = store ?? throw new InvalidOperationException("ScrGameData.Use was not called: the game has no resource store");
-            instance = resources.TryLoad<ScrGameData>(ResourceName);
-            if (instance == null) log?.Error($"'{ResourceName}' is not a game-data record");
-            else instance.resources = resources;
-            return instance;
+            var here = Here;
+            if (here.Loaded != null) return here.Loaded;
+            var resources = here.Store ?? throw new InvalidOperationException("ScrGameData.Use was not called: the game has no resource store");
+            var loaded = resources.TryLoad<ScrGameData>(ResourceName);
+            if (loaded == null) here.Log?.Error($"'{ResourceName}' is not a game-data record");
+            else loaded.resources = resources;
+            here.Loaded = loaded;
+            return loaded;
         }
     }
 
@@ -80,7 +90,7 @@ public sealed class ScrGameData
     /// </summary>
     public void getLoadObx()
     {
-        var from = resources ?? store ?? throw new InvalidOperationException("ScrGameData.Use was not called: the game has no resource store");
+        var from = resources ?? CurrentStore ?? throw new InvalidOperationException("ScrGameData.Use was not called: the game has no resource store");
         data_misssi.Clear();
         data_box.Clear();
         list_box.Clear();
@@ -88,7 +98,7 @@ public sealed class ScrGameData
         {
             if (!data_box.TryAdd(box.Name, box))
             {
-                log?.Error(DuplicateError + box.Name);
+                CurrentLog?.Error(DuplicateError + box.Name);
                 continue;
             }
             list_box.Add(box);
@@ -96,7 +106,7 @@ public sealed class ScrGameData
         foreach (var missile in from.LoadAll<Misssi_>("amm"))
         {
             if (data_box.ContainsKey(missile.Name) || !data_misssi.TryAdd(missile.Name, missile))
-                log?.Error(DuplicateError + missile.Name);
+                CurrentLog?.Error(DuplicateError + missile.Name);
         }
     }
 
@@ -109,4 +119,12 @@ public sealed class ScrGameData
     /// <summary>The missile template of <paramref name="missi_id"/>, or null.</summary>
     public Misssi_? getMissi(string? missi_id) =>
         missi_id != null && data_misssi.TryGetValue(missi_id, out var m) ? m : null;
+
+    // Where the running runtime's record comes from, and the record once loaded.
+    private sealed class Source
+    {
+        public ResourceStore? Store;
+        public DebugLog? Log;
+        public ScrGameData? Loaded;
+    }
 }

@@ -25,7 +25,7 @@ public class UI_Player : Behaviour
     private static readonly string[] TouchControls = ["move", "atk", "melee", "misssi"];
 
     /// <summary>The HUD of the running battle scene, published in the second set-up step.</summary>
-    public static UI_Player? instance;
+    public static UI_Player? instance => Runtime.Current?.Singletons.Get<UI_Player>();
 
     public Text? txt_time_outExitGame;
     public Button? BtnCopy;
@@ -104,7 +104,7 @@ public class UI_Player : Behaviour
             // Shown without notifying, so the slider's range never rewrites the stored value.
             Slider_UIScale?.SetValueWithoutNotify(scale);
         }
-        instance = this;
+        Runtime!.Singletons.Set<UI_Player>(this);
         Invoke(nameof(SwitchOnEffects), 3f);
         if (Setting_Slider_Sound == null) return;
         if (prefs.HasKey(SoundKey))
@@ -117,7 +117,7 @@ public class UI_Player : Behaviour
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Runtime!.Singletons.Clear<UI_Player>(this);
     }
 
     /// <summary>Stores the slider's value under "ui_scal" and scales <see cref="panel_main"/> to it.</summary>

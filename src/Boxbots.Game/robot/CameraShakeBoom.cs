@@ -10,7 +10,7 @@ namespace Boxbots.Game.Robot;
 public class CameraShakeBoom : Behaviour
 {
     /// <summary>The camera's shaker, set when it is created.</summary>
-    public static CameraShakeBoom? _instance;
+    public static CameraShakeBoom? _instance => Runtime.Current?.Singletons.Get<CameraShakeBoom>();
 
     /// <summary>The rest position: the local position at creation.</summary>
     public Vector3 _originalPos;
@@ -25,13 +25,13 @@ public class CameraShakeBoom : Behaviour
 
     protected override void Awake()
     {
-        _instance = this;
+        Runtime!.Singletons.Set<CameraShakeBoom>(this);
         _originalPos = Transform.LocalPosition;
     }
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        Runtime!.Singletons.Clear<CameraShakeBoom>(this);
     }
 
     protected override void OnDisable() => Rest();

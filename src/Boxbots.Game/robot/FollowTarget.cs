@@ -7,7 +7,7 @@ namespace Boxbots.Game.Robot;
 public class FollowTarget : Behaviour
 {
     /// <summary>The scene's follower.</summary>
-    public static FollowTarget? instance;
+    public static FollowTarget? instance => Runtime.Current?.Singletons.Get<FollowTarget>();
 
     /// <summary>Follow in physics steps instead of after each frame.</summary>
     public bool fixedUdate;
@@ -20,11 +20,11 @@ public class FollowTarget : Behaviour
 
     public static FollowTarget? In => instance.Exists() ? instance : null;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Runtime!.Singletons.Set<FollowTarget>(this);
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Runtime!.Singletons.Clear<FollowTarget>(this);
     }
 
     protected override void FixedUpdate()

@@ -12,18 +12,18 @@ public class Pool_ : Behaviour
     private const string CloneSuffix = "(Clone)";
 
     /// <summary>The scene's pool.</summary>
-    public static Pool_? instance;
+    public static Pool_? instance => Runtime.Current?.Singletons.Get<Pool_>();
 
     /// <summary>Every pooled object made by a timed request, in creation order.</summary>
     public List<Pool_obj> pools_list = new();
 
     public static Pool_? In => instance.Exists() ? instance : null;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Runtime!.Singletons.Set<Pool_>(this);
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Runtime!.Singletons.Clear<Pool_>(this);
     }
 
     /// <summary>

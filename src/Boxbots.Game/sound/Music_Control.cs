@@ -12,7 +12,7 @@ namespace Boxbots.Game.Sound;
 public class Music_Control : Behaviour
 {
     /// <summary>The scene's player, while it is switched on.</summary>
-    public static Music_Control? instance;
+    public static Music_Control? instance => Runtime.Current?.Singletons.Get<Music_Control>();
 
     /// <summary>Cool-down of a clip, seconds: it does not start again before this has passed since its last start.</summary>
     public float music_time;
@@ -38,14 +38,14 @@ public class Music_Control : Behaviour
     /// <summary>The player of the current scene, or null when there is none or it is switched off.</summary>
     public static Music_Control? In => instance.Exists() && instance!.IsActiveAndEnabled ? instance : null;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Runtime!.Singletons.Set<Music_Control>(this);
 
     // Published again when switched back on, so In finds it as long as it is on.
-    protected override void OnEnable() => instance = this;
+    protected override void OnEnable() => Runtime!.Singletons.Set<Music_Control>(this);
 
     protected override void OnDisable()
     {
-        if (instance == this) instance = null;
+        Runtime!.Singletons.Clear<Music_Control>(this);
     }
 
     protected override void Start()

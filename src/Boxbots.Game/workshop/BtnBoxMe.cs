@@ -11,7 +11,14 @@ namespace Boxbots.Game.Workshop;
 public sealed class BtnBoxMe : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler
 {
     /// <summary>The holder whose entry the pointer rests on, or null.</summary>
-    public static PointItemCraft? select_BoxMe_Point_box_;
+    public static PointItemCraft? select_BoxMe_Point_box_
+    {
+        get => Runtime.Current?.Singletons.Get<Selection>()?.Holder;
+        set
+        {
+            if (Runtime.Current is { } runtime) runtime.Singletons.Of<Selection>().Holder = value;
+        }
+    }
 
     /// <summary>The entry's button.</summary>
     public Button? btnBoxMe;
@@ -65,5 +72,11 @@ public sealed class BtnBoxMe : Behaviour, IPointerEnterHandler, IPointerExitHand
         craft.Remove(h);
         craft.check_player();
         craft.BtnBoxCre(Control_Craft.Catalogue.getBox(id), turn);
+    }
+
+    // The running runtime's pointed-at holder.
+    private sealed class Selection
+    {
+        public PointItemCraft? Holder;
     }
 }

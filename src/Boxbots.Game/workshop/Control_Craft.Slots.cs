@@ -14,6 +14,18 @@ public sealed partial class Control_Craft
     /// <summary>Seconds the saved notice stays.</summary>
     public const float SavedNoticeSeconds = 2f;
 
+    /// <summary>Seconds the notice of a failed save stays: long enough to read which folder failed and why.</summary>
+    public const float FailedNoticeSeconds = 8f;
+
+    /// <summary>The start of the notice shown when a save fails; the reason follows.</summary>
+    public const string NotSavedText = "The robot was NOT saved: ";
+
+    // The saved notice as the scene authored it, put back after a failure notice.
+    private string? savedText;
+    private bool savedWrap;
+    private Engine.Rendering.Color savedColour;
+    private System.Numerics.Vector2 savedSize;
+
     private readonly List<BlueprintPart> readParts = new();
 
     /// <summary>The player's slots in the tamper-resistant preferences.</summary>
@@ -27,12 +39,40 @@ public sealed partial class Control_Craft
     {
         var text = WriteBlueprint();
         if (text == null) return;
-        Slots.Save(argSave, text);
-        Log_Save?.SetActive(true);
+        bool saved = Slots.Save(argSave, text);
+        ShowSaveNotice(saved ? null : Runtime!.GuardedPrefs.LastError ?? "the preferences could not be written");
         CancelInvoke(nameof(off_log_save));
-        Invoke(nameof(off_log_save), SavedNoticeSeconds);
-        Runtime!.Log.Info("save:" + argSave);
+        Invoke(nameof(off_log_save), saved ? SavedNoticeSeconds : FailedNoticeSeconds);
+        if (saved) Runtime!.Log.Info("save:" + argSave);
+        else Runtime!.Log.Error($"save:{argSave} failed: {Runtime.GuardedPrefs.LastError}");
     }
+
+    /// <summary>Shows the saved notice, or in its place a red one that says the save failed and why.</summary>
+    private void ShowSaveNotice(string? failure)
+    {
+        if (Log_Save == null) return;
+        var label = Log_Save.GetComponentInChildren<Text>(includeInactive: true);
+        var panel = Log_Save.GetComponent<Image>();
+        var rect = Log_Save.GetComponent<RectTransform>();
+        if (savedText == null)
+        {
+            savedText = label?.Value ?? "";
+            savedWrap = label?.Wrap ?? false;
+            savedColour = panel?.Color ?? Engine.Rendering.Color.White;
+            savedSize = rect?.SizeDelta ?? System.Numerics.Vector2.Zero;
+        }
+        if (label != null)
+        {
+            label.Value = failure == null ? savedText : NotSavedText + failure;
+            label.Wrap = failure != null || savedWrap;
+        }
+        if (panel != null) panel.Color = failure == null ? savedColour : FailedColour;
+        if (rect != null) rect.SizeDelta = failure == null ? savedSize : FailedNoticeSize;
+        Log_Save.SetActive(true);
+    }
+
+    private static readonly Engine.Rendering.Color FailedColour = new(0.62f, 0.12f, 0.12f, 0.94f);
+    private static readonly System.Numerics.Vector2 FailedNoticeSize = new(760f, 120f);
 
     /// <summary>Puts the blueprint of the placed parts into the code field (and the debug log) for copying; stores nothing.</summary>
     public void GenCodeBot()
@@ -83,6 +123,9 @@ public sealed partial class Control_Craft
             Runtime!.Log.Info(NoCoreLog);
             return null;
         }
+        // Offsets are taken in the core's unscaled frame: the list highlight may have grown the core (and what
+        // hangs on it) for a moment, and parts attached to a grown core would shrink with it.
+        core.Transform.LocalScale = System.Numerics.Vector3.One;
         for (int i = 0; i < holders.Count; i++)
         {
             var h = holders[i];
@@ -137,7 +180,7 @@ public sealed partial class Control_Craft
             string key = BlueprintSlots.Key(i);
             string label = "Slot" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
             if (BtnLoad != null) SlotButton(BtnLoad, label, key).OnClick.AddListener(_ => Load(key));
-            if (BtnSave != null) SlotButton(BtnSave, label, key).OnClick.AddListener(_ => AskSave(key));
+            if (BtnSave != null) SlotButton(BtnSave, label, key).OnClick.AddListener(_ => AskSave(key, label));
         }
     }
 
@@ -146,14 +189,19 @@ public sealed partial class Control_Craft
         var button = Runtime!.Instantiate(pattern, pattern.Transform.Parent);
         button.GameObject.Name = pattern.GameObject.Name + key;
         button.GameObject.SetActive(true);
-        var texts = button.GameObject.GetComponentsInChildren<Text>();
+        // The panels are hidden while the buttons are made: the label is found among inactive objects too.
+        var texts = button.GameObject.GetComponentsInChildren<Text>(includeInactive: true);
         if (texts.Count > 0) texts[0].Value = label;
         return button;
     }
 
+    /// <summary>The confirmation's question, naming the slot ("Save this robot in Slot3?").</summary>
+    public static string ConfirmText(string slotLabel) => $"Save this robot in {slotLabel}?\nThe robot in {slotLabel} is replaced.";
+
     // The confirmation saves to the slot chosen last: every earlier action comes off its button.
-    private void AskSave(string key)
+    private void AskSave(string key, string label)
     {
+        if (PanelConfirm_txt_save != null) PanelConfirm_txt_save.Value = ConfirmText(label);
         PanelConfirm?.SetActive(true);
         if (PanelConfirmBtnSave == null) return;
         PanelConfirmBtnSave.OnClick.RemoveAllListeners();

@@ -22,7 +22,7 @@ public sealed partial class Control_Craft : Behaviour
     public const int MaxBudget = 300;
 
     /// <summary>The workshop of the running scene; null outside it.</summary>
-    public static Control_Craft? instance;
+    public static Control_Craft? instance => Runtime.Current?.Singletons.Get<Control_Craft>();
 
     /// <summary>The workshop controller of the running scene, or null.</summary>
     public static Control_Craft? In => instance != null && !instance.IsDestroyed ? instance : null;
@@ -84,6 +84,10 @@ public sealed partial class Control_Craft : Behaviour
 
     // Every holder (the hand and the placed parts) in listing order: the order they came into the workshop.
     private readonly List<PointItemCraft> holders = new();
+    private readonly HashSet<PointItemCraft> registered = new();
+    // A holder came in since the last recount. The parts of one load all arrive before the first of them starts,
+    // so the first recount already sees them all; recounting again for each would make a load quadratic.
+    private bool holdersAdded;
     private readonly CraftLinks links = new();
 
     /// <summary>The holders in listing order, the hand among them; removed ones are skipped by every operation.</summary>
@@ -97,7 +101,7 @@ public sealed partial class Control_Craft : Behaviour
 
     protected override void Awake()
     {
-        instance = this;
+        Runtime!.Singletons.Set<Control_Craft>(this);
         foreach (var h in Runtime!.FindObjectsOfType<PointItemCraft>()) Register(h);
         CraftScriptCommands.AddTo(Runtime);
     }
@@ -108,7 +112,7 @@ public sealed partial class Control_Craft : Behaviour
         var platform = Runtime!.Platform.Kind;
         userMobile = platform == Engine.Platform.PlatformKind.Phone;
         panel_how_pc?.SetActive(false);
-        instance = this;
+        Runtime!.Singletons.Set<Control_Craft>(this);
         Catalogue.getLoadObx();
         if (!userMobile)
         {
@@ -140,13 +144,15 @@ public sealed partial class Control_Craft : Behaviour
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Runtime!.Singletons.Clear<Control_Craft>(this);
     }
 
     /// <summary>Takes a holder into the listing (holders call it when they wake).</summary>
     internal void Register(PointItemCraft holder)
     {
-        if (!holders.Contains(holder)) holders.Add(holder);
+        if (!registered.Add(holder)) return;
+        holders.Add(holder);
+        holdersAdded = true;
     }
 
     /// <summary>
@@ -157,7 +163,7 @@ public sealed partial class Control_Craft : Behaviour
     {
         if (!holder.IsLiveHolder) return;
         holder.obj_link.Clear();
-        re_chech_connect();
+        if (holdersAdded) re_chech_connect();
         if (!holder.IsLiveHolder) return;
         if (Dic_craft_Item_Invi.TryGetValue(holder.box_id, out var units) && units >= 1)
         {
@@ -176,7 +182,7 @@ public sealed partial class Control_Craft : Behaviour
     /// <summary>A holder's object is gone: it leaves the listing, and a placed part gives its unit back.</summary>
     internal void HolderGone(PointItemCraft holder)
     {
-        holders.Remove(holder);
+        if (registered.Remove(holder)) holders.Remove(holder);
         ReturnUnit(holder);
     }
 
@@ -225,6 +231,7 @@ public sealed partial class Control_Craft : Behaviour
     /// </summary>
     public void re_chech_connect()
     {
+        holdersAdded = false;
         int count = 0;
         int max = box_max;
         for (int i = 0; i < holders.Count; i++)

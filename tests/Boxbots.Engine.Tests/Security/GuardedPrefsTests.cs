@@ -105,4 +105,74 @@ public class GuardedPrefsTests
         prefs.SetInt("slot_select", 2);
         Assert.Equal(2, new GuardedPrefs(folder.Root).GetInt("slot_select"));
     }
+
+    public static TheoryData<string, string> Damages => new()
+    {
+        // One entry of the wrong type among sound ones.
+        { "\"slot_select\": {", "\"slot_select\": {\"int\": \"three\"}, \"junk\": {" },
+        { "\"slot_select\": {", "\"slot_select\": 7, \"junk\": {" },
+        // A file cut short after the last slot.
+        { "CUT", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void A_bad_entry_or_a_cut_file_costs_only_what_is_damaged(string from, string to)
+    {
+        using var folder = new TempContent();
+        var prefs = new GuardedPrefs(folder.Root);
+        prefs.SetString("uuid", "device-1");
+        for (int i = 0; i < 21; i++) prefs.SetString("slot" + i, "player1_0_0_0.00_0.00_");
+        prefs.SetInt("slot_select", 3);
+        var file = Path.Combine(folder.Root, "guarded.json");
+        var text = File.ReadAllText(file);
+        var damaged = from == "CUT" ? text[..(text.IndexOf("\"slot_select\"", StringComparison.Ordinal) + 5)] : text.Replace(from, to);
+        Assert.NotEqual(text, damaged);
+        File.WriteAllText(file, damaged);
+        var log = new DebugLog();
+
+        var again = new GuardedPrefs(folder.Root, log);
+
+        Assert.Equal("device-1", again.GetString("uuid"));
+        for (int i = 0; i < 21; i++) Assert.Equal("player1_0_0_0.00_0.00_", again.GetString("slot" + i));
+        Assert.Contains(log.Recent, l => l.Contains("unreadable in part"));
+        Assert.Equal(damaged, File.ReadAllText(file + ".bad"));
+        // The next save keeps every sound entry.
+        again.SetInt("slot_select", 4);
+        var third = new GuardedPrefs(folder.Root);
+        Assert.Equal("device-1", third.GetString("uuid"));
+        Assert.Equal("player1_0_0_0.00_0.00_", third.GetString("slot20"));
+        Assert.Equal(4, third.GetInt("slot_select"));
+    }
+
+    [Fact]
+    public void Every_unreadable_file_keeps_a_copy_of_its_own()
+    {
+        using var folder = new TempContent();
+        var file = Path.Combine(folder.Root, "guarded.json");
+        for (int i = 1; i <= 3; i++)
+        {
+            File.WriteAllText(file, "garbage " + i);
+            _ = new GuardedPrefs(folder.Root);
+        }
+
+        Assert.Equal("garbage 1", File.ReadAllText(file + ".bad"));
+        Assert.Equal("garbage 2", File.ReadAllText(file + ".bad.2"));
+        Assert.Equal("garbage 3", File.ReadAllText(file + ".bad.3"));
+    }
+
+    [Fact]
+    public void A_write_that_fails_is_reported_with_the_file_and_the_reason()
+    {
+        using var folder = new TempContent();
+        var prefs = new GuardedPrefs(folder.Root);
+        Assert.True(prefs.SetString("slot0", "a"));
+        Assert.Null(prefs.LastError);
+        // A folder where the temporary file should go makes the write fail.
+        Directory.CreateDirectory(Path.Combine(folder.Root, "guarded.json.tmp"));
+
+        Assert.False(prefs.SetString("slot1", "b"));
+
+        Assert.Contains(Path.Combine(folder.Root, "guarded.json"), prefs.LastError);
+    }
 }

@@ -89,7 +89,5 @@ public sealed class GameRun : IAsyncDisposable
     {
         await Services.DisposeAsync();
         Runtime.Prefs.Save();
-        // Removing the run's objects clears the singletons they published, so the next test starts without them.
-        foreach (var root in Runtime.Roots.ToList()) Runtime.DestroyImmediate(root);
     }
 }

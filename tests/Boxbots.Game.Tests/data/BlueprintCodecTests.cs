@@ -48,6 +48,21 @@ public class BlueprintCodecTests
         Assert.Equal(records.Count, result.Records);
     }
 
+    [Theory]
+    [InlineData(BlueprintCodec.MaxRecords, BlueprintEnd.Complete)]
+    [InlineData(BlueprintCodec.MaxRecords + 1, BlueprintEnd.TooMany)]
+    [InlineData(20_001, BlueprintEnd.TooMany)]
+    public void Parse_stops_at_the_record_bound(int count, BlueprintEnd end)
+    {
+        var text = string.Concat(Enumerable.Repeat("box1_1.00_0.00_0.00_0.00_", count));
+        var records = new List<BlueprintRecord>();
+
+        var result = BlueprintCodec.Parse(text, records);
+
+        Assert.Equal(end, result.End);
+        Assert.Equal(Math.Min(count, BlueprintCodec.MaxRecords), records.Count);
+    }
+
     public static TheoryData<BlueprintRecord[], string> WriteCases => new()
     {
         { Array.Empty<BlueprintRecord>(), "" },

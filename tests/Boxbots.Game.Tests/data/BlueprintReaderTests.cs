@@ -8,7 +8,7 @@ namespace Boxbots.Game.Tests.Data;
 
 public class BlueprintReaderTests
 {
-    private static readonly Dictionary<string, box_> Catalogue = new[] { ("player1", box_type.player), ("box1", box_type.box), ("gun1", box_type.gun) }
+    private static readonly Dictionary<string, box_> Catalogue = new[] { ("player1", box_type.player), ("box1", box_type.box), ("gun1", box_type.gun), ("gem100", box_type.gem), ("craftgold", box_type.boxcraft) }
         .ToDictionary(p => p.Item1, p =>
         {
             var box = new GameObject(p.Item1).AddComponent<box_>();
@@ -40,7 +40,27 @@ public class BlueprintReaderTests
         { "box1_1_2_0_0_\u0000\u0001_x", null, "box1@1,2/0,0", "Truncated 0 0" },
         { "__________", null, "", "NotANumber 0 0" },
         { "box1_1_2_0_0__1_2_0_0_", null, "box1@1,2/0,0", "Complete 1 0" },
+        // Catalogue items that are not parts never stand on a robot.
+        { "gem100_1_0_0_0_craftgold_2_0_0_0_box1_3_0_0_0_", null, "box1@3,0/0,0", "Complete 2 0" },
+        { "gem100_1_0_0_0_", "gem100:5", "", "Complete 1 0" },
     };
+
+    [Theory]
+    [InlineData("box1_1000.01_0_0_0_")]
+    [InlineData("box1_0_-1000.01_0_0_")]
+    [InlineData("box1_0_0_3600.5_0_")]
+    [InlineData("box1_0_0_0_-3601_")]
+    [InlineData("box1_0_340282346638528859811704183484516925440.00_0_0_")]
+    public void Places_and_turns_out_of_range_cost_only_their_record(string bad)
+    {
+        var parts = new List<BlueprintPart>();
+
+        var read = BlueprintReader.Read("player1_0_0_0_0_" + bad + "box1_1000_-1000_-3600_3600_", Catalogue, null, parts);
+
+        Assert.Equal("*player1@0,0/0,0 box1@1000,-1000/-3600,3600", string.Join(" ", parts.Select(Describe)));
+        Assert.Equal(1, read.Unusable);
+        Assert.False(read.IsWhole);
+    }
 
     [Theory]
     [MemberData(nameof(Cases))]

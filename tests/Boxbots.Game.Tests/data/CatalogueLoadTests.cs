@@ -6,17 +6,15 @@ namespace Boxbots.Game.Tests.Data;
 /// <summary>The loading rules of the catalogue, on small content folders of its own.</summary>
 public sealed class CatalogueLoadTests : IDisposable
 {
+    // The catalogue belongs to the running world; a new runtime is current for this test.
+    private readonly Runtime world = new();
     private readonly TempContent content = new();
     private readonly DebugLog log = new();
 
     public CatalogueLoadTests() =>
         content.Write("GameSetting.json", """{ "record": "ScrGameData", "fields": { "setting_effect": true, "SCORE_MAP": 30, "TIME_MAP": 300 } }""");
 
-    public void Dispose()
-    {
-        ScrGameData.instance = null;
-        content.Dispose();
-    }
+    public void Dispose() => content.Dispose();
 
     private static string Part(string kind, int use, string? name = null) =>
         "{ " + (name == null ? "" : $"\"name\": \"{name}\", ") +

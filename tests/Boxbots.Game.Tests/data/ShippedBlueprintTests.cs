@@ -7,15 +7,15 @@ using Boxbots.Game.Robot;
 namespace Boxbots.Game.Tests.Data;
 
 /// <summary>The robots that ship as text resources: readable, whole, and fit to fight.</summary>
-public sealed class ShippedBlueprintTests : IDisposable
+public sealed class ShippedBlueprintTests
 {
+    // The catalogue belongs to the running world; a new runtime is current for this test.
+    private readonly Runtime world = new();
     private readonly ScrGameData data;
     private readonly ResourceStore store;
     private readonly ObjectCopier copier = new();
 
     public ShippedBlueprintTests() => (data, _, store) = RepoContent.LoadCatalogue();
-
-    public void Dispose() => ScrGameData.instance = null;
 
     public static TheoryData<string> Paths()
     {

@@ -9,14 +9,14 @@ using Boxbots.Game.Robot;
 namespace Boxbots.Game.Tests.Data;
 
 /// <summary>The part catalogue that ships in content/: every id, its kind and component, and sensible tiers.</summary>
-public sealed class ShippedCatalogueTests : IDisposable
+public sealed class ShippedCatalogueTests
 {
+    // The catalogue belongs to the running world; a new runtime is current for this test.
+    private readonly Runtime world = new();
     private readonly ScrGameData data;
     private readonly DebugLog log;
 
     public ShippedCatalogueTests() => (data, log, _) = RepoContent.LoadCatalogue();
-
-    public void Dispose() => ScrGameData.instance = null;
 
     public static TheoryData<string, box_type, string?> Catalogue()
     {

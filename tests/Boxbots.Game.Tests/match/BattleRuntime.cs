@@ -11,7 +11,7 @@ namespace Boxbots.Game.Tests.MatchTests;
 
 /// <summary>
 /// A real runtime over the repository's content, set up as the hosts do, with a data folder of its own.
-/// Disposing it forgets the game's singletons and removes the data folder.
+/// Disposing it removes the data folder.
 /// </summary>
 public sealed class BattleRuntime : IDisposable
 {
@@ -60,11 +60,6 @@ public sealed class BattleRuntime : IDisposable
 
     public void Dispose()
     {
-        UI_Player.instance = null;
-        Pool_.instance = null;
-        Music_Control.instance = null;
-        FollowTarget.instance = null;
-        CameraShakeBoom._instance = null;
         if (OwnsDataDir && Directory.Exists(DataDir)) Directory.Delete(DataDir, recursive: true);
     }
 }

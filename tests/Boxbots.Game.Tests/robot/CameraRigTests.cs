@@ -5,15 +5,9 @@ using Boxbots.Game.Robot;
 namespace Boxbots.Game.Tests.RobotTests;
 
 /// <summary>The battle camera rig: the smoothed follower and the shaker.</summary>
-public sealed class CameraRigTests : IDisposable
+public sealed class CameraRigTests
 {
     private readonly Runtime runtime = new();
-
-    public void Dispose()
-    {
-        FollowTarget.instance = null;
-        CameraShakeBoom._instance = null;
-    }
 
     [Theory]
     [InlineData(false)]
@@ -101,9 +95,22 @@ public sealed class CameraRigTests : IDisposable
     }
 
     [Fact]
-    public void A_shake_with_no_shaker_in_the_scene_does_nothing()
+    public void A_shake_with_no_shaker_in_the_running_world_moves_nothing_even_when_another_world_has_one()
     {
-        CameraShakeBoom.Shake(0.5f, 0.3f);
-        runtime.Run(1);
+        var camera = runtime.CreateObject("camera");
+        var rest = new Vector3(1, 2, -10);
+        camera.Transform.LocalPosition = rest;
+        var other = new Runtime();
+        var otherShaker = other.CreateObject("camera").AddComponent<CameraShakeBoom>();
+
+        using (runtime.Enter()) CameraShakeBoom.Shake(0.5f, 0.3f);
+        runtime.Run(3);
+        other.Run(3);
+
+        Assert.Equal(rest, camera.Transform.LocalPosition);
+        Assert.False(otherShaker.IsShaking);
+        Assert.Equal(Vector3.Zero, otherShaker.Transform.LocalPosition);
+        using (other.Enter()) Assert.Same(otherShaker, CameraShakeBoom._instance);
+        using (runtime.Enter()) Assert.Null(CameraShakeBoom._instance);
     }
 }

@@ -113,7 +113,6 @@ public sealed class CraftScene : IDisposable
 
     public void Dispose()
     {
-        foreach (var root in Runtime.Roots.ToList()) Runtime.DestroyImmediate(root);
         if (ownsData && Directory.Exists(DataDir)) Directory.Delete(DataDir, recursive: true);
     }
 }
