@@ -3,6 +3,7 @@ using Boxbots.Engine.Platform;
 using Boxbots.Engine.Resources;
 using Boxbots.Engine.Scripting;
 using Boxbots.Game.Platform;
+using Boxbots.Game.Web;
 using Boxbots.Services;
 
 namespace Boxbots.Desktop;
@@ -68,12 +69,16 @@ public sealed class GameSession : IDisposable
         GameBoot.Configure(runtime);
         try
         {
-            session.Services = GameServices.Start(runtime, options.Backend);
+            session.Services = GameServices.Start(runtime, options.Backend, new GameServicesOptions { SiteAddress = options.Site ?? "" });
         }
         catch (ArgumentException e)
         {
-            throw new HostException($"--backend: {e.Message}");
+            throw new HostException($"--backend or --site: {e.Message}");
         }
+        var platform = GamePlatform.For(runtime);
+        platform.Arguments = options.Arguments;
+        if (options.Join != null)
+            platform.RoomLink = ShareLink.RoomLinkOf(options.Join) ?? throw new HostException($"--join: '{options.Join}' names no room");
         session.Fonts = FontTextMeasurer.FromContent(content);
         if (session.Fonts != null) runtime.Ui.TextMeasurer = session.Fonts;
 

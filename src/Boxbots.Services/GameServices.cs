@@ -1,17 +1,24 @@
 using Boxbots.Backend;
 using Boxbots.Engine;
+using Boxbots.Engine.Platform;
 using Boxbots.Engine.Scripting;
 using Boxbots.Game.Platform;
+using Boxbots.Relay;
 using Boxbots.Services.Backend;
 using Boxbots.Services.Credentials;
+using Boxbots.Services.Multiplayer;
 using Boxbots.Services.Scripting;
+using Boxbots.Services.Web;
 
 namespace Boxbots.Services;
 
 /// <summary>
 /// The game's links to the outside for one runtime: the back-end (the embedded service on 127.0.0.1 with its
 /// SQLite file in the data folder, or a service at a given address), the queue that brings its answers to the
-/// main thread, and the credential storage. Start it after the runtime's data folder is set and before the
+/// main thread, the credential storage, the multiplayer service over our relay (one embedded on 127.0.0.1
+/// with a free port, or one at a given address), the game's web site, the portal (statistics to the log) and,
+/// when the game behaves as a web build, a stand-in for the hosting page that logs each call. Start it after the
+/// runtime's data folder is set and before the
 /// first frame; dispose it when the game ends.
 /// </summary>
 public sealed class GameServices : IAsyncDisposable, IDisposable
@@ -22,6 +29,7 @@ public sealed class GameServices : IAsyncDisposable, IDisposable
     private readonly Uri? outside;
     private readonly GameServicesOptions options;
     private BackendAdapter adapter = null!;
+    private HttpGameSite site = null!;
     private Task<EmbeddedBackend>? embedded;
     private bool disposed;
 
@@ -42,11 +50,19 @@ public sealed class GameServices : IAsyncDisposable, IDisposable
 
     public MainThreadQueue Queue { get; } = new();
 
+    /// <summary>The game's multiplayer service.</summary>
+    public RelayMultiplayer Multiplayer { get; private set; } = null!;
+
+    /// <summary>The relay started inside the game; null when an outside one was named.</summary>
+    public EmbeddedRelay? Relay { get; private set; }
+
     /// <summary>
     /// Links the runtime's game to a back-end: the service at <paramref name="backendUrl"/>, or else an embedded one,
     /// which starts in the background at the first request (requests wait for it), so a run that never signs in
     /// starts nothing. An embedded service that cannot start is logged, and every account request then fails with a
-    /// message. Returns at once. Throws <see cref="ArgumentException"/> for an address that is not http(s).
+    /// message. The relay named by <see cref="GameServicesOptions.Relay"/>, or else one embedded on 127.0.0.1 with a
+    /// free port, serves the multiplayer service. Returns at once. Throws <see cref="ArgumentException"/> for a
+    /// back-end address that is not http(s) or a relay address that is not HOST:PORT.
     /// </summary>
     public static GameServices Start(Runtime runtime, string? backendUrl = null, GameServicesOptions? options = null)
     {
@@ -55,6 +71,8 @@ public sealed class GameServices : IAsyncDisposable, IDisposable
         if (backendUrl != null && (!Uri.TryCreate(backendUrl, UriKind.Absolute, out url) || url.Scheme is not ("http" or "https")))
             throw new ArgumentException($"'{backendUrl}' is not an http or https address");
 
+        (string Host, int Port)? relayAt = options.Relay == null ? null : ParseRelay(options.Relay);
+
         var services = new GameServices(runtime, url, options);
         services.adapter = new BackendAdapter(services.AddressAsync, options.Client, services.Queue);
         var platform = GamePlatform.For(runtime);
@@ -62,10 +80,31 @@ public sealed class GameServices : IAsyncDisposable, IDisposable
         platform.Credentials = options.Credentials ?? new DeferredCredentialStore(
             () => CredentialStores.ForThisMachine(runtime.DataDirectory, runtime.Platform.DeviceId, runtime.Log));
 
+        if (relayAt == null) services.Relay = EmbeddedRelay.Start();
+        var (host, port) = relayAt ?? (services.Relay!.Host, services.Relay.Port);
+        services.Multiplayer = new RelayMultiplayer(host, port, line => runtime.Log.Warning($"relay: {line}"));
+        platform.Multiplayer = services.Multiplayer;
+
+        services.site = new HttpGameSite(options.SiteAddress, services.Queue, options.SiteTimeout);
+        platform.Site = services.site;
+        platform.Portal = new LoggingPortal(runtime.Log);
+        if (runtime.Platform.Kind == PlatformKind.Web) platform.Page = new LoggingHostPage(runtime.Log);
+
         var pump = runtime.CreateObject("GameServices");
         pump.AddComponent<MainThreadPump>().Queue = services.Queue;
+        pump.AddComponent<MultiplayerPump>().Service = services.Multiplayer;
         runtime.DontDestroyOnLoad(pump);
         return services;
+    }
+
+    /// <summary>HOST:PORT (a name or an IPv4 address, a port from 1 to 65535).</summary>
+    public static (string Host, int Port) ParseRelay(string address)
+    {
+        int colon = address.LastIndexOf(':');
+        if (colon <= 0 || !int.TryParse(address.AsSpan(colon + 1), System.Globalization.NumberStyles.None,
+                System.Globalization.CultureInfo.InvariantCulture, out int port) || port is < 1 or > 65535)
+            throw new ArgumentException($"'{address}' is not HOST:PORT");
+        return (address[..colon], port);
     }
 
     /// <summary>The outside address, or the embedded service's once it has started (called once, by the adapter's first request).</summary>
@@ -130,7 +169,12 @@ public sealed class GameServices : IAsyncDisposable, IDisposable
         await Queue.WaitForRequestsAsync(ShutdownWait).ConfigureAwait(false);
         var platform = GamePlatform.For(Runtime);
         if (platform.Backend == adapter) platform.Backend = null;
+        if (platform.Site == site) platform.Site = null;
         adapter.Dispose();
+        site.Dispose();
+        if (platform.Multiplayer == Multiplayer) platform.Multiplayer = null;
+        Multiplayer.Dispose();
+        Relay?.Dispose();
         var started = embedded;
         if (started == null) return;
         EmbeddedBackend service;

@@ -1,0 +1,170 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Reflection;
+using Boxbots.Engine;
+
+namespace Boxbots.Game.Platform;
+
+/// <summary>
+/// The network identity of a game object created over the network (<see cref="NetWorld.Instantiate"/>, or a
+/// creation of another client). It is bound before the object wakes, so Awake may already read it.
+/// It streams the state of every <see cref="INetStreamed"/> component of its object, runs remote calls by name
+/// on them, and removes the object on every client.
+/// </summary>
+public sealed class NetView : Behaviour, INetStreamed
+{
+    // Handlers by (component type, call name); reflection metadata only, the same for every runtime.
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo[]> Handlers = new();
+
+    private readonly List<INetStreamed> streamed = new();
+    private NetWorld? world;
+    private INetObject? netObject;
+    private bool gathered;
+    private bool badStreamLogged;
+
+    /// <summary>Network id, room-unique; 0 before binding.</summary>
+    public int ViewId => netObject?.Id ?? 0;
+
+    /// <summary>True when this client runs the object: its owner, or the master client for a room object.</summary>
+    public bool IsMine => netObject is { IsMine: true } && !IsRemoved;
+
+    public bool IsRoomObject => netObject?.IsRoomObject ?? false;
+
+    /// <summary>Actor number of the owning player; 0 for a room object.</summary>
+    public int OwnerActor => netObject?.OwnerActor ?? 0;
+
+    public string Template => netObject?.Template ?? "";
+
+    /// <summary>The values handed with the object at creation, the same on every client.</summary>
+    public IReadOnlyList<NetData> CreationData => netObject?.CreationData ?? [];
+
+    /// <summary>True once the object was removed (or its room left); it then streams and calls nothing.</summary>
+    public bool IsRemoved { get; private set; }
+
+    /// <summary>Creation data item <paramref name="index"/>, or <see cref="NetData.None"/> past the end.</summary>
+    public NetData Data(int index) => index >= 0 && index < CreationData.Count ? CreationData[index] : NetData.None;
+
+    internal INetObject? NetObject => netObject;
+
+    internal void Bind(NetWorld owner, INetObject obj)
+    {
+        world = owner;
+        netObject = obj;
+        obj.Streamer = this;
+    }
+
+    /// <summary>
+    /// Sends a remote call to every client of the room, this one included (it runs here at once): each runs
+    /// the method of that name whose parameters match the arguments' types (text, int, float, bool, 2D/3D
+    /// vector, rotation; optionally a last <see cref="NetCallInfo"/>) on the components of this object.
+    /// False when the object is removed or out of a room.
+    /// </summary>
+    public bool Rpc(string name, params NetData[] arguments)
+    {
+        if (IsRemoved || netObject == null || world?.Service is not { } service) return false;
+        return service.SendCall(netObject, name, arguments);
+    }
+
+    /// <summary>
+    /// Removes the object on every client and destroys it here at the end of the frame. Only the client that
+    /// runs it may; a second call, or one on another client, does nothing and gives false.
+    /// </summary>
+    public bool Remove()
+    {
+        if (IsRemoved || netObject == null || !netObject.IsMine) return false;
+        world?.Service?.Remove(netObject);
+        Drop();
+        return true;
+    }
+
+    /// <summary>The object is gone from the room: stop streaming and destroy it.</summary>
+    internal void Drop()
+    {
+        if (IsRemoved) return;
+        IsRemoved = true;
+        if (netObject != null) netObject.Streamer = null;
+        world?.Forget(this);
+        if (Runtime is { } runtime && !IsDestroyed) runtime.Destroy(GameObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        // Destroyed here without a removal (a scene change, say): the others drop their copies too.
+        if (IsRemoved) return;
+        IsRemoved = true;
+        if (netObject == null) return;
+        netObject.Streamer = null;
+        world?.Forget(this);
+        if (netObject.IsMine) world?.Service?.Remove(netObject);
+    }
+
+    void INetStreamed.OnNetStream(NetStream stream)
+    {
+        if (IsRemoved || IsDestroyed) return;
+        if (!gathered)
+        {
+            gathered = true;
+            foreach (var c in GameObject.Components)
+                if (c is INetStreamed s && c != this) streamed.Add(s);
+        }
+        for (int i = 0; i < streamed.Count; i++)
+        {
+            streamed[i].OnNetStream(stream);
+            if (!stream.Failed) continue;
+            // A bad update: keep the values already held and let the next one set them.
+            if (!badStreamLogged) Runtime?.Log.Warning($"{Name}: a state update of the wrong shape was dropped");
+            badStreamLogged = true;
+            return;
+        }
+    }
+
+    internal void Dispatch(string name, IReadOnlyList<NetData> arguments, NetCallInfo info)
+    {
+        if (IsDestroyed) return;
+        bool handled = false;
+        foreach (var c in GameObject.Components)
+        {
+            if (c is not Behaviour b || c == this) continue;
+            foreach (var method in Handlers.GetOrAdd((b.GetType(), name), static key => FindHandlers(key.Item1, key.Item2)))
+            {
+                if (!TryBind(method, arguments, info, out var values)) continue;
+                handled = true;
+                try
+                {
+                    method.Invoke(b, values);
+                }
+                catch (TargetInvocationException e)
+                {
+                    Runtime?.Log.Exception(e.InnerException ?? e, b);
+                }
+                break;
+            }
+        }
+        if (!handled) Runtime?.Log.Warning($"{Name}: no handler for the remote call '{name}' with these arguments");
+    }
+
+    private static MethodInfo[] FindHandlers(Type type, string name)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        return type.GetMethods(flags).Where(m => m.Name == name && m.ReturnType == typeof(void)).ToArray();
+    }
+
+    private static bool TryBind(MethodInfo method, IReadOnlyList<NetData> arguments, NetCallInfo info, out object?[] values)
+    {
+        var parameters = method.GetParameters();
+        bool takesInfo = parameters.Length > 0 && parameters[^1].ParameterType == typeof(NetCallInfo);
+        int count = takesInfo ? parameters.Length - 1 : parameters.Length;
+        values = [];
+        if (count != arguments.Count) return false;
+        for (int i = 0; i < count; i++)
+            if (NetData.KindOf(parameters[i].ParameterType) != arguments[i].Kind || arguments[i].Kind == NetDataKind.None)
+                return false;
+        values = new object?[parameters.Length];
+        for (int i = 0; i < count; i++) values[i] = arguments[i].ToObject();
+        if (takesInfo) values[^1] = info;
+        return true;
+    }
+
+    /// <summary>The creation position of the object, world units (where it was made on its owner).</summary>
+    public Vector3 CreationPosition => netObject?.Position ?? default;
+}

@@ -1,0 +1,229 @@
+using System.Numerics;
+using Boxbots.Engine;
+
+namespace Boxbots.Game.Platform;
+
+/// <summary>
+/// The game objects of one runtime's network objects: the game's multiplayer interface.
+/// <para>In short, for robot code:</para>
+/// <list type="bullet">
+/// <item><c>var net = GamePlatform.For(Runtime).Net;</c> — <c>net.Instantiate("box/" + id, position, turn,
+/// [robotViewId, localPosition, localTurn, isBot ? 1 : 0], roomObject)</c> creates a network object on every
+/// client and builds it here at once from the template of that name, with a bound <see cref="NetView"/> (already
+/// readable in Awake). <c>roomObject: true</c> (master client only) for computer robots, the boss and their parts.</item>
+/// <item><see cref="NetView"/>: <c>ViewId</c>, <c>IsMine</c> (this client runs it: owner, or master for a room
+/// object), <c>IsRoomObject</c>, <c>Data(i)</c> / <c>CreationData</c> (typed <see cref="NetData"/>:
+/// <c>view.Data(0).TryGet(out int robotId)</c>, false on a wrong type or a missing item), <c>Rpc(name, args)</c>
+/// (every client, this one at once, runs the method of that name with matching parameter types, optionally a last
+/// <see cref="NetCallInfo"/>, on the object's components), <c>Remove()</c> (owner only; a second call does nothing).</item>
+/// <item>State streams: a component implements <see cref="INetStreamed"/>; at every send tick the owner writes its
+/// values (<c>stream.Write(x)</c>, or <c>stream.Serialize(ref x)</c> for both sides) and the others read them in
+/// the same order and types (<c>stream.Read(ref x)</c> gives false on a wrong type and leaves the field alone).</item>
+/// <item><c>net.Find(viewId)</c>, <c>net.IsMasterClient</c>, <c>net.InRoom</c>; <c>net.Service</c> for the room's
+/// players and the events (player joined/left, master changed, disconnected).</item>
+/// <item>Random draws of battle code: <c>GamePlatform.For(Runtime).Random.Range(a, b)</c> (seeded by <c>--seed</c>).</item>
+/// </list>
+/// Creations of this client are built at once; those of other clients (and those already in a room when this client
+/// joins it) are queued until the room's scene has loaded, then built. The service raises nothing for this client's
+/// own creations. Removals destroy the objects; a locally destroyed object that this client runs is removed
+/// everywhere. Reach it as <see cref="GamePlatform.Net"/>.
+/// </summary>
+public sealed class NetWorld
+{
+    private readonly Runtime runtime;
+    private readonly Dictionary<int, NetView> views = new();
+    private readonly List<INetObject> waiting = new();
+    private readonly ObjectCopier copier = new();
+    private string sceneWanted = "";
+    private bool sceneReady;
+
+    internal NetWorld(Runtime runtime)
+    {
+        this.runtime = runtime;
+        runtime.SceneLoaded += OnSceneLoaded;
+    }
+
+    /// <summary>The multiplayer service; null when the host gave none (nothing can be created then).</summary>
+    public IMultiplayer? Service { get; private set; }
+
+    public bool InRoom => Service?.InRoom ?? false;
+
+    /// <summary>True in a room when this client runs its room objects and rules.</summary>
+    public bool IsMasterClient => Service?.IsMasterClient ?? false;
+
+    /// <summary>True once the scene the room asked for has loaded: creations of others are built from then on.</summary>
+    public bool SceneReady => sceneReady;
+
+    /// <summary>Creations of other clients waiting for the room's scene.</summary>
+    public int WaitingCount => waiting.Count;
+
+    /// <summary>Every built view by network id.</summary>
+    public IReadOnlyDictionary<int, NetView> Views => views;
+
+    public NetView? Find(int viewId) => views.GetValueOrDefault(viewId);
+
+    /// <summary>
+    /// Creates a network object on every client of the room and builds it here at once from the template of that
+    /// name: owned by this client, or a room object (master client only). Null, with a line in the log, outside a
+    /// room, for a room object when not master, or when there is no such template.
+    /// </summary>
+    public NetView? Instantiate(string template, Vector3 position, Quaternion turn, IReadOnlyList<NetData>? creationData = null, bool roomObject = false)
+    {
+        if (Service is not { InRoom: true } service)
+        {
+            runtime.Log.Warning($"'{template}' not created: not in a room");
+            return null;
+        }
+        var source = runtime.Resources.TryLoad<GameObject>(template);
+        if (source == null)
+        {
+            runtime.Log.Error($"'{template}' not created: there is no such template");
+            return null;
+        }
+        var obj = service.Create(template, position, turn, creationData ?? [], roomObject);
+        if (obj == null)
+        {
+            runtime.Log.Warning($"'{template}' not created: the service refused it");
+            return null;
+        }
+        return Build(obj, source);
+    }
+
+    /// <summary>Leaves the room (before loading the next scene, so nothing of ours stays frozen in it).</summary>
+    public bool LeaveRoom()
+    {
+        waiting.Clear();
+        sceneReady = false;
+        return Service?.LeaveRoom() ?? false;
+    }
+
+    /// <summary>Loads a scene for the whole room (see <see cref="IMultiplayer.LoadRoomScene"/>); creations of others wait for it.</summary>
+    public void LoadRoomScene(string scene)
+    {
+        if (Service == null) return;
+        Service.LoadRoomScene(scene);
+    }
+
+    internal void Bind(IMultiplayer? service)
+    {
+        if (Service == service) return;
+        if (Service is { } old)
+        {
+            old.RoomJoined -= OnRoomJoined;
+            old.RoomLeft -= OnRoomLeft;
+            old.Disconnected -= OnDisconnected;
+            old.ObjectCreated -= OnObjectCreated;
+            old.ObjectRemoved -= OnObjectRemoved;
+            old.CallReceived -= OnCall;
+            old.SceneLoadRequested -= OnSceneLoadRequested;
+        }
+        Service = service;
+        if (service == null) return;
+        service.RoomJoined += OnRoomJoined;
+        service.RoomLeft += OnRoomLeft;
+        service.Disconnected += OnDisconnected;
+        service.ObjectCreated += OnObjectCreated;
+        service.ObjectRemoved += OnObjectRemoved;
+        service.CallReceived += OnCall;
+        service.SceneLoadRequested += OnSceneLoadRequested;
+    }
+
+    internal void Forget(NetView view)
+    {
+        if (views.TryGetValue(view.ViewId, out var known) && known == view) views.Remove(view.ViewId);
+    }
+
+    private NetView? Build(INetObject obj, GameObject source)
+    {
+        var copy = copier.Copy(source, source.Name);
+        var view = copy.GetComponent<NetView>() ?? copy.AddComponent<NetView>();
+        view.Bind(this, obj);
+        copy.Transform.LocalPosition = obj.Position;
+        copy.Transform.LocalEulerAngles = NetTurn.ToEuler(obj.Turn);
+        views[obj.Id] = view;
+        runtime.Adopt(copy);
+        return view;
+    }
+
+    private void OnRoomJoined(bool created)
+    {
+        // What the room holds arrives now, before its scene loads.
+        waiting.Clear();
+        sceneReady = false;
+        sceneWanted = "";
+    }
+
+    private void OnRoomLeft() => DropAll();
+
+    private void OnDisconnected(string message) => DropAll();
+
+    private void DropAll()
+    {
+        waiting.Clear();
+        sceneReady = false;
+        sceneWanted = "";
+        foreach (var view in views.Values.ToArray()) view.Drop();
+        views.Clear();
+    }
+
+    private void OnSceneLoadRequested(string scene)
+    {
+        sceneWanted = scene;
+        sceneReady = false;
+        if (!runtime.LoadScene(scene)) runtime.Log.Error($"The room asked for the scene '{scene}', which this game does not have");
+    }
+
+    private void OnSceneLoaded(string scene)
+    {
+        if (!InRoom || scene != sceneWanted) return;
+        sceneReady = true;
+        // Built in the order they were made; one removed meanwhile left the queue already.
+        var ready = waiting.ToArray();
+        waiting.Clear();
+        foreach (var obj in ready) BuildRemote(obj);
+    }
+
+    private void OnObjectCreated(INetObject obj)
+    {
+        if (!sceneReady)
+        {
+            waiting.Add(obj);
+            return;
+        }
+        BuildRemote(obj);
+    }
+
+    private void BuildRemote(INetObject obj)
+    {
+        if (views.ContainsKey(obj.Id)) return;
+        GameObject? source;
+        try
+        {
+            source = runtime.Resources.TryLoad<GameObject>(obj.Template);
+        }
+        catch (Exception e)
+        {
+            runtime.Log.Error($"Network object '{obj.Template}' could not be built: {e.Message}");
+            return;
+        }
+        if (source == null)
+        {
+            // Another client's creation names nothing we have: leave it out rather than fail.
+            runtime.Log.Warning($"Network object '{obj.Template}' #{obj.Id} names no template; left out");
+            return;
+        }
+        Build(obj, source);
+    }
+
+    private void OnObjectRemoved(INetObject obj)
+    {
+        waiting.Remove(obj);
+        if (views.TryGetValue(obj.Id, out var view)) view.Drop();
+    }
+
+    private void OnCall(INetObject target, string name, IReadOnlyList<NetData> arguments, NetCallInfo info)
+    {
+        // A call for an object not built here (removed, or still waiting for the scene) has nowhere to run.
+        if (views.TryGetValue(target.Id, out var view) && !view.IsRemoved) view.Dispatch(name, arguments, info);
+    }
+}

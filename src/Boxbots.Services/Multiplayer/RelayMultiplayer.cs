@@ -1,0 +1,162 @@
+using System.Numerics;
+using Boxbots.Game.Platform;
+using Boxbots.Net.Client;
+using Boxbots.Net.Protocol;
+
+namespace Boxbots.Services.Multiplayer;
+
+/// <summary>
+/// The game's multiplayer service over our relay's client. <see cref="Pump"/> runs once a frame on the main thread
+/// (a persistent behaviour does it), where every event is raised.
+/// </summary>
+public sealed class RelayMultiplayer : IMultiplayer, IDisposable
+{
+    private readonly RelayClient client = new();
+    private readonly RelayStream stream = new();
+    private readonly string host;
+    private readonly int port;
+    private readonly Dictionary<string, NetData> properties = new(StringComparer.Ordinal);
+    private readonly List<NetPlayer> players = new();
+    private bool playersStale = true;
+
+    /// <summary>A service that connects to the relay at <paramref name="host"/>:<paramref name="port"/>.</summary>
+    public RelayMultiplayer(string host, int port, Action<string>? log = null)
+    {
+        this.host = host;
+        this.port = port;
+        if (log != null) client.Log += log;
+        client.Connected += () => Connected?.Invoke();
+        client.Disconnected += (_, message) => Disconnected?.Invoke(message);
+        client.RoomJoined += OnRoomJoined;
+        client.RoomLeft += () => { properties.Clear(); playersStale = true; RoomLeft?.Invoke(); };
+        client.OperationFailed += failure => OperationFailed?.Invoke(failure.Message);
+        client.PlayerJoined += p => { playersStale = true; PlayerJoined?.Invoke(ToGame(p)); };
+        client.PlayerLeft += p => { playersStale = true; PlayerLeft?.Invoke(ToGame(p)); };
+        client.MasterChanged += p => { playersStale = true; MasterChanged?.Invoke(ToGame(p)); };
+        client.Disconnected += (_, _) => playersStale = true;
+        client.ObjectCreated += o => ObjectCreated?.Invoke(Wrap(o));
+        client.ObjectRemoved += o => ObjectRemoved?.Invoke(Wrap(o));
+        client.RemoteCallReceived += OnCall;
+        client.SceneLoadRequested += scene => SceneLoadRequested?.Invoke(scene);
+    }
+
+    /// <summary>The relay client underneath (tests and diagnostics).</summary>
+    public RelayClient Client => client;
+
+    public NetClientState State => (NetClientState)(int)client.State;
+    public bool InRoom => client.State == ClientState.InRoom && client.Room != null;
+    public bool IsMasterClient => InRoom && client.Room!.IsLocalMaster;
+    public int LocalActor => InRoom ? client.Room!.LocalActor : 0;
+    public string RoomName => client.Room?.Name ?? "";
+    public IReadOnlyDictionary<string, NetData> RoomProperties => properties;
+
+    public IReadOnlyList<NetPlayer> Players
+    {
+        get
+        {
+            // Rebuilt only after the room's list changed (joins, leaves, master hand-over).
+            if (playersStale)
+            {
+                players.Clear();
+                if (client.Room is { } room) foreach (var p in room.Players) players.Add(ToGame(p));
+                playersStale = false;
+            }
+            return players;
+        }
+    }
+
+    public event Action? Connected;
+    public event Action<string>? Disconnected;
+    public event Action<bool>? RoomJoined;
+    public event Action? RoomLeft;
+    public event Action<string>? OperationFailed;
+    public event Action<NetPlayer>? PlayerJoined;
+    public event Action<NetPlayer>? PlayerLeft;
+    public event Action<NetPlayer>? MasterChanged;
+    public event Action<INetObject>? ObjectCreated;
+    public event Action<INetObject>? ObjectRemoved;
+    public event Action<INetObject, string, IReadOnlyList<NetData>, NetCallInfo>? CallReceived;
+    public event Action<string>? SceneLoadRequested;
+
+    public void Connect(NetConnectSettings settings)
+    {
+        if (client.State != ClientState.Disconnected) return;
+        client.Connect(new ClientSettings
+        {
+            AppId = settings.AppId,
+            AppVersion = settings.AppVersion,
+            Region = settings.Region,
+            Host = host,
+            Port = port,
+            Nickname = settings.Nickname,
+        });
+    }
+
+    public void Disconnect() => client.Disconnect();
+
+    public void SetNickname(string nickname) => client.SetNickname(nickname);
+
+    public bool CreateRoom(string name, NetRoomOptions options) => client.CreateRoom(name, ToWire(options));
+
+    public bool JoinOrCreateRoom(string name, NetRoomOptions options) => client.JoinOrCreateRoom(name, ToWire(options));
+
+    public bool JoinRoom(string name, string password = "") => client.JoinRoom(name, password);
+
+    public bool LeaveRoom() => client.LeaveRoom();
+
+    public bool SetMasterClient(int actor) =>
+        client.Room?.FindPlayer(actor) is { } player && client.SetMasterClient(player);
+
+    public void LoadRoomScene(string scene) => client.LoadScene(scene);
+
+    public INetObject? Create(string template, Vector3 position, Quaternion turn, IReadOnlyList<NetData> creationData, bool roomObject)
+    {
+        var wire = client.CreateObject(template, position, turn, 0, NetValues.ToWire(creationData), roomObject);
+        return wire == null ? null : Wrap(wire);
+    }
+
+    public bool Remove(INetObject obj) => obj is RelayNetObject relay && client.RemoveObject(relay.Wire);
+
+    public bool SendCall(INetObject target, string name, IReadOnlyList<NetData> arguments) =>
+        target is RelayNetObject relay && client.SendRemoteCall(relay.Wire, name, NetValues.ToWire(arguments));
+
+    public INetObject? Find(int id) => client.Room?.FindObject(id) is { } wire ? Wrap(wire) : null;
+
+    /// <summary>Takes in the relay's traffic, raises the events, sends the state streams when due.</summary>
+    public void Pump() => client.Service();
+
+    public void Dispose() => client.Dispose();
+
+    private RelayNetObject Wrap(NetworkObject wire) => wire.Tag as RelayNetObject ?? new RelayNetObject(wire, stream);
+
+    private void OnRoomJoined(Room room, bool created)
+    {
+        properties.Clear();
+        playersStale = true;
+        foreach (var (key, value) in room.CustomProperties) properties[key] = NetValues.ToGame(value);
+        RoomJoined?.Invoke(created);
+    }
+
+    private void OnCall(RemoteCall call)
+    {
+        var info = new NetCallInfo(call.SenderActor, call.Sender?.Nickname ?? "", call.Sender?.IsLocal ?? false);
+        CallReceived?.Invoke(Wrap(call.Target), call.Name, NetValues.ToGame(call.Arguments), info);
+    }
+
+    private static NetPlayer ToGame(Player p) => new(p.ActorNumber, p.Nickname, p.IsLocal, p.IsMaster);
+
+    private static RoomOptions ToWire(NetRoomOptions options)
+    {
+        var wire = new RoomOptions
+        {
+            IsVisible = options.IsVisible,
+            IsOpen = options.IsOpen,
+            MaxPlayers = options.MaxPlayers,
+            CleanupOnLeave = options.CleanupOnLeave,
+            Password = options.Password,
+            LobbyListedKeys = [.. options.LobbyListedKeys],
+        };
+        foreach (var (key, value) in options.Properties) wire.CustomProperties[key] = NetValues.ToWire(value);
+        return wire;
+    }
+}

@@ -1,0 +1,70 @@
+using Boxbots.Engine;
+using Boxbots.Engine.Resources;
+using Boxbots.Game.Platform;
+using Boxbots.Game.Tests.Data;
+using Boxbots.Relay;
+using Boxbots.Services.Multiplayer;
+
+namespace Boxbots.Game.Tests.PlatformTests;
+
+/// <summary>An embedded relay and two game runtimes, each with the real multiplayer service over its own relay client.</summary>
+public sealed class NetPair : IDisposable
+{
+    private readonly TempContent content = new();
+
+    public NetPair()
+    {
+        content.Write("scenes/Arena.json", """{ "objects": [ { "name": "Ground" } ] }""");
+        content.Write("Probe.json", """{ "components": [ { "type": "NetProbe" } ] }""");
+        Relay = EmbeddedRelay.Start();
+        A = MakeRuntime(out var a);
+        B = MakeRuntime(out var b);
+        ServiceA = a;
+        ServiceB = b;
+    }
+
+    public EmbeddedRelay Relay { get; }
+    public Runtime A { get; }
+    public Runtime B { get; }
+    public RelayMultiplayer ServiceA { get; }
+    public RelayMultiplayer ServiceB { get; }
+    public NetWorld NetA => GamePlatform.For(A).Net;
+    public NetWorld NetB => GamePlatform.For(B).Net;
+
+    private Runtime MakeRuntime(out RelayMultiplayer service)
+    {
+        var runtime = new Runtime();
+        runtime.Resources.Root = content.Root;
+        runtime.Resources.Types.Register(typeof(NetProbe).Assembly);
+        runtime.Resources.Types.Register(typeof(NetView).Assembly);
+        runtime.SceneSource = new DataSceneSource(runtime.Resources);
+        service = new RelayMultiplayer(Relay.Host, Relay.Port);
+        GamePlatform.For(runtime).Multiplayer = service;
+        var pump = runtime.CreateObject("pump");
+        pump.AddComponent<MultiplayerPump>().Service = service;
+        runtime.DontDestroyOnLoad(pump);
+        service.Connect(new NetConnectSettings("boxbots", "test", "", "p"));
+        return runtime;
+    }
+
+    /// <summary>Runs frames of both runtimes until the condition holds, for at most 10 s of real time.</summary>
+    public void Until(Func<bool> condition, string what)
+    {
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < until, "timed out waiting for " + what);
+            A.Tick(1f / 60f);
+            B.Tick(1f / 60f);
+            Thread.Sleep(1);
+        }
+    }
+
+    public void Dispose()
+    {
+        ServiceA.Dispose();
+        ServiceB.Dispose();
+        Relay.Dispose();
+        content.Dispose();
+    }
+}

@@ -1,0 +1,50 @@
+using System.Numerics;
+using Boxbots.Game.Platform;
+
+namespace Boxbots.Game.Tests.PlatformTests;
+
+public class NetWorldTests
+{
+    [Fact]
+    public void A_creation_reaches_a_late_joiner_after_its_scene_and_streams_calls_and_removal_follow()
+    {
+        using var pair = new NetPair();
+        pair.Until(() => pair.ServiceA.State == NetClientState.Connected && pair.ServiceB.State == NetClientState.Connected, "both connected");
+        Assert.True(pair.ServiceA.CreateRoom("r1", new NetRoomOptions()));
+        pair.Until(() => pair.NetA.InRoom, "A in the room");
+        pair.NetA.LoadRoomScene("Arena");
+        pair.Until(() => pair.A.SceneName == "Arena", "A's scene");
+
+        var view = pair.NetA.Instantiate("Probe", new Vector3(3, 4, 0), NetTurn.FromAngle(90), [7, "x", new Vector3(1, 2, 0)])!;
+        Assert.NotNull(view);
+        Assert.True(view.IsMine);
+        var probeA = view.GetComponent<NetProbe>()!;
+        Assert.True(probeA.BoundAtAwake);
+        probeA.Counter = 41;
+
+        Assert.True(pair.ServiceB.JoinRoom("r1"));
+        pair.Until(() => pair.NetB.Find(view.ViewId) != null, "B builds A's object");
+        Assert.Equal("Arena", pair.B.SceneName);
+        var copy = pair.NetB.Find(view.ViewId)!;
+        Assert.False(copy.IsMine);
+        Assert.True(copy.Data(0).TryGet(out int seven) && seven == 7);
+        Assert.False(copy.Data(1).TryGet(out int _));
+        Assert.Equal(NetDataKind.None, copy.Data(9).Kind);
+        Assert.Equal(new Vector3(3, 4, 0), copy.Transform.Position);
+        Assert.Equal(90f, copy.Transform.Angle, 3);
+
+        var probeB = copy.GetComponent<NetProbe>()!;
+        pair.Until(() => probeB.Counter == 41, "the stream");
+
+        Assert.True(copy.Rpc("Hit", 5));
+        Assert.Equal(["Hit 5 from 2"], probeB.Calls);
+        pair.Until(() => probeA.Calls.Count == 1, "the call on A");
+        Assert.Equal("Hit 5 from 2", probeA.Calls[0]);
+
+        Assert.False(copy.Remove());
+        Assert.True(view.Remove());
+        Assert.False(view.Remove());
+        pair.Until(() => copy.IsDestroyed && view.IsDestroyed, "removal on both");
+        Assert.Null(pair.NetB.Find(view.ViewId));
+    }
+}
