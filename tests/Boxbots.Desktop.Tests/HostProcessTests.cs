@@ -3,7 +3,7 @@ namespace Boxbots.Desktop.Tests;
 public sealed class HostProcessTests : IDisposable
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
-    private readonly TempContent content = new();
+    private readonly TempContent content = TinyContent.Make();
 
     public void Dispose() => content.Dispose();
 

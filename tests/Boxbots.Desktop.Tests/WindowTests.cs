@@ -5,7 +5,7 @@ namespace Boxbots.Desktop.Tests;
 
 public sealed class WindowTests : IDisposable
 {
-    private readonly TempContent content = new();
+    private readonly TempContent content = TinyContent.Make();
 
     public void Dispose() => content.Dispose();
 
