@@ -9,7 +9,7 @@ public sealed class HostOptions
     public const string Usage =
         "usage: Boxbots [--headless [--realtime]] [--scene NAME] [--data-dir DIR] [--frames N]\n" +
         "               [--screenshot FILE] [--script FILE] [--content DIR] [--platform desktop|web|phone]\n" +
-        "               [--backend URL]";
+        "               [--backend URL] [--relay HOST:PORT] [--seed N]";
 
     /// <summary>Frames run before a screenshot when <c>--frames</c> is not given.</summary>
     public const int DefaultScreenshotFrames = 60;
@@ -44,6 +44,12 @@ public sealed class HostOptions
     /// <summary>The account service's address; null starts the embedded one on 127.0.0.1 with its database in the data folder.</summary>
     public string? Backend { get; private set; }
 
+    /// <summary>The multiplayer relay, HOST:PORT; null starts one embedded on 127.0.0.1 with a free port.</summary>
+    public string? Relay { get; private set; }
+
+    /// <summary>Seed of every random draw of a battle; null draws afresh each run.</summary>
+    public int? Seed { get; private set; }
+
     /// <summary>Parses the arguments; throws <see cref="HostException"/> with the usage on anything unknown or incomplete.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
@@ -61,6 +67,13 @@ public sealed class HostOptions
                 case "--script": o.Script = Value(args, ref i); break;
                 case "--content": o.Content = Value(args, ref i); break;
                 case "--backend": o.Backend = Value(args, ref i); break;
+                case "--relay": o.Relay = Value(args, ref i); break;
+                case "--seed":
+                    string seed = Value(args, ref i);
+                    if (!int.TryParse(seed, NumberStyles.None, CultureInfo.InvariantCulture, out int fixedSeed))
+                        throw new HostException($"--seed needs a whole number of at least 0, not '{seed}'\n{Usage}");
+                    o.Seed = fixedSeed;
+                    break;
                 case "--platform":
                     string kind = Value(args, ref i);
                     o.Platform = kind switch
