@@ -53,13 +53,13 @@ public static class FrameBench
         Console.WriteLine($"  ratio battle / bare, full frame:  mean {battle.Mean / bare.Mean:F2}, median {battle.Median / bare.Median:F2} (goal <= 1.3)");
         Console.WriteLine($"  bytes allocated per steady engine frame: {engine.BytesPerFrame:F1} (goal 0)");
         Console.WriteLine($"  bytes allocated per steady battle frame, pool hits included: {battle.BytesPerFrame:F1} (goal 0)");
-        Console.WriteLine($"  battle: {PoolCheck}");
-        Console.WriteLine($"  same simulation? {Check}; {BareCheck}");
+        Console.WriteLine($"  battle: {poolCheck}");
+        Console.WriteLine($"  same simulation? {check}; {bareCheck}");
     }
 
-    private static string Check = "";
-    private static string BareCheck = "";
-    private static string PoolCheck = "";
+    private static string check = "";
+    private static string bareCheck = "";
+    private static string poolCheck = "";
 
     private static Result Best(Result kept, Result next) => kept.Mean == 0 || next.Mean < kept.Mean ? next : kept;
 
@@ -146,12 +146,12 @@ public static class FrameBench
         foreach (var b in counters) seen += b.Hits;
         onHits?.Invoke(seen);
         var first = runtime.Find("robot0")!.GetComponent<Rigidbody2D>()!;
-        Check = $"engine: {runtime.Physics.ContactCount} contacts, robot 0 at {first.Position}, sleeping {first.IsSleeping}";
+        check = $"engine: {runtime.Physics.ContactCount} contacts, robot 0 at {first.Position}, sleeping {first.IsSleeping}";
         if (firer != null)
         {
             int on = 0;
             foreach (var p in Pool_.In!.pools_list) if (p.GameObject.ActiveSelf) on++;
-            PoolCheck = $"{firer.Requests} pool requests, {Pool_.In.pools_list.Count} copies made, {on} on now, "
+            poolCheck = $"{firer.Requests} pool requests, {Pool_.In.pools_list.Count} copies made, {on} on now, "
                 + $"{runtime.PendingOperationCount} operations pending, {Worker.Beats} repeats run, {Worker.Wakes} routine wakes";
             Worker.Beats = Worker.Wakes = 0;
         }
@@ -198,7 +198,7 @@ public static class FrameBench
             time += Step;
             for (int i = 0; i < work.Length; i++) work[i].Update(time, Step);
         });
-        BareCheck = $"bare: {world.ContactCount} contacts, robot 0 at {bodies[0].Position}, awake {bodies[0].Awake}";
+        bareCheck = $"bare: {world.ContactCount} contacts, robot 0 at {bodies[0].Position}, awake {bodies[0].Awake}";
         return result;
     }
 

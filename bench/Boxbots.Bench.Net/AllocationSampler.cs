@@ -6,7 +6,7 @@ namespace Boxbots.Bench.Net;
 /// <summary>Samples the runtime's allocation ticks (one per ~100 KB) by type, to find what allocates under load.</summary>
 internal sealed class AllocationSampler : EventListener
 {
-    private readonly ConcurrentDictionary<string, int> _types = new();
+    private readonly ConcurrentDictionary<string, int> types = new();
 
     protected override void OnEventSourceCreated(EventSource source)
     {
@@ -20,14 +20,14 @@ internal sealed class AllocationSampler : EventListener
             return;
         var index = e.PayloadNames!.IndexOf("TypeName");
         if (index >= 0)
-            _types.AddOrUpdate((string)e.Payload[index]!, 1, (_, n) => n + 1);
+            types.AddOrUpdate((string)e.Payload[index]!, 1, (_, n) => n + 1);
     }
 
     /// <summary>The most sampled types since the last call.</summary>
     public string TakeTop(int count)
     {
-        var top = string.Join("\n", _types.OrderByDescending(p => p.Value).Take(count).Select(p => $"  {p.Value,6} x {p.Key}"));
-        _types.Clear();
+        var top = string.Join("\n", types.OrderByDescending(p => p.Value).Take(count).Select(p => $"  {p.Value,6} x {p.Key}"));
+        types.Clear();
         return top;
     }
 }

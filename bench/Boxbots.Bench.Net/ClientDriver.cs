@@ -3,12 +3,12 @@ namespace Boxbots.Bench.Net;
 /// <summary>Pumps a set of manual-mode clients from a few threads, each thread owning its share of clients.</summary>
 internal sealed class ClientDriver : IDisposable
 {
-    private readonly List<Thread> _threads = [];
-    private volatile bool _stop;
-    private long _loops;
+    private readonly List<Thread> threads = [];
+    private volatile bool stop;
+    private long loops;
 
     /// <summary>Pump rounds completed over all threads.</summary>
-    public long Loops => Interlocked.Read(ref _loops);
+    public long Loops => Interlocked.Read(ref loops);
 
     /// <param name="pump">Pumps client <c>index</c>; called only from the thread that owns it.</param>
     public ClientDriver(int clients, int threads, Action<int, LatencyHistogram> pump)
@@ -20,15 +20,15 @@ internal sealed class ClientDriver : IDisposable
             var worker = new Thread(() =>
             {
                 var histogram = Histograms[thread];
-                while (!_stop)
+                while (!stop)
                 {
                     for (var i = thread; i < clients; i += threads)
                         pump(i, histogram);
-                    Interlocked.Increment(ref _loops);
+                    Interlocked.Increment(ref loops);
                     Thread.Yield();
                 }
             }) { IsBackground = true, Name = $"bench-driver-{t}" };
-            _threads.Add(worker);
+            this.threads.Add(worker);
             worker.Start();
         }
     }
@@ -52,8 +52,8 @@ internal sealed class ClientDriver : IDisposable
 
     public void Dispose()
     {
-        _stop = true;
-        foreach (var thread in _threads)
+        stop = true;
+        foreach (var thread in threads)
             thread.Join();
     }
 }

@@ -12,52 +12,52 @@ internal sealed class EchoClient : ILiteNetEventListener
     /// <summary>About the size of one robot's pilot-state entry on the relay, so both runs move the same bytes.</summary>
     public const int PayloadBytes = 48;
 
-    private readonly LiteNetManager _net;
-    private readonly byte[] _payload = new byte[PayloadBytes];
-    private readonly long _period;
-    private LiteNetPeer? _peer;
-    private long _nextSend;
-    private long _lastUpdate;
-    private LatencyHistogram? _histogram;
+    private readonly LiteNetManager net;
+    private readonly byte[] payload = new byte[PayloadBytes];
+    private readonly long period;
+    private LiteNetPeer? peer;
+    private long nextSend;
+    private long lastUpdate;
+    private LatencyHistogram? histogram;
 
     public EchoClient(int sendRate)
     {
-        _net = new LiteNetManager(this) { IPv6Enabled = false, AutoRecycle = true, DisconnectTimeout = 30_000 };
-        _period = Stopwatch.Frequency / sendRate;
+        net = new LiteNetManager(this) { IPv6Enabled = false, AutoRecycle = true, DisconnectTimeout = 30_000 };
+        period = Stopwatch.Frequency / sendRate;
     }
 
     public bool Connected { get; private set; }
 
     public void Connect(int port)
     {
-        _net.StartInManualMode(0);
-        _lastUpdate = Stopwatch.GetTimestamp();
-        _nextSend = _lastUpdate + Random.Shared.NextInt64(_period);
-        _peer = _net.Connect(new IPEndPoint(IPAddress.Loopback, port), "");
+        net.StartInManualMode(0);
+        lastUpdate = Stopwatch.GetTimestamp();
+        nextSend = lastUpdate + Random.Shared.NextInt64(period);
+        peer = net.Connect(new IPEndPoint(IPAddress.Loopback, port), "");
     }
 
     public void Pump(LatencyHistogram histogram)
     {
-        _histogram = histogram;
+        this.histogram = histogram;
         var now = Stopwatch.GetTimestamp();
-        _net.ManualUpdate((float)((now - _lastUpdate) * 1000.0 / Stopwatch.Frequency));
-        _lastUpdate = now;
-        _net.PollEvents();
-        if (Connected && now >= _nextSend)
+        net.ManualUpdate((float)((now - lastUpdate) * 1000.0 / Stopwatch.Frequency));
+        lastUpdate = now;
+        net.PollEvents();
+        if (Connected && now >= nextSend)
         {
-            _nextSend += _period;
-            BinaryPrimitives.WriteInt64LittleEndian(_payload, Stopwatch.GetTimestamp());
-            _peer!.Send(_payload, DeliveryMethod.Unreliable);
-            _net.ManualUpdate(0);
+            nextSend += period;
+            BinaryPrimitives.WriteInt64LittleEndian(payload, Stopwatch.GetTimestamp());
+            peer!.Send(payload, DeliveryMethod.Unreliable);
+            net.ManualUpdate(0);
         }
     }
 
-    public void Stop() => _net.Stop();
+    public void Stop() => net.Stop();
 
     void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer) => Connected = true;
 
     void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod) =>
-        _histogram?.Record(BinaryPrimitives.ReadInt64LittleEndian(reader.GetRemainingBytesSpan()));
+        histogram?.Record(BinaryPrimitives.ReadInt64LittleEndian(reader.GetRemainingBytesSpan()));
 
     void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo) => Connected = false;
 

@@ -10,37 +10,37 @@ namespace Boxbots.Bench.Net;
 /// </summary>
 internal sealed class EchoServer : ILiteNetEventListener, IDisposable
 {
-    private readonly LiteNetManager _net;
-    private readonly Lock _gate = new();
-    private readonly List<List<LiteNetPeer>> _groups = [];
-    private readonly int _groupSize;
+    private readonly LiteNetManager net;
+    private readonly Lock gate = new();
+    private readonly List<List<LiteNetPeer>> groups = [];
+    private readonly int groupSize;
 
     public EchoServer(int groupSize)
     {
-        _groupSize = groupSize;
-        _net = new LiteNetManager(this) { UnsyncedEvents = true, AutoRecycle = true, IPv6Enabled = false, DisconnectTimeout = 30_000, PacketPoolSize = 50_000 };
-        _net.Start(IPAddress.Loopback, IPAddress.IPv6None, 0);
+        this.groupSize = groupSize;
+        net = new LiteNetManager(this) { UnsyncedEvents = true, AutoRecycle = true, IPv6Enabled = false, DisconnectTimeout = 30_000, PacketPoolSize = 50_000 };
+        net.Start(IPAddress.Loopback, IPAddress.IPv6None, 0);
     }
 
-    public int Port => _net.LocalPort;
+    public int Port => net.LocalPort;
     public long Forwarded { get; private set; }
     public long ForwardingAllocatedBytes { get; private set; }
 
     void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request)
     {
-        lock (_gate)
+        lock (gate)
         {
             var peer = request.Accept();
-            if (_groups.Count == 0 || _groups[^1].Count == _groupSize)
-                _groups.Add([]);
-            _groups[^1].Add(peer);
-            peer.Tag = _groups[^1];
+            if (groups.Count == 0 || groups[^1].Count == groupSize)
+                groups.Add([]);
+            groups[^1].Add(peer);
+            peer.Tag = groups[^1];
         }
     }
 
     void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
     {
-        lock (_gate)
+        lock (gate)
         {
             if (peer.Tag is not List<LiteNetPeer> group)
                 return;
@@ -54,11 +54,11 @@ internal sealed class EchoServer : ILiteNetEventListener, IDisposable
                 Forwarded++;
             }
             ForwardingAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
-            _net.TriggerUpdate();
+            net.TriggerUpdate();
         }
     }
 
-    public void Dispose() => _net.Stop();
+    public void Dispose() => net.Stop();
 
     void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
     {
@@ -66,7 +66,7 @@ internal sealed class EchoServer : ILiteNetEventListener, IDisposable
 
     void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo)
     {
-        lock (_gate)
+        lock (gate)
             (peer.Tag as List<LiteNetPeer>)?.Remove(peer);
     }
 

@@ -6,27 +6,27 @@ namespace Boxbots.Bench.Net;
 internal sealed class LatencyHistogram
 {
     private const int BucketMicros = 10;
-    private readonly long[] _buckets = new long[10_001];
+    private readonly long[] buckets = new long[10_001];
 
     public long Count { get; private set; }
 
     public void Record(long sentTimestamp)
     {
         var micros = (Stopwatch.GetTimestamp() - sentTimestamp) * 1_000_000 / Stopwatch.Frequency;
-        _buckets[Math.Clamp(micros / BucketMicros, 0, _buckets.Length - 1)]++;
+        buckets[Math.Clamp(micros / BucketMicros, 0, buckets.Length - 1)]++;
         Count++;
     }
 
     public void Clear()
     {
-        Array.Clear(_buckets);
+        Array.Clear(buckets);
         Count = 0;
     }
 
     public void Add(LatencyHistogram other)
     {
-        for (var i = 0; i < _buckets.Length; i++)
-            _buckets[i] += other._buckets[i];
+        for (var i = 0; i < buckets.Length; i++)
+            buckets[i] += other.buckets[i];
         Count += other.Count;
     }
 
@@ -35,9 +35,9 @@ internal sealed class LatencyHistogram
     {
         var target = (long)Math.Ceiling(Count * fraction);
         long seen = 0;
-        for (var i = 0; i < _buckets.Length; i++)
+        for (var i = 0; i < buckets.Length; i++)
         {
-            seen += _buckets[i];
+            seen += buckets[i];
             if (seen >= target && seen > 0)
                 return (i + 1) * BucketMicros / 1000.0;
         }

@@ -15,6 +15,9 @@ public static class ErrorCodes
     public const string Unauthorized = "unauthorized";
     public const string Forbidden = "forbidden";
     public const string NotFound = "not_found";
+    public const string MethodNotAllowed = "method_not_allowed";
+    public const string UnsupportedMediaType = "unsupported_media_type";
+    public const string RequestTooLarge = "request_too_large";
     public const string TooManyRequests = "too_many_requests";
     public const string Internal = "internal_error";
     public const string TitleMismatch = "title_mismatch";
@@ -47,4 +50,5 @@ public static class ErrorCodes
     public const string ReceiptInvalid = "receipt_invalid";
     public const string ReceiptNotPurchased = "receipt_not_purchased";
     public const string ReceiptAlreadyUsed = "receipt_already_used";
+    public const string UsesOverCap = "uses_over_cap";
 }

@@ -23,6 +23,7 @@ public static class BackendApp
     {
         var app = builder.Build();
         app.UseMiddleware<ErrorMiddleware>();
+        app.UseMiddleware<SessionMiddleware>();
         app.MapGet(BackendRoutes.Health, async (Database database, IOptions<BackendOptions> options) =>
         {
             await using var connection = await database.OpenAsync();
@@ -31,12 +32,11 @@ public static class BackendApp
         });
         app.MapLoginApi();
         app.MapRecoveryPage();
-        var signedIn = app.MapGroup("").AddEndpointFilter<SessionFilter>();
+        var signedIn = app.MapGroup("").WithMetadata(SessionRequired.Instance);
         signedIn.MapAccountApi();
         signedIn.MapEconomyApi();
         signedIn.MapTitleApi();
         app.MapGroup("").AddEndpointFilter<ServerKeyFilter>().MapAdminApi();
-        app.MapFallback(() => { throw ApiErrors.NotFound("This route does not exist."); });
         return app;
     }
 

@@ -4,6 +4,7 @@ using Boxbots.Engine.Resources;
 using Boxbots.Engine.Scripting;
 using Boxbots.Game.Match;
 using Boxbots.Game.Platform;
+using Boxbots.Game.Web;
 using Boxbots.Services;
 
 namespace Boxbots.Desktop;
@@ -70,12 +71,17 @@ public sealed class GameSession : IDisposable
         GamePlatform.For(runtime).Random.UseSeed(options.Seed);
         try
         {
-            session.Services = GameServices.Start(runtime, options.Backend, new GameServicesOptions { Relay = options.Relay });
+            session.Services = GameServices.Start(runtime, options.Backend,
+                new GameServicesOptions { SiteAddress = options.Site ?? "", Relay = options.Relay });
         }
         catch (ArgumentException e)
         {
-            throw new HostException($"{(e.Message.Contains("HOST:PORT", StringComparison.Ordinal) ? "--relay" : "--backend")}: {e.Message}");
+            throw new HostException($"--backend, --site or --relay: {e.Message}");
         }
+        var platform = GamePlatform.For(runtime);
+        platform.Arguments = options.Arguments;
+        if (options.Join != null)
+            platform.RoomLink = ShareLink.RoomLinkOf(options.Join) ?? throw new HostException($"--join: '{options.Join}' names no room");
         session.Fonts = FontTextMeasurer.FromContent(content);
         if (session.Fonts != null) runtime.Ui.TextMeasurer = session.Fonts;
 

@@ -9,7 +9,8 @@ public sealed class HostOptions
     public const string Usage =
         "usage: Boxbots [--headless [--realtime]] [--scene NAME] [--data-dir DIR] [--frames N]\n" +
         "               [--screenshot FILE] [--script FILE] [--content DIR] [--platform desktop|web|phone]\n" +
-        "               [--backend URL] [--relay HOST:PORT] [--seed N]";
+        "               [--backend URL] [--site URL] [--join NAME:PASSWORD|SHARE-LINK]\n" +
+        "               [--relay HOST:PORT] [--seed N]";
 
     /// <summary>Frames run before a screenshot when <c>--frames</c> is not given.</summary>
     public const int DefaultScreenshotFrames = 60;
@@ -50,10 +51,19 @@ public sealed class HostOptions
     /// <summary>Seed of every random draw of a battle; null draws afresh each run.</summary>
     public int? Seed { get; private set; }
 
+    /// <summary>The game's web site (the boss of the week, the address in share links); null for none.</summary>
+    public string? Site { get; private set; }
+
+    /// <summary>A room to join from the room list: "NAME:PASSWORD" or a share link, as the web page's address gives it.</summary>
+    public string? Join { get; private set; }
+
+    /// <summary>The arguments as given, in order.</summary>
+    public IReadOnlyList<string> Arguments { get; private set; } = [];
+
     /// <summary>Parses the arguments; throws <see cref="HostException"/> with the usage on anything unknown or incomplete.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
-        var o = new HostOptions();
+        var o = new HostOptions { Arguments = args.ToArray() };
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
@@ -74,6 +84,8 @@ public sealed class HostOptions
                         throw new HostException($"--seed needs a whole number of at least 0, not '{seed}'\n{Usage}");
                     o.Seed = fixedSeed;
                     break;
+                case "--site": o.Site = Value(args, ref i); break;
+                case "--join": o.Join = Value(args, ref i); break;
                 case "--platform":
                     string kind = Value(args, ref i);
                     o.Platform = kind switch

@@ -9,16 +9,16 @@ namespace Boxbots.Net.Protocol;
 /// </summary>
 public readonly struct NetValue : IEquatable<NetValue>
 {
-    private readonly long _bits;
-    private readonly Vector4 _vector;
-    private readonly object? _reference;
+    private readonly long bits;
+    private readonly Vector4 vector;
+    private readonly object? reference;
 
     private NetValue(ValueKind kind, long bits = 0, Vector4 vector = default, object? reference = null)
     {
         Kind = kind;
-        _bits = bits;
-        _vector = vector;
-        _reference = reference;
+        this.bits = bits;
+        this.vector = vector;
+        this.reference = reference;
     }
 
     /// <summary>The type tag of the value.</summary>
@@ -56,16 +56,16 @@ public readonly struct NetValue : IEquatable<NetValue>
 
     public bool IsNull => Kind == ValueKind.Null;
 
-    public bool AsBool() => Expect(ValueKind.Bool)._bits != 0;
-    public int AsInt() => (int)Expect(ValueKind.Int)._bits;
-    public long AsLong() => Expect(ValueKind.Long)._bits;
-    public float AsFloat() => BitConverter.Int32BitsToSingle((int)Expect(ValueKind.Float)._bits);
-    public double AsDouble() => BitConverter.Int64BitsToDouble(Expect(ValueKind.Double)._bits);
-    public string AsString() => (string)Expect(ValueKind.String)._reference!;
-    public byte[] AsBytes() => (byte[])Expect(ValueKind.Bytes)._reference!;
-    public Vector2 AsVector2() { var v = Expect(ValueKind.Vector2)._vector; return new Vector2(v.X, v.Y); }
-    public Vector3 AsVector3() { var v = Expect(ValueKind.Vector3)._vector; return new Vector3(v.X, v.Y, v.Z); }
-    public Quaternion AsQuaternion() { var v = Expect(ValueKind.Quaternion)._vector; return new Quaternion(v.X, v.Y, v.Z, v.W); }
+    public bool AsBool() => Expect(ValueKind.Bool).bits != 0;
+    public int AsInt() => (int)Expect(ValueKind.Int).bits;
+    public long AsLong() => Expect(ValueKind.Long).bits;
+    public float AsFloat() => BitConverter.Int32BitsToSingle((int)Expect(ValueKind.Float).bits);
+    public double AsDouble() => BitConverter.Int64BitsToDouble(Expect(ValueKind.Double).bits);
+    public string AsString() => (string)Expect(ValueKind.String).reference!;
+    public byte[] AsBytes() => (byte[])Expect(ValueKind.Bytes).reference!;
+    public Vector2 AsVector2() { var v = Expect(ValueKind.Vector2).vector; return new Vector2(v.X, v.Y); }
+    public Vector3 AsVector3() { var v = Expect(ValueKind.Vector3).vector; return new Vector3(v.X, v.Y, v.Z); }
+    public Quaternion AsQuaternion() { var v = Expect(ValueKind.Quaternion).vector; return new Quaternion(v.X, v.Y, v.Z, v.W); }
 
     private NetValue Expect(ValueKind kind) =>
         Kind == kind ? this : throw new InvalidCastException($"value is {Kind}, not {kind}");
@@ -76,9 +76,9 @@ public readonly struct NetValue : IEquatable<NetValue>
             return false;
         return Kind switch
         {
-            ValueKind.String => (string)_reference! == (string)other._reference!,
-            ValueKind.Bytes => ((byte[])_reference!).AsSpan().SequenceEqual((byte[])other._reference!),
-            _ => _bits == other._bits && _vector.Equals(other._vector),
+            ValueKind.String => (string)reference! == (string)other.reference!,
+            ValueKind.Bytes => ((byte[])reference!).AsSpan().SequenceEqual((byte[])other.reference!),
+            _ => bits == other.bits && vector.Equals(other.vector),
         };
     }
 
@@ -86,9 +86,9 @@ public readonly struct NetValue : IEquatable<NetValue>
 
     public override int GetHashCode() => Kind switch
     {
-        ValueKind.String => HashCode.Combine(Kind, _reference),
-        ValueKind.Bytes => HashCode.Combine(Kind, ((byte[])_reference!).Length),
-        _ => HashCode.Combine(Kind, _bits, _vector),
+        ValueKind.String => HashCode.Combine(Kind, reference),
+        ValueKind.Bytes => HashCode.Combine(Kind, ((byte[])reference!).Length),
+        _ => HashCode.Combine(Kind, bits, vector),
     };
 
     public static bool operator ==(NetValue left, NetValue right) => left.Equals(right);

@@ -10,19 +10,19 @@ namespace Boxbots.Net.Protocol;
 /// </summary>
 public ref struct WireReader(ReadOnlySpan<byte> data)
 {
-    private readonly ReadOnlySpan<byte> _data = data;
-    private int _position;
+    private readonly ReadOnlySpan<byte> data = data;
+    private int position;
 
-    public readonly int Position => _position;
-    public readonly int Remaining => _data.Length - _position;
-    public readonly bool AtEnd => _position == _data.Length;
+    public readonly int Position => position;
+    public readonly int Remaining => this.data.Length - position;
+    public readonly bool AtEnd => position == this.data.Length;
 
     private ReadOnlySpan<byte> Take(int count)
     {
         if (count < 0 || count > Remaining)
-            throw new ProtocolException($"message truncated: needed {count} bytes at {_position}, {Remaining} left");
-        var span = _data.Slice(_position, count);
-        _position += count;
+            throw new ProtocolException($"message truncated: needed {count} bytes at {position}, {Remaining} left");
+        var span = this.data.Slice(position, count);
+        position += count;
         return span;
     }
 

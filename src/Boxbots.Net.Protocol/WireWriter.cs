@@ -10,15 +10,15 @@ namespace Boxbots.Net.Protocol;
 /// </summary>
 public sealed class WireWriter(int capacity = 256)
 {
-    private byte[] _buffer = new byte[Math.Max(16, capacity)];
+    private byte[] buffer = new byte[Math.Max(16, capacity)];
 
     /// <summary>Bytes written so far.</summary>
     public int Length { get; private set; }
 
     /// <summary>The underlying array; valid from 0 to <see cref="Length"/>.</summary>
-    public byte[] Buffer => _buffer;
+    public byte[] Buffer => buffer;
 
-    public ReadOnlySpan<byte> WrittenSpan => _buffer.AsSpan(0, Length);
+    public ReadOnlySpan<byte> WrittenSpan => buffer.AsSpan(0, Length);
 
     public void Reset() => Length = 0;
 
@@ -27,9 +27,9 @@ public sealed class WireWriter(int capacity = 256)
 
     private Span<byte> Take(int count)
     {
-        if (Length + count > _buffer.Length)
-            Array.Resize(ref _buffer, Math.Max(_buffer.Length * 2, Length + count));
-        var span = _buffer.AsSpan(Length, count);
+        if (Length + count > buffer.Length)
+            Array.Resize(ref buffer, Math.Max(buffer.Length * 2, Length + count));
+        var span = buffer.AsSpan(Length, count);
         Length += count;
         return span;
     }
@@ -97,7 +97,7 @@ public sealed class WireWriter(int capacity = 256)
     }
 
     public void PatchUShort(int offset, ushort value) =>
-        BinaryPrimitives.WriteUInt16LittleEndian(_buffer.AsSpan(offset, 2), value);
+        BinaryPrimitives.WriteUInt16LittleEndian(buffer.AsSpan(offset, 2), value);
 
     /// <summary>A value with its type tag.</summary>
     public void WriteValue(NetValue value)

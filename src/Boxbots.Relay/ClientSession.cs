@@ -6,10 +6,10 @@ namespace Boxbots.Relay;
 /// <summary>What the relay knows of one connected client; its identity is the relay's, never what the client claims.</summary>
 internal sealed class ClientSession(LiteNetPeer peer, string appVersion, string nickname, RelaySettings settings)
 {
-    private TokenBucket _control = new(settings.MaxControlMessagesPerSecond, settings.MaxControlBurst);
-    private TokenBucket _streams = new(settings.MaxStreamPacketsPerSecond, settings.MaxStreamPacketsPerSecond * 2);
-    private int _strikes;
-    private long _strikeWindowStart = Stopwatch.GetTimestamp();
+    private TokenBucket control = new(settings.MaxControlMessagesPerSecond, settings.MaxControlBurst);
+    private TokenBucket streams = new(settings.MaxStreamPacketsPerSecond, settings.MaxStreamPacketsPerSecond * 2);
+    private int strikes;
+    private long strikeWindowStart = Stopwatch.GetTimestamp();
 
     public LiteNetPeer Peer { get; } = peer;
     public string AppVersion { get; } = appVersion;
@@ -25,19 +25,19 @@ internal sealed class ClientSession(LiteNetPeer peer, string appVersion, string 
 
     public long RefusedStreamWrites { get; set; }
 
-    public bool TakeControlToken() => _control.TryTake();
-    public bool TakeStreamToken() => _streams.TryTake();
+    public bool TakeControlToken() => control.TryTake();
+    public bool TakeStreamToken() => streams.TryTake();
 
     /// <summary>Counts a bad message; true when the client has had too many in the window.</summary>
     public bool Strike()
     {
         var now = Stopwatch.GetTimestamp();
-        if (now - _strikeWindowStart > settings.StrikeWindowSeconds * Stopwatch.Frequency)
+        if (now - strikeWindowStart > settings.StrikeWindowSeconds * Stopwatch.Frequency)
         {
-            _strikeWindowStart = now;
-            _strikes = 0;
+            strikeWindowStart = now;
+            strikes = 0;
         }
-        return ++_strikes >= settings.MaxStrikes;
+        return ++strikes >= settings.MaxStrikes;
     }
 
     public override string ToString() => $"client {Peer.Id} \"{Nickname}\" ({Peer})";

@@ -35,9 +35,9 @@ public sealed partial class RelayServer
             Fail(session, OperationKind.CreateObject, FailureCode.NotInRoom, "Not in a room.", id);
             return;
         }
-        if (template.Length > _settings.MaxNameLength)
+        if (template.Length > settings.MaxNameLength)
         {
-            Fail(session, OperationKind.CreateObject, FailureCode.InvalidRequest, $"Template name is longer than {_settings.MaxNameLength} characters.", id);
+            Fail(session, OperationKind.CreateObject, FailureCode.InvalidRequest, $"Template name is longer than {settings.MaxNameLength} characters.", id);
             return;
         }
         // Ids come from the sender's own block, so no client can take or forge another's ids.
@@ -56,14 +56,14 @@ public sealed partial class RelayServer
             Fail(session, OperationKind.CreateObject, FailureCode.NotAllowed, "Only the master client may create room objects.", id);
             return;
         }
-        if (room.Objects.Count >= _settings.MaxObjectsPerRoom)
+        if (room.Objects.Count >= settings.MaxObjectsPerRoom)
         {
-            Fail(session, OperationKind.CreateObject, FailureCode.LimitReached, $"The room holds {_settings.MaxObjectsPerRoom} objects already.", id);
+            Fail(session, OperationKind.CreateObject, FailureCode.LimitReached, $"The room holds {settings.MaxObjectsPerRoom} objects already.", id);
             return;
         }
-        if ((asRoomObject ? room.RoomObjectCount : session.ObjectCount) >= _settings.MaxObjectsPerActor)
+        if ((asRoomObject ? room.RoomObjectCount : session.ObjectCount) >= settings.MaxObjectsPerActor)
         {
-            Fail(session, OperationKind.CreateObject, FailureCode.LimitReached, $"At most {_settings.MaxObjectsPerActor} objects.", id);
+            Fail(session, OperationKind.CreateObject, FailureCode.LimitReached, $"At most {settings.MaxObjectsPerActor} objects.", id);
             return;
         }
         var obj = new RelayObject(id, asRoomObject ? 0 : session.Actor, message.Slice(bodyStart, bodyLength).ToArray());
@@ -93,7 +93,7 @@ public sealed partial class RelayServer
         }
         if (!Controls(room, session, obj))
         {
-            _log($"{session}: refused removal of object {id} owned by {obj.OwnerActor}");
+            log($"{session}: refused removal of object {id} owned by {obj.OwnerActor}");
             Fail(session, OperationKind.RemoveObject, FailureCode.NotAllowed, "Only the object's owner may remove it.", id);
             return;
         }
@@ -103,19 +103,19 @@ public sealed partial class RelayServer
         else
             session.ObjectCount--;
         Begin(MessageCode.ObjectRemoved).WriteInt(id);
-        SendToRoom(room, _writer, DeliveryMethod.ReliableOrdered, session);
+        SendToRoom(room, writer, DeliveryMethod.ReliableOrdered, session);
     }
 
     private void OnStreamBatch(ClientSession session, ref WireReader r)
     {
-        _streamPacketsIn++;
+        streamPacketsIn++;
         if (session.Room is not { } room)
             return;
         var sequence = r.ReadUShort();
-        _forward.Reset();
-        _forward.WriteCode(MessageCode.StreamForward);
-        _forward.WriteInt(session.Actor);
-        _forward.WriteUShort(sequence);
+        forward.Reset();
+        forward.WriteCode(MessageCode.StreamForward);
+        forward.WriteInt(session.Actor);
+        forward.WriteUShort(sequence);
         while (!r.AtEnd)
         {
             var id = r.ReadInt();
@@ -124,14 +124,14 @@ public sealed partial class RelayServer
             if (!room.Objects.TryGetValue(id, out var obj) || !Controls(room, session, obj))
             {
                 if (session.RefusedStreamWrites++ % 1000 == 0)
-                    _log($"{session}: refused stream write to object {id}");
-                _refusedStreamWrites++;
+                    log($"{session}: refused stream write to object {id}");
+                refusedStreamWrites++;
                 continue;
             }
-            _forward.WriteInt(id);
-            _forward.WriteBytes(state);
+            forward.WriteInt(id);
+            forward.WriteBytes(state);
         }
-        if (_forward.Length == StreamForwardHeaderLength)
+        if (forward.Length == StreamForwardHeaderLength)
             return;
         var before = GC.GetAllocatedBytesForCurrentThread();
         foreach (var player in room.Players)
@@ -139,16 +139,16 @@ public sealed partial class RelayServer
             if (player == session)
                 continue;
             // A path to this reader with a smaller packet size than the sender's cannot carry the batch whole.
-            if (_forward.Length > player.Peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable))
+            if (forward.Length > player.Peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable))
             {
-                _droppedForwards++;
+                droppedForwards++;
                 continue;
             }
             // Unreliable, with the sender's own sequence number: LiteNetLib's sequenced channel allocates per packet.
-            player.Peer.Send(_forward.Buffer, 0, _forward.Length, DeliveryMethod.Unreliable);
-            _streamPacketsOut++;
+            player.Peer.Send(forward.Buffer, 0, forward.Length, DeliveryMethod.Unreliable);
+            streamPacketsOut++;
         }
-        _sendAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        sendAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
     private void OnRemoteCall(ClientSession session, ref WireReader r, ReadOnlySpan<byte> message)
@@ -166,11 +166,11 @@ public sealed partial class RelayServer
         // A call on an object that is gone is dropped, as on the clients; nothing is kept for later joiners.
         if (!room.Objects.ContainsKey(id))
             return;
-        _forward.Reset();
-        _forward.WriteCode(MessageCode.RemoteCallForward);
-        _forward.WriteInt(session.Actor);
-        _forward.WriteRaw(message[callStart..]);
-        SendToRoom(room, _forward, DeliveryMethod.ReliableOrdered, session);
-        _remoteCallsForwarded++;
+        forward.Reset();
+        forward.WriteCode(MessageCode.RemoteCallForward);
+        forward.WriteInt(session.Actor);
+        forward.WriteRaw(message[callStart..]);
+        SendToRoom(room, forward, DeliveryMethod.ReliableOrdered, session);
+        remoteCallsForwarded++;
     }
 }

@@ -4,8 +4,8 @@ namespace Boxbots.Relay;
 
 public sealed partial class RelayServer
 {
-    private readonly Dictionary<(string AppVersion, string Name), RelayLobby> _lobbies = [];
-    private readonly Dictionary<(string AppVersion, string Name), RelayRoom> _rooms = [];
+    private readonly Dictionary<(string AppVersion, string Name), RelayLobby> lobbies = [];
+    private readonly Dictionary<(string AppVersion, string Name), RelayRoom> rooms = [];
     private const int RoomsPerListMessage = 200;
 
     // Lobbies and rooms are kept apart per application version, as clients of different builds cannot play together.
@@ -42,9 +42,9 @@ public sealed partial class RelayServer
     {
         foreach (var (value, what) in names)
         {
-            if (value.Length > _settings.MaxNameLength)
+            if (value.Length > settings.MaxNameLength)
             {
-                Fail(session, operation, FailureCode.InvalidRequest, $"{what} is longer than {_settings.MaxNameLength} characters.");
+                Fail(session, operation, FailureCode.InvalidRequest, $"{what} is longer than {settings.MaxNameLength} characters.");
                 return true;
             }
         }
@@ -54,10 +54,10 @@ public sealed partial class RelayServer
     private RelayLobby GetLobby(ClientSession session, string name)
     {
         var key = Key(session, name);
-        if (!_lobbies.TryGetValue(key, out var lobby))
+        if (!lobbies.TryGetValue(key, out var lobby))
         {
             lobby = new RelayLobby(name);
-            _lobbies.Add(key, lobby);
+            lobbies.Add(key, lobby);
         }
         return lobby;
     }
@@ -94,7 +94,7 @@ public sealed partial class RelayServer
     /// <summary>Sends each lobby's members the rooms that changed since the last flush.</summary>
     private void FlushRoomLists()
     {
-        foreach (var lobby in _lobbies.Values)
+        foreach (var lobby in lobbies.Values)
         {
             if (lobby.Changed.Count == 0)
                 continue;
@@ -138,7 +138,7 @@ public sealed partial class RelayServer
         }
         if (name.Length == 0)
             name = Guid.NewGuid().ToString("N");
-        if (_rooms.TryGetValue(Key(session, name), out var existing))
+        if (rooms.TryGetValue(Key(session, name), out var existing))
         {
             if (operation == OperationKind.JoinOrCreateRoom)
                 TryJoin(session, existing, password, operation);
@@ -146,12 +146,12 @@ public sealed partial class RelayServer
                 Fail(session, operation, FailureCode.RoomExists, $"A room named \"{name}\" exists already.");
             return;
         }
-        if (properties.Count > _settings.MaxRoomProperties || listedKeys.Length > _settings.MaxRoomProperties)
+        if (properties.Count > settings.MaxRoomProperties || listedKeys.Length > settings.MaxRoomProperties)
         {
-            Fail(session, operation, FailureCode.LimitReached, $"A room may have at most {_settings.MaxRoomProperties} properties.");
+            Fail(session, operation, FailureCode.LimitReached, $"A room may have at most {settings.MaxRoomProperties} properties.");
             return;
         }
-        if (_rooms.Count >= _settings.MaxRooms)
+        if (rooms.Count >= settings.MaxRooms)
         {
             Fail(session, operation, FailureCode.LimitReached, "The relay cannot host more rooms.");
             return;
@@ -166,16 +166,16 @@ public sealed partial class RelayServer
         {
             IsVisible = visible,
             IsOpen = open,
-            MaxPlayers = Math.Clamp(maxPlayers == 0 ? _settings.MaxPlayersPerRoom : maxPlayers, 1, _settings.MaxPlayersPerRoom),
+            MaxPlayers = Math.Clamp(maxPlayers == 0 ? settings.MaxPlayersPerRoom : maxPlayers, 1, settings.MaxPlayersPerRoom),
             CleanupOnLeave = cleanup,
             Properties = properties,
             ListedKeys = listedKeys,
             ListedProperties = listed,
             Password = password,
         };
-        _rooms.Add(room.Key, room);
+        rooms.Add(room.Key, room);
         room.Lobby.Rooms.Add(room);
-        _log($"room created: \"{name}\" in lobby \"{lobbyName}\" by {session}, max {room.MaxPlayers}{(password.Length > 0 ? ", with password" : "")}");
+        log($"room created: \"{name}\" in lobby \"{lobbyName}\" by {session}, max {room.MaxPlayers}{(password.Length > 0 ? ", with password" : "")}");
         Enter(session, room, created: true);
     }
 
@@ -191,7 +191,7 @@ public sealed partial class RelayServer
             Fail(session, OperationKind.JoinRoom, FailureCode.AlreadyInRoom, "Already in a room.");
             return;
         }
-        if (!_rooms.TryGetValue(Key(session, name), out var room))
+        if (!rooms.TryGetValue(Key(session, name), out var room))
         {
             Fail(session, OperationKind.JoinRoom, FailureCode.RoomNotFound, $"Room \"{name}\" does not exist.");
             return;
@@ -229,7 +229,7 @@ public sealed partial class RelayServer
             return;
         }
         var candidates = new List<RelayRoom>();
-        if (_lobbies.TryGetValue(Key(session, lobbyName), out var lobby))
+        if (lobbies.TryGetValue(Key(session, lobbyName), out var lobby))
         {
             foreach (var room in lobby.Rooms)
             {
@@ -277,7 +277,7 @@ public sealed partial class RelayServer
         w.WriteProperties(room.Properties);
         w.WriteStrings(room.ListedKeys);
         w.WriteString(room.Password);
-        w.WriteUShort((ushort)_settings.SendRate);
+        w.WriteUShort((ushort)settings.SendRate);
         w.WriteInt(session.Actor);
         w.WriteInt(room.MasterActor);
         w.WriteString(room.Scene);
@@ -331,14 +331,14 @@ public sealed partial class RelayServer
         if (room.Players.Count == 0)
         {
             room.IsClosedDown = true;
-            _rooms.Remove(room.Key);
+            rooms.Remove(room.Key);
             room.Lobby.Rooms.Remove(room);
             MarkChanged(room);
-            _log($"room closed: \"{room.Name}\"");
+            log($"room closed: \"{room.Name}\"");
             return;
         }
         Begin(MessageCode.PlayerLeft).WriteInt(actor);
-        SendToRoom(room, _writer, LiteNetLib.DeliveryMethod.ReliableOrdered, null);
+        SendToRoom(room, writer, LiteNetLib.DeliveryMethod.ReliableOrdered, null);
         if (room.MasterActor == actor)
             ChangeMaster(room, room.Players[0].Actor);
         MarkChanged(room);
@@ -348,7 +348,7 @@ public sealed partial class RelayServer
     {
         room.MasterActor = actor;
         Begin(MessageCode.MasterChanged).WriteInt(actor);
-        SendToRoom(room, _writer, LiteNetLib.DeliveryMethod.ReliableOrdered, null);
+        SendToRoom(room, writer, LiteNetLib.DeliveryMethod.ReliableOrdered, null);
     }
 
     private void OnSetMaster(ClientSession session, ref WireReader r)
@@ -381,6 +381,6 @@ public sealed partial class RelayServer
         }
         room.Scene = scene;
         Begin(MessageCode.SceneLoad).WriteString(scene);
-        SendToRoom(room, _writer, LiteNetLib.DeliveryMethod.ReliableOrdered, session);
+        SendToRoom(room, writer, LiteNetLib.DeliveryMethod.ReliableOrdered, session);
     }
 }

@@ -12,21 +12,21 @@ namespace Boxbots.Relay;
 /// </summary>
 public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
 {
-    private readonly RelaySettings _settings;
-    private readonly Action<string> _log;
-    private readonly LiteNetManager _net;
-    private readonly Lock _gate = new();
-    private readonly WireWriter _writer = new(1024);
-    private readonly WireWriter _forward = new(1500);
-    private Timer? _timer;
+    private readonly RelaySettings settings;
+    private readonly Action<string> log;
+    private readonly LiteNetManager net;
+    private readonly Lock gate = new();
+    private readonly WireWriter writer = new(1024);
+    private readonly WireWriter forward = new(1500);
+    private Timer? timer;
 
     /// <param name="log">Receives one line per notable event (room created and closed, bad traffic).</param>
     public RelayServer(RelaySettings settings, Action<string>? log = null)
     {
         settings.Validate();
-        _settings = settings;
-        _log = log ?? (_ => { });
-        _net = new LiteNetManager(this)
+        this.settings = settings;
+        this.log = log ?? (_ => { });
+        net = new LiteNetManager(this)
         {
             UnsyncedEvents = true,
             AutoRecycle = true,
@@ -37,63 +37,63 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
     }
 
     /// <summary>The UDP port the relay listens on, once started.</summary>
-    public int Port => _net.LocalPort;
+    public int Port => net.LocalPort;
 
-    public bool IsRunning => _net.IsRunning;
+    public bool IsRunning => net.IsRunning;
 
     /// <summary>Counters since start, read under the relay's lock.</summary>
     public RelayStats Stats
     {
         get
         {
-            lock (_gate)
+            lock (gate)
             {
                 return new RelayStats
                 {
-                    Clients = _net.ConnectedPeersCount,
-                    Rooms = _rooms.Count,
-                    StreamPacketsIn = _streamPacketsIn,
-                    StreamPacketsOut = _streamPacketsOut,
-                    RefusedStreamWrites = _refusedStreamWrites,
-                    DroppedMessages = _droppedMessages,
-                    DroppedForwards = _droppedForwards,
-                    RemoteCallsForwarded = _remoteCallsForwarded,
-                    ForwardingAllocatedBytes = _forwardingAllocatedBytes,
-                    SendAllocatedBytes = _sendAllocatedBytes,
+                    Clients = net.ConnectedPeersCount,
+                    Rooms = rooms.Count,
+                    StreamPacketsIn = streamPacketsIn,
+                    StreamPacketsOut = streamPacketsOut,
+                    RefusedStreamWrites = refusedStreamWrites,
+                    DroppedMessages = droppedMessages,
+                    DroppedForwards = droppedForwards,
+                    RemoteCallsForwarded = remoteCallsForwarded,
+                    ForwardingAllocatedBytes = forwardingAllocatedBytes,
+                    SendAllocatedBytes = sendAllocatedBytes,
                 };
             }
         }
     }
 
     // Plain counters (not the record) so that the forwarding path does not allocate.
-    private long _streamPacketsIn;
-    private long _streamPacketsOut;
-    private long _refusedStreamWrites;
-    private long _droppedMessages;
-    private long _droppedForwards;
-    private long _remoteCallsForwarded;
-    private long _forwardingAllocatedBytes;
-    private long _sendAllocatedBytes;
+    private long streamPacketsIn;
+    private long streamPacketsOut;
+    private long refusedStreamWrites;
+    private long droppedMessages;
+    private long droppedForwards;
+    private long remoteCallsForwarded;
+    private long forwardingAllocatedBytes;
+    private long sendAllocatedBytes;
 
     /// <summary>Starts listening; throws when the address or port cannot be bound.</summary>
     public void Start()
     {
-        var address = IPAddress.Parse(_settings.BindAddress);
-        if (!_net.Start(address, IPAddress.IPv6None, _settings.Port))
+        var address = IPAddress.Parse(settings.BindAddress);
+        if (!net.Start(address, IPAddress.IPv6None, settings.Port))
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
-        _timer = new Timer(_ => OnTimer(), null, _settings.RoomListIntervalMs, _settings.RoomListIntervalMs);
-        _log($"relay listening on {address}:{Port} for application \"{_settings.AppId}\", protocol {ProtocolInfo.Version}, send rate {_settings.SendRate}/s");
+        timer = new Timer(_ => OnTimer(), null, settings.RoomListIntervalMs, settings.RoomListIntervalMs);
+        log($"relay listening on {address}:{Port} for application \"{settings.AppId}\", protocol {ProtocolInfo.Version}, send rate {settings.SendRate}/s");
     }
 
     /// <summary>Disconnects every client and stops listening.</summary>
     public void Stop()
     {
-        _timer?.Dispose();
-        _timer = null;
-        if (_net.IsRunning)
+        timer?.Dispose();
+        timer = null;
+        if (net.IsRunning)
         {
-            _net.Stop(true);
-            _log("relay stopped");
+            net.Stop(true);
+            log("relay stopped");
         }
     }
 
@@ -101,26 +101,26 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
 
     private void OnTimer()
     {
-        lock (_gate)
+        lock (gate)
             FlushRoomLists();
     }
 
     void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request)
     {
-        lock (_gate)
+        lock (gate)
         {
             var (code, message, session) = CheckRequest(request);
             if (code != FailureCode.None)
             {
-                _writer.Reset();
-                _writer.WriteShort((short)code);
-                _writer.WriteString(message);
-                request.Reject(_writer.Buffer, 0, _writer.Length);
-                _log($"refused {request.RemoteEndPoint}: {message}");
+                writer.Reset();
+                writer.WriteShort((short)code);
+                writer.WriteString(message);
+                request.Reject(writer.Buffer, 0, writer.Length);
+                log($"refused {request.RemoteEndPoint}: {message}");
                 return;
             }
             var peer = request.Accept();
-            peer.Tag = new ClientSession(peer, session.AppVersion, session.Nickname, _settings);
+            peer.Tag = new ClientSession(peer, session.AppVersion, session.Nickname, settings);
         }
     }
 
@@ -137,13 +137,13 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
             var appVersion = r.ReadString();
             var region = r.ReadString();
             var nickname = r.ReadString();
-            if (appId != _settings.AppId)
+            if (appId != settings.AppId)
                 return (FailureCode.WrongApplication, "This relay serves another application.", default);
-            if (_settings.Regions.Length > 0 && !_settings.Regions.Contains(region, StringComparer.OrdinalIgnoreCase))
+            if (settings.Regions.Length > 0 && !settings.Regions.Contains(region, StringComparer.OrdinalIgnoreCase))
                 return (FailureCode.RegionNotServed, $"Region \"{region}\" is not served here.", default);
-            if (_net.ConnectedPeersCount >= _settings.MaxClients)
+            if (net.ConnectedPeersCount >= settings.MaxClients)
                 return (FailureCode.ServerFull, "The relay is full.", default);
-            if (appVersion.Length > _settings.MaxNameLength || nickname.Length > _settings.MaxNameLength)
+            if (appVersion.Length > settings.MaxNameLength || nickname.Length > settings.MaxNameLength)
                 return (FailureCode.InvalidRequest, "Application version or nickname is too long.", default);
             return (FailureCode.None, "", (appVersion, nickname));
         }
@@ -159,7 +159,7 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
 
     void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo)
     {
-        lock (_gate)
+        lock (gate)
         {
             if (peer.Tag is not ClientSession session)
                 return;
@@ -172,7 +172,7 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
 
     void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
     {
-        lock (_gate)
+        lock (gate)
         {
             if (peer.Tag is not ClientSession session)
                 return;
@@ -182,7 +182,7 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
                 Refuse(session, "empty message");
                 return;
             }
-            if (message.Length > _settings.MaxMessageBytes)
+            if (message.Length > settings.MaxMessageBytes)
             {
                 AnswerOversized(session, message);
                 Refuse(session, $"oversized message of {message.Length} bytes");
@@ -208,7 +208,7 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
                     // Measured so the load run can show the forwarding path's own allocations (the goal is none).
                     var before = GC.GetAllocatedBytesForCurrentThread();
                     Dispatch(session, message);
-                    _forwardingAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                    forwardingAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
                 }
                 else
                 {
@@ -220,7 +220,7 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
                 Refuse(session, $"malformed message: {e.Message}");
             }
             // Wake LiteNetLib's update now rather than at its next period, so forwards do not wait in its queues.
-            _net.TriggerUpdate();
+            net.TriggerUpdate();
         }
     }
 
@@ -243,26 +243,26 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
         if (operation is not { } kind)
             return;
         var subject = kind == OperationKind.CreateObject ? new WireReader(message[1..]).ReadInt() : 0;
-        Fail(session, kind, FailureCode.LimitReached, $"The request is larger than {_settings.MaxMessageBytes} bytes.", subject);
+        Fail(session, kind, FailureCode.LimitReached, $"The request is larger than {settings.MaxMessageBytes} bytes.", subject);
     }
 
     /// <summary>Drops one message with a log line; repeated, drops the client.</summary>
     private void Refuse(ClientSession session, string reason)
     {
-        _droppedMessages++;
-        _log($"{session}: dropped {reason}");
+        droppedMessages++;
+        log($"{session}: dropped {reason}");
         if (!session.Strike() || session.Peer.ConnectionState != ConnectionState.Connected)
             return;
-        _log($"{session}: disconnected for repeated bad messages");
+        log($"{session}: disconnected for repeated bad messages");
         var peer = session.Peer;
         if (session.Room is not null)
             LeaveRoom(session, notify: false);
         LeaveLobby(session, notify: false);
         peer.Tag = null;
-        _writer.Reset();
-        _writer.WriteShort((short)FailureCode.InvalidRequest);
-        _writer.WriteString("Disconnected by the relay: too many malformed or excessive messages.");
-        _net.DisconnectPeer(peer, _writer.Buffer, 0, _writer.Length);
+        writer.Reset();
+        writer.WriteShort((short)FailureCode.InvalidRequest);
+        writer.WriteString("Disconnected by the relay: too many malformed or excessive messages.");
+        net.DisconnectPeer(peer, writer.Buffer, 0, writer.Length);
     }
 
     private void Dispatch(ClientSession session, ReadOnlySpan<byte> message)
@@ -273,8 +273,8 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
             case MessageCode.SetNickname:
                 var nickname = r.ReadString();
                 r.ExpectEnd();
-                if (nickname.Length > _settings.MaxNameLength)
-                    Fail(session, OperationKind.SetNickname, FailureCode.InvalidRequest, $"Nickname is longer than {_settings.MaxNameLength} characters.");
+                if (nickname.Length > settings.MaxNameLength)
+                    Fail(session, OperationKind.SetNickname, FailureCode.InvalidRequest, $"Nickname is longer than {settings.MaxNameLength} characters.");
                 else
                     session.Nickname = nickname;
                 break;
@@ -304,8 +304,8 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
     private string ReadName(ref WireReader r, string what)
     {
         var name = r.ReadString();
-        if (name.Length > _settings.MaxNameLength)
-            throw new ProtocolException($"{what} of {name.Length} characters is longer than {_settings.MaxNameLength}");
+        if (name.Length > settings.MaxNameLength)
+            throw new ProtocolException($"{what} of {name.Length} characters is longer than {settings.MaxNameLength}");
         return name;
     }
 
@@ -321,13 +321,13 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
 
     private WireWriter Begin(MessageCode code)
     {
-        _writer.Reset();
-        _writer.WriteCode(code);
-        return _writer;
+        writer.Reset();
+        writer.WriteCode(code);
+        return writer;
     }
 
     private void SendReliable(ClientSession session) =>
-        session.Peer.Send(_writer.Buffer, 0, _writer.Length, DeliveryMethod.ReliableOrdered);
+        session.Peer.Send(writer.Buffer, 0, writer.Length, DeliveryMethod.ReliableOrdered);
 
     private static void SendToRoom(RelayRoom room, WireWriter writer, DeliveryMethod method, ClientSession? except)
     {
@@ -339,7 +339,7 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
     }
 
     void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
-        _log($"socket error {socketError} from {endPoint}");
+        log($"socket error {socketError} from {endPoint}");
 
     void ILiteNetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
     {

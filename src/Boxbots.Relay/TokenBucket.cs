@@ -5,19 +5,19 @@ namespace Boxbots.Relay;
 /// <summary>Rate limit: <c>rate</c> messages per second on average, bursts of up to <c>burst</c>.</summary>
 internal struct TokenBucket(int rate, int burst)
 {
-    private readonly double _rate = rate;
-    private readonly double _burst = Math.Max(1, burst);
-    private double _tokens = Math.Max(1, burst);
-    private long _lastTicks = Stopwatch.GetTimestamp();
+    private readonly double rate = rate;
+    private readonly double burst = Math.Max(1, burst);
+    private double tokens = Math.Max(1, burst);
+    private long lastTicks = Stopwatch.GetTimestamp();
 
     public bool TryTake()
     {
         var now = Stopwatch.GetTimestamp();
-        _tokens = Math.Min(_burst, _tokens + (now - _lastTicks) * _rate / Stopwatch.Frequency);
-        _lastTicks = now;
-        if (_tokens < 1.0)
+        tokens = Math.Min(this.burst, tokens + (now - lastTicks) * this.rate / Stopwatch.Frequency);
+        lastTicks = now;
+        if (tokens < 1.0)
             return false;
-        _tokens -= 1.0;
+        tokens -= 1.0;
         return true;
     }
 }

@@ -1,5 +1,6 @@
 using Boxbots.Backend;
 using Boxbots.Engine;
+using Boxbots.Engine.Platform;
 using Boxbots.Engine.Scripting;
 using Boxbots.Game.Platform;
 using Boxbots.Relay;
@@ -7,14 +8,17 @@ using Boxbots.Services.Backend;
 using Boxbots.Services.Credentials;
 using Boxbots.Services.Multiplayer;
 using Boxbots.Services.Scripting;
+using Boxbots.Services.Web;
 
 namespace Boxbots.Services;
 
 /// <summary>
 /// The game's links to the outside for one runtime: the back-end (the embedded service on 127.0.0.1 with its
 /// SQLite file in the data folder, or a service at a given address), the queue that brings its answers to the
-/// main thread, the credential storage, and the multiplayer service over our relay (one embedded on 127.0.0.1
-/// with a free port, or one at a given address). Start it after the runtime's data folder is set and before the
+/// main thread, the credential storage, the multiplayer service over our relay (one embedded on 127.0.0.1
+/// with a free port, or one at a given address), the game's web site, the portal (statistics to the log) and,
+/// when the game behaves as a web build, a stand-in for the hosting page that logs each call. Start it after the
+/// runtime's data folder is set and before the
 /// first frame; dispose it when the game ends.
 /// </summary>
 public sealed class GameServices : IAsyncDisposable, IDisposable
@@ -25,6 +29,7 @@ public sealed class GameServices : IAsyncDisposable, IDisposable
     private readonly Uri? outside;
     private readonly GameServicesOptions options;
     private BackendAdapter adapter = null!;
+    private HttpGameSite site = null!;
     private Task<EmbeddedBackend>? embedded;
     private bool disposed;
 
@@ -79,6 +84,11 @@ public sealed class GameServices : IAsyncDisposable, IDisposable
         var (host, port) = relayAt ?? (services.Relay!.Host, services.Relay.Port);
         services.Multiplayer = new RelayMultiplayer(host, port, line => runtime.Log.Warning($"relay: {line}"));
         platform.Multiplayer = services.Multiplayer;
+
+        services.site = new HttpGameSite(options.SiteAddress, services.Queue, options.SiteTimeout);
+        platform.Site = services.site;
+        platform.Portal = new LoggingPortal(runtime.Log);
+        if (runtime.Platform.Kind == PlatformKind.Web) platform.Page = new LoggingHostPage(runtime.Log);
 
         var pump = runtime.CreateObject("GameServices");
         pump.AddComponent<MainThreadPump>().Queue = services.Queue;
@@ -139,7 +149,9 @@ public sealed class GameServices : IAsyncDisposable, IDisposable
         await Queue.WaitForRequestsAsync(ShutdownWait).ConfigureAwait(false);
         var platform = GamePlatform.For(Runtime);
         if (platform.Backend == adapter) platform.Backend = null;
+        if (platform.Site == site) platform.Site = null;
         adapter.Dispose();
+        site.Dispose();
         if (platform.Multiplayer == Multiplayer) platform.Multiplayer = null;
         Multiplayer.Dispose();
         Relay?.Dispose();

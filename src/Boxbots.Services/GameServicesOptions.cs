@@ -18,4 +18,10 @@ public sealed class GameServicesOptions
 
     /// <summary>The credential storage to use; null picks this machine's.</summary>
     public ICredentialStore? Credentials { get; set; }
+
+    /// <summary>The game's web site ("" for none): the boss of the week and the address of share links.</summary>
+    public string SiteAddress { get; set; } = "";
+
+    /// <summary>Longest wait for the game's web site.</summary>
+    public TimeSpan SiteTimeout { get; set; } = TimeSpan.FromSeconds(10);
 }

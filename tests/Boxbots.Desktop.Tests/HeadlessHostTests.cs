@@ -33,6 +33,23 @@ public sealed class HeadlessHostTests : IDisposable
         Assert.Equal("", errors.ToString());
     }
 
+    [Theory]
+    [InlineData("duel:1234", "duel:1234")]
+    [InlineData("https://boxbots.example/?rm=a%3Ab:pw", "a%3Ab:pw")]
+    public void A_room_link_to_join_reaches_the_game_as_the_page_would_hand_it(string join, string link)
+    {
+        using var session = Start("--scene", "Tiny", "--join", join);
+
+        Assert.Equal(link, Boxbots.Game.Platform.GamePlatform.For(session.Runtime).RoomLink);
+    }
+
+    [Fact]
+    public void A_link_that_names_no_room_is_refused()
+    {
+        var e = Assert.Throws<HostException>(() => Start("--scene", "Tiny", "--join", "https://boxbots.example/?x=1"));
+        Assert.Contains("names no room", e.Message);
+    }
+
     [Fact]
     public void Realtime_paces_frames_to_the_wall_clock()
     {

@@ -24,6 +24,17 @@ public class HostOptionsTests
     }
 
     [Fact]
+    public void The_site_the_room_link_and_the_arguments_as_given_are_kept()
+    {
+        string[] args = ["--site", "https://boxbots.example", "--join", "https://boxbots.example/?rm=duel:1234"];
+        var o = HostOptions.Parse(args);
+
+        Assert.Equal("https://boxbots.example", o.Site);
+        Assert.Equal("https://boxbots.example/?rm=duel:1234", o.Join);
+        Assert.Equal(args, o.Arguments);
+    }
+
+    [Fact]
     public void A_screenshot_stops_after_60_frames_unless_told_and_nothing_else_stops_by_itself()
     {
         Assert.Equal(60, HostOptions.Parse(new[] { "--screenshot", "a.png" }).FrameLimit);
@@ -43,6 +54,7 @@ public class HostOptionsTests
     [InlineData("--platform is desktop, web or phone, not 'tablet'", "--platform", "tablet")]
     [InlineData("--platform needs a value", "--platform")]
     [InlineData("--screenshot needs the window", "--headless", "--screenshot", "a.png")]
+    [InlineData("--join needs a value", "--join")]
     public void Bad_command_lines_are_refused_with_a_reason(string reason, params string[] args)
     {
         var e = Assert.Throws<HostException>(() => HostOptions.Parse(args));

@@ -13,8 +13,8 @@ internal sealed class Harness : IDisposable
 {
     public const string AppId = "boxbots-test";
     public const string AppVersion = "1.0";
-    private readonly List<Probe> _probes = [];
-    private readonly List<Action> _pumps = [];
+    private readonly List<Probe> probes = [];
+    private readonly List<Action> pumps = [];
 
     public Harness(Action<RelaySettings>? configure = null)
     {
@@ -54,12 +54,12 @@ internal sealed class Harness : IDisposable
     public Probe Add(string nickname)
     {
         var probe = new Probe(nickname);
-        _probes.Add(probe);
+        probes.Add(probe);
         return probe;
     }
 
     /// <summary>Something else to pump with the clients (a raw peer).</summary>
-    public void AddPump(Action pump) => _pumps.Add(pump);
+    public void AddPump(Action pump) => pumps.Add(pump);
 
     /// <summary>A client in a newly created (or joined) room.</summary>
     public Probe InRoom(string nickname, string room, RoomOptions? options = null)
@@ -97,15 +97,15 @@ internal sealed class Harness : IDisposable
 
     private void PumpOnce()
     {
-        foreach (var probe in _probes)
+        foreach (var probe in probes)
             probe.Client.Service();
-        foreach (var pump in _pumps)
+        foreach (var pump in pumps)
             pump();
     }
 
     public void Dispose()
     {
-        foreach (var probe in _probes)
+        foreach (var probe in probes)
             probe.Dispose();
         Relay.Dispose();
     }

@@ -12,13 +12,13 @@ namespace Boxbots.Net.Tests;
 /// </summary>
 internal sealed class RawPeer : ILiteNetEventListener, IDisposable
 {
-    private readonly LiteNetManager _net;
-    private LiteNetPeer? _peer;
+    private readonly LiteNetManager net;
+    private LiteNetPeer? peer;
 
     public RawPeer()
     {
-        _net = new LiteNetManager(this) { IPv6Enabled = false };
-        _net.Start();
+        net = new LiteNetManager(this) { IPv6Enabled = false };
+        net.Start();
     }
 
     public bool Connected { get; private set; }
@@ -38,13 +38,13 @@ internal sealed class RawPeer : ILiteNetEventListener, IDisposable
         w.WriteString(Harness.AppVersion);
         w.WriteString("eu");
         w.WriteString("raw");
-        _peer = _net.Connect(new IPEndPoint(IPAddress.Loopback, port), w.WrittenSpan);
+        peer = net.Connect(new IPEndPoint(IPAddress.Loopback, port), w.WrittenSpan);
     }
 
     public void Send(WireWriter w, DeliveryMethod method = DeliveryMethod.ReliableOrdered) =>
-        _peer!.Send(w.Buffer, 0, w.Length, method);
+        peer!.Send(w.Buffer, 0, w.Length, method);
 
-    public void Send(byte[] bytes, DeliveryMethod method = DeliveryMethod.ReliableOrdered) => _peer!.Send(bytes, method);
+    public void Send(byte[] bytes, DeliveryMethod method = DeliveryMethod.ReliableOrdered) => peer!.Send(bytes, method);
 
     public static WireWriter Message(MessageCode code)
     {
@@ -78,9 +78,9 @@ internal sealed class RawPeer : ILiteNetEventListener, IDisposable
 
     public bool HasReceived(MessageCode code) => Received.Any(m => m[0] == (byte)code);
 
-    public void Pump() => _net.PollEvents();
+    public void Pump() => net.PollEvents();
 
-    public void Dispose() => _net.Stop();
+    public void Dispose() => net.Stop();
 
     void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer) => Connected = true;
 

@@ -106,6 +106,15 @@ public static class ApiErrors
     public static ApiException ReceiptInvalid() =>
         new(Status400BadRequest, ErrorCodes.ReceiptInvalid, "The purchase receipt could not be verified.");
 
+    public static ApiException ReceiptMalformed(string reason) =>
+        new(Status400BadRequest, ErrorCodes.ReceiptInvalid, $"The purchase receipt is not valid: {reason}.");
+
+    public static ApiException ProductNotSold() =>
+        new(Status404NotFound, ErrorCodes.ItemNotFound, "This product is not sold for real money.");
+
+    public static ApiException UsesOverCap(long cap) =>
+        new(Status409Conflict, ErrorCodes.UsesOverCap, $"An item can hold at most {cap} uses; this grant would go over it.");
+
     public static ApiException ReceiptNotPurchased() =>
         new(Status400BadRequest, ErrorCodes.ReceiptNotPurchased, "The purchase was not completed.");
 

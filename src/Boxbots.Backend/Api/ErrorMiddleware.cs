@@ -3,7 +3,10 @@ using Boxbots.Backend.Contracts;
 
 namespace Boxbots.Backend.Api;
 
-/// <summary>Turns every failure into the JSON error body {code, message}; unexpected ones are logged, never shown.</summary>
+/// <summary>
+/// Turns every failure into the JSON error body {code, message}; unexpected ones are logged, never shown. Refusals
+/// of the framework itself (no route, wrong method or content type, a body over the limit) get a body too.
+/// </summary>
 public sealed class ErrorMiddleware(RequestDelegate next, ILogger<ErrorMiddleware> log)
 {
     public async Task InvokeAsync(HttpContext context)
@@ -11,6 +14,11 @@ public sealed class ErrorMiddleware(RequestDelegate next, ILogger<ErrorMiddlewar
         try
         {
             await next(context);
+            if (!context.Response.HasStarted && context.Response.StatusCode >= 400 && context.Response.ContentType is null)
+            {
+                var (code, message) = Describe(context.Response.StatusCode);
+                await WriteAsync(context, context.Response.StatusCode, code, message);
+            }
         }
         catch (ApiException e) when (!context.Response.HasStarted)
         {
@@ -31,6 +39,17 @@ public sealed class ErrorMiddleware(RequestDelegate next, ILogger<ErrorMiddlewar
                 "Something went wrong on the server. Please try again later.");
         }
     }
+
+    private static (string Code, string Message) Describe(int status) => status switch
+    {
+        StatusCodes.Status401Unauthorized => (ErrorCodes.Unauthorized, ApiErrors.Unauthorized().Message),
+        StatusCodes.Status404NotFound => (ErrorCodes.NotFound, "This route does not exist."),
+        StatusCodes.Status405MethodNotAllowed => (ErrorCodes.MethodNotAllowed, "This route does not take this method."),
+        StatusCodes.Status413PayloadTooLarge => (ErrorCodes.RequestTooLarge, "The request is too large."),
+        StatusCodes.Status415UnsupportedMediaType => (ErrorCodes.UnsupportedMediaType, "The request must be sent as JSON."),
+        < 500 => (ErrorCodes.BadRequest, "The request is not valid."),
+        _ => (ErrorCodes.Internal, "Something went wrong on the server. Please try again later."),
+    };
 
     private static Task WriteAsync(HttpContext context, int status, string code, string message)
     {

@@ -4,7 +4,7 @@ public static class HttpContextExtensions
 {
     internal const string PlayerKey = "boxbots.player";
 
-    /// <summary>The player of the request's session; set by <see cref="SessionFilter"/>.</summary>
+    /// <summary>The player of the request's session; set by <see cref="SessionMiddleware"/>.</summary>
     public static string PlayerId(this HttpContext context) =>
         context.Items[PlayerKey] as string ?? throw ApiErrors.Unauthorized();
 
@@ -12,6 +12,7 @@ public static class HttpContextExtensions
     public static string? BearerTicket(this HttpContext context)
     {
         var header = context.Request.Headers.Authorization.ToString();
-        return header.StartsWith("Bearer ", StringComparison.Ordinal) ? header[7..].Trim() : null;
+        // Auth schemes are case-insensitive (RFC 9110).
+        return header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase) ? header[7..].Trim() : null;
     }
 }

@@ -1,6 +1,6 @@
+using System.Data.Common;
 using System.Security.Cryptography;
 using System.Text;
-using System.Text.Json;
 using Boxbots.Backend.Api;
 using Boxbots.Backend.Contracts;
 using Boxbots.Backend.Data;
@@ -13,17 +13,22 @@ namespace Boxbots.Backend.Economy;
 
 /// <summary>
 /// Google Play receipts: the signature over the purchase data is checked with the app's licence key (RSA with
-/// SHA-1, Google's scheme), then the product of that id is granted once per order id, whoever sends it.
+/// SHA-1, Google's scheme); the data must name this app's package, a real-money product of the catalogue and the
+/// purchased state. Its product is then granted once per purchase token (and order id), whoever sends it.
 /// </summary>
 public sealed class ReceiptService(
     TitleCatalog title, GrantService grants, RequestLog requests, IOptions<GooglePlayOptions> options, TimeProvider clock)
 {
     private const string Store = "GooglePlay";
+    private const string TokenStore = "GooglePlayToken";
+
+    /// <summary>Item class of the products sold for real money.</summary>
+    public const string RealMoneyClass = "inapp";
 
     public Task<PurchaseResult> ValidateGooglePlayAsync(string playerId, GooglePlayReceiptRequest request, CancellationToken ct)
     {
         var o = options.Value;
-        if (string.IsNullOrEmpty(o.PublicKey))
+        if (string.IsNullOrEmpty(o.PublicKey) || string.IsNullOrEmpty(o.PackageName))
         {
             throw ApiErrors.NotConfigured("Google Play receipt validation");
         }
@@ -31,33 +36,48 @@ public sealed class ReceiptService(
         {
             throw ApiErrors.ReceiptInvalid();
         }
-        var (orderId, productId, packageName, state) = Read(request.ReceiptJson);
-        if (orderId is null || productId is null || (o.PackageName != "" && packageName != o.PackageName))
+        var receipt = GooglePlayReceipt.Parse(request.ReceiptJson);
+        if (receipt.PackageName != o.PackageName)
         {
             throw ApiErrors.ReceiptInvalid();
         }
-        if (state != 0)
+        var item = title.Item(o.CatalogVersion, receipt.ProductId);
+        if (item is not { ItemClass: RealMoneyClass })
+        {
+            throw ApiErrors.ProductNotSold();
+        }
+        if (!receipt.IsPurchased)
         {
             throw ApiErrors.ReceiptNotPurchased();
         }
-        var item = title.Item(o.CatalogVersion, productId) ?? throw ApiErrors.ItemNotFound();
-        return requests.RunOnceAsync(playerId, $"receipt:{Store}:{orderId}", "receipt", async (connection, transaction) =>
+        var tokenKey = Secrets.Hash(receipt.PurchaseToken);
+        return requests.RunOnceAsync(playerId, "receipt:" + tokenKey, "receipt", async (connection, transaction) =>
         {
-            var first = await connection.ExecuteAsync(
-                """
-                INSERT INTO receipts (store, transaction_id, player_id, product_id, created_utc)
-                VALUES (@Store, @orderId, @playerId, @productId, @now) ON CONFLICT DO NOTHING
-                """,
-                new { Store, orderId, playerId, productId, now = clock.NowMs() }, transaction);
-            if (first == 0)
+            var now = clock.NowMs();
+            var first = await RedeemAsync(connection, transaction, TokenStore, tokenKey, playerId, item.ItemId, now);
+            // Older receipts were redeemed under their order id only; that key stays spent too.
+            if (receipt.OrderId is not null)
+            {
+                first &= await RedeemAsync(connection, transaction, Store, receipt.OrderId, playerId, item.ItemId, now);
+            }
+            if (!first)
             {
                 throw ApiErrors.ReceiptAlreadyUsed();
             }
-            var items = await grants.GrantAsync(connection, transaction, playerId, o.CatalogVersion, item, null,
-                request.CurrencyCode, request.PurchasePrice, null);
+            // The receipt carries no price, and the one the client reports is its own claim: none is recorded.
+            var items = await grants.GrantAsync(connection, transaction, playerId, o.CatalogVersion, item, null, null, 0, null);
             return new PurchaseResult(items, await WalletStore.BalancesAsync(connection, transaction, playerId));
         }, ct);
     }
+
+    private static async Task<bool> RedeemAsync(
+        DbConnection connection, DbTransaction transaction, string store, string key, string playerId, string productId, long now) =>
+        await connection.ExecuteAsync(
+            """
+            INSERT INTO receipts (store, transaction_id, player_id, product_id, created_utc)
+            VALUES (@store, @key, @playerId, @productId, @now) ON CONFLICT DO NOTHING
+            """,
+            new { store, key, playerId, productId, now }, transaction) == 1;
 
     private static bool SignatureValid(string publicKey, GooglePlayReceiptRequest request)
     {
@@ -68,25 +88,9 @@ public sealed class ReceiptService(
             return rsa.VerifyData(Encoding.UTF8.GetBytes(request.ReceiptJson), Convert.FromBase64String(request.Signature),
                 HashAlgorithmName.SHA1, RSASignaturePadding.Pkcs1);
         }
-        catch (FormatException)
+        catch (Exception e) when (e is FormatException or CryptographicException)
         {
             return false;
-        }
-    }
-
-    private static (string? OrderId, string? ProductId, string? PackageName, int State) Read(string json)
-    {
-        try
-        {
-            using var document = JsonDocument.Parse(json);
-            var root = document.RootElement;
-            string? Text(string name) => root.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
-            var state = root.TryGetProperty("purchaseState", out var s) && s.TryGetInt32(out var n) ? n : 0;
-            return (Text("orderId"), Text("productId"), Text("packageName"), state);
-        }
-        catch (JsonException)
-        {
-            return (null, null, null, 0);
         }
     }
 }

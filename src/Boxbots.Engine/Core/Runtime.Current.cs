@@ -15,10 +15,10 @@ namespace Boxbots.Engine;
 public sealed partial class Runtime
 {
     // Flows with async code, so a test that awaits between frames still sees the runtime it made.
-    private static readonly AsyncLocal<Runtime?> current = new();
+    private static readonly AsyncLocal<Runtime?> CurrentSlot = new();
 
     /// <summary>The runtime whose frame, scene load or script step is running here; null when none is.</summary>
-    public static Runtime? Current => current.Value;
+    public static Runtime? Current => CurrentSlot.Value;
 
     /// <summary>This runtime's singletons: at most one object per type.</summary>
     public RuntimeSingletons Singletons { get; } = new();
@@ -29,9 +29,9 @@ public sealed partial class Runtime
     /// </summary>
     public CurrentScope Enter()
     {
-        var before = current.Value;
+        var before = CurrentSlot.Value;
         if (before == this) return default;
-        current.Value = this;
+        CurrentSlot.Value = this;
         return new CurrentScope(before, true);
     }
 
@@ -49,7 +49,7 @@ public sealed partial class Runtime
 
         public void Dispose()
         {
-            if (changed) current.Value = before;
+            if (changed) CurrentSlot.Value = before;
         }
     }
 }

@@ -24,7 +24,7 @@ public sealed partial class Runtime
         Coroutines = new CoroutineRunner(this);
         InitSubsystems();
         // The code that makes a runtime goes on to set it up and drive it.
-        current.Value = this;
+        CurrentSlot.Value = this;
     }
 
     public GameTime Time { get; }

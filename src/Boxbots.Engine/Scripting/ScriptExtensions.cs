@@ -10,16 +10,16 @@ namespace Boxbots.Engine.Scripting;
 public static class ScriptExtensions
 {
     // Keyed by runtime and thread-safe, so runtimes in parallel tests never see each other's commands.
-    private static readonly ConditionalWeakTable<Runtime, Dictionary<string, ScriptCommand>> tables = new();
+    private static readonly ConditionalWeakTable<Runtime, Dictionary<string, ScriptCommand>> Tables = new();
 
     /// <summary>Adds (or replaces) the command <paramref name="name"/> for scripts on <paramref name="runtime"/>.</summary>
     public static void Add(Runtime runtime, string name, ScriptCommand command) =>
-        tables.GetValue(runtime, static _ => new Dictionary<string, ScriptCommand>(StringComparer.OrdinalIgnoreCase))[name] = command;
+        Tables.GetValue(runtime, static _ => new Dictionary<string, ScriptCommand>(StringComparer.OrdinalIgnoreCase))[name] = command;
 
     /// <summary>The command added for <paramref name="runtime"/> under <paramref name="name"/>, if any.</summary>
     public static bool TryGet(Runtime runtime, string name, out ScriptCommand command)
     {
         command = null!;
-        return tables.TryGetValue(runtime, out var table) && table.TryGetValue(name, out command!);
+        return Tables.TryGetValue(runtime, out var table) && table.TryGetValue(name, out command!);
     }
 }

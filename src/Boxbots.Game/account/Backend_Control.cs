@@ -96,6 +96,8 @@ public sealed partial class Backend_Control : Behaviour, IItemInventory
         time_coin = Time.Time + 30 + Random.Shared.Next(0, 15);
         player_DateTimeVip = DateTime.UtcNow;
         Platform = LoginPlatforms.Detect(Runtime);
+        var platform = GamePlatform.For(Runtime);
+        if (platform.RoomLink != null) ReadURLShare(platform.RoomLink);
     }
 
     protected override void Start()

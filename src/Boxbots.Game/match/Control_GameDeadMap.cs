@@ -5,6 +5,7 @@ using Boxbots.Engine.UI;
 using Boxbots.Game.Account;
 using Boxbots.Game.Data;
 using Boxbots.Game.Platform;
+using Boxbots.Game.Web;
 
 namespace Boxbots.Game.Match;
 
@@ -50,9 +51,6 @@ public sealed class Control_GameDeadMap : Behaviour
     public int red_map = 30;
     public int blue_map = 30;
     public int time_map = 600;
-
-    /// <summary>The public address of the game's web build; the share link starts with it.</summary>
-    public string siteAddress = "https://boxbots.example";
 
     /// <summary>Spawn area of robots, world units: x from <see cref="spawnMinX"/> to <see cref="spawnMaxX"/> − 1, y from 0 to the top − 1.</summary>
     public int spawnMinX = -170;
@@ -108,7 +106,7 @@ public sealed class Control_GameDeadMap : Behaviour
             Invoke(nameof(Deathmatch), 1f);
         }
         Runtime!.Log.Info("modeGame:" + modeGame);
-        if (hud?.inputField_SharUrl is { } share) share.Text = siteAddress + "/?rm=" + service.RoomName + ":" + modePassword;
+        if (hud?.inputField_SharUrl is { } share) share.Text = ShareLink.Build(GamePlatform.For(Runtime).Site?.Address ?? "", service.RoomName, modePassword);
     }
 
     protected override void Update()

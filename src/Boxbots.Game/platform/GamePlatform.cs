@@ -3,9 +3,10 @@ using Boxbots.Engine;
 namespace Boxbots.Game.Platform;
 
 /// <summary>
-/// The outside services one runtime's game reaches: the back-end, the credential storage and the multiplayer
-/// service, with the runtime's network objects (<see cref="Net"/>) and its one random source. The host (or a
-/// test) fills them in before the first scene starts; game code asks <see cref="For"/> with its runtime.
+/// The outside services one runtime's game reaches: the back-end, the credential storage, the multiplayer
+/// service with the runtime's network objects (<see cref="Net"/>) and its one random source, the game's web site
+/// and, in a web build, the hosting page and the portal. The host (or a test) fills them in before the first scene
+/// starts; game code asks <see cref="For"/> with its runtime.
 /// </summary>
 public sealed class GamePlatform
 {
@@ -44,4 +45,19 @@ public sealed class GamePlatform
         runtime.Singletons.Set(made);
         return made;
     }
+
+    /// <summary>The game's web site; null when the host gave none (downloads then fail with a message).</summary>
+    public IGameSite? Site { get; set; }
+
+    /// <summary>The hosting page of a web build; null outside a page (page calls are then never made).</summary>
+    public IHostPage? Page { get; set; }
+
+    /// <summary>The web portal's SDK; null outside a portal (statistics and achievements are skipped).</summary>
+    public IPortal? Portal { get; set; }
+
+    /// <summary>The process arguments, in order.</summary>
+    public IReadOnlyList<string> Arguments { get; set; } = [];
+
+    /// <summary>A room link ("NAME:PASSWORD") the host was started with, handed to the account object when it starts.</summary>
+    public string? RoomLink { get; set; }
 }

@@ -6,13 +6,13 @@ namespace Boxbots.Net.Client;
 /// <summary>An object created over the network, as one client of its room sees it.</summary>
 public sealed class NetworkObject
 {
-    private readonly Room _room;
-    private byte[] _state = [];
+    private readonly Room room;
+    private byte[] state = [];
 
     internal NetworkObject(Room room, int id, int ownerActor, string template, Vector3 position, Quaternion turn,
         byte group, IReadOnlyList<NetValue> creationData)
     {
-        _room = room;
+        this.room = room;
         Id = id;
         OwnerActor = ownerActor;
         Template = template;
@@ -31,10 +31,10 @@ public sealed class NetworkObject
     public bool IsRoomObject => OwnerActor == 0;
 
     /// <summary>Actor number of the client that runs the object: its owner, or the master client for a room object.</summary>
-    public int ControllerActor => IsRoomObject ? _room.MasterActor : OwnerActor;
+    public int ControllerActor => IsRoomObject ? room.MasterActor : OwnerActor;
 
     /// <summary>True when this client runs the object: writes its streams and may remove it.</summary>
-    public bool IsMine => ControllerActor == _room.LocalActor;
+    public bool IsMine => ControllerActor == room.LocalActor;
 
     public string Template { get; }
 
@@ -56,19 +56,19 @@ public sealed class NetworkObject
     public object? Tag { get; set; }
 
     /// <summary>The last stream update received, kept until the next one (empty before the first).</summary>
-    public ReadOnlySpan<byte> LastState => _state.AsSpan(0, LastStateLength);
+    public ReadOnlySpan<byte> LastState => state.AsSpan(0, LastStateLength);
 
     public int LastStateLength { get; private set; }
 
     internal void StoreState(ReadOnlySpan<byte> state)
     {
-        if (_state.Length < state.Length)
-            _state = new byte[Math.Max(state.Length, 16)];
-        state.CopyTo(_state);
+        if (this.state.Length < state.Length)
+            this.state = new byte[Math.Max(state.Length, 16)];
+        state.CopyTo(this.state);
         LastStateLength = state.Length;
     }
 
-    internal byte[] StateBuffer => _state;
+    internal byte[] StateBuffer => state;
 
     public override string ToString() => $"{Template} #{Id} (owner {OwnerActor})";
 }

@@ -7,15 +7,15 @@ namespace Boxbots.Net.Client;
 
 public sealed partial class RelayClient
 {
-    private readonly WireWriter _batch = new(1400);
-    private readonly WireWriter _entry = new(256);
-    private readonly StateStream _stream = new();
+    private readonly WireWriter batch = new(1400);
+    private readonly WireWriter entry = new(256);
+    private readonly StateStream stream = new();
     private const int BatchHeaderLength = 3;
-    private readonly Dictionary<int, ushort> _lastSequence = [];
-    private ushort _streamSequence;
-    private int _nextLocalId = 1;
-    private long _nextStreamTicks;
-    private string? _sceneLoadedInRoom;
+    private readonly Dictionary<int, ushort> lastSequence = [];
+    private ushort streamSequence;
+    private int nextLocalId = 1;
+    private long nextStreamTicks;
+    private string? sceneLoadedInRoom;
 
     /// <summary>
     /// Creates a network object at once on this client and on every other client of the room. A room object
@@ -91,7 +91,7 @@ public sealed partial class RelayClient
             Begin(MessageCode.LoadScene).WriteString(scene);
             SendReliable();
         }
-        _sceneLoadedInRoom = scene;
+        sceneLoadedInRoom = scene;
         SceneLoadRequested?.Invoke(scene);
     }
 
@@ -101,8 +101,8 @@ public sealed partial class RelayClient
         var baseId = room.LocalActor * ProtocolInfo.IdBlock;
         for (var tries = 1; tries < ProtocolInfo.IdBlock; tries++)
         {
-            var n = _nextLocalId;
-            _nextLocalId = n + 1 >= ProtocolInfo.IdBlock ? 1 : n + 1;
+            var n = nextLocalId;
+            nextLocalId = n + 1 >= ProtocolInfo.IdBlock ? 1 : n + 1;
             if (!room.ObjectMap.ContainsKey(baseId + n))
                 return baseId + n;
         }
@@ -111,13 +111,13 @@ public sealed partial class RelayClient
 
     private void SendStreamsWhenDue()
     {
-        if (State != ClientState.InRoom || Room is not { } room || _peer is not { } peer)
+        if (State != ClientState.InRoom || Room is not { } room || this.peer is not { } peer)
             return;
-        var now = _clock.ElapsedTicks;
-        if (now < _nextStreamTicks)
+        var now = clock.ElapsedTicks;
+        if (now < nextStreamTicks)
             return;
         var period = Stopwatch.Frequency / Math.Max(1, room.SendRate);
-        _nextStreamTicks = now - _nextStreamTicks > period ? now + period : _nextStreamTicks + period;
+        nextStreamTicks = now - nextStreamTicks > period ? now + period : nextStreamTicks + period;
         WriteStreams(room, peer);
     }
 
@@ -129,38 +129,38 @@ public sealed partial class RelayClient
         {
             if (obj.StreamHandler is not { } handler || !obj.IsMine)
                 continue;
-            _entry.Reset();
-            _entry.WriteInt(obj.Id);
-            var lengthAt = _entry.ReserveUShort();
-            _stream.BeginWrite(_entry);
-            handler.OnStream(obj, _stream);
-            var length = _entry.Length - lengthAt - 2;
+            entry.Reset();
+            entry.WriteInt(obj.Id);
+            var lengthAt = entry.ReserveUShort();
+            stream.BeginWrite(entry);
+            handler.OnStream(obj, stream);
+            var length = entry.Length - lengthAt - 2;
             if (length == 0)
                 continue;
-            if (_entry.Length + BatchHeaderLength > max)
+            if (entry.Length + BatchHeaderLength > max)
             {
                 Log?.Invoke($"stream of {obj} is {length} bytes, more than one packet; not sent");
                 continue;
             }
-            _entry.PatchUShort(lengthAt, (ushort)length);
-            if (_batch.Length + _entry.Length > max)
+            entry.PatchUShort(lengthAt, (ushort)length);
+            if (batch.Length + entry.Length > max)
             {
-                peer.Send(_batch.Buffer, 0, _batch.Length, DeliveryMethod.Unreliable);
+                peer.Send(batch.Buffer, 0, batch.Length, DeliveryMethod.Unreliable);
                 BeginBatch();
             }
-            _batch.WriteRaw(_entry.WrittenSpan);
+            batch.WriteRaw(entry.WrittenSpan);
         }
-        if (_batch.Length > BatchHeaderLength)
-            peer.Send(_batch.Buffer, 0, _batch.Length, DeliveryMethod.Unreliable);
-        _sentSinceFlush = true;
+        if (batch.Length > BatchHeaderLength)
+            peer.Send(batch.Buffer, 0, batch.Length, DeliveryMethod.Unreliable);
+        sentSinceFlush = true;
     }
 
     // Streams go unreliable with a sequence number of our own (LiteNetLib's sequenced channel allocates per
     // packet); receivers drop a packet older than the last one from the same sender.
     private void BeginBatch()
     {
-        _batch.Reset();
-        _batch.WriteCode(MessageCode.StreamBatch);
-        _batch.WriteUShort(++_streamSequence);
+        batch.Reset();
+        batch.WriteCode(MessageCode.StreamBatch);
+        batch.WriteUShort(++streamSequence);
     }
 }

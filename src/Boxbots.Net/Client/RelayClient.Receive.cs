@@ -11,7 +11,7 @@ public sealed partial class RelayClient
         {
             case MessageCode.LobbyJoined:
                 Lobby = r.ReadString();
-                _lastLobby = Lobby;
+                lastLobby = Lobby;
                 LobbyJoined?.Invoke(Lobby);
                 break;
             case MessageCode.LobbyLeft:
@@ -29,7 +29,7 @@ public sealed partial class RelayClient
                 break;
             case MessageCode.RoomLeft:
                 Room = null;
-                _sceneLoadedInRoom = null;
+                sceneLoadedInRoom = null;
                 State = ClientState.Connected;
                 RoomLeft?.Invoke();
                 break;
@@ -61,7 +61,7 @@ public sealed partial class RelayClient
                 if (Room is { } sceneRoom)
                 {
                     sceneRoom.Scene = scene;
-                    _sceneLoadedInRoom = scene;
+                    sceneLoadedInRoom = scene;
                     SceneLoadRequested?.Invoke(scene);
                 }
                 break;
@@ -138,17 +138,17 @@ public sealed partial class RelayClient
         Room = room;
         Lobby = null;
         State = ClientState.InRoom;
-        _sceneLoadedInRoom = null;
-        _nextStreamTicks = 0;
-        _lastSequence.Clear();
+        sceneLoadedInRoom = null;
+        nextStreamTicks = 0;
+        lastSequence.Clear();
         RoomJoined?.Invoke(room, created);
         if (Room != room)
             return;
         foreach (var obj in room.ObjectMap.Values.ToArray())
             ObjectCreated?.Invoke(obj);
-        if (Room == room && room.Scene.Length > 0 && room.Scene != _sceneLoadedInRoom)
+        if (Room == room && room.Scene.Length > 0 && room.Scene != sceneLoadedInRoom)
         {
-            _sceneLoadedInRoom = room.Scene;
+            sceneLoadedInRoom = room.Scene;
             SceneLoadRequested?.Invoke(room.Scene);
         }
     }
@@ -182,7 +182,7 @@ public sealed partial class RelayClient
         if (Room is not { } room || room.FindPlayer(actor) is not { } player)
             return;
         room.PlayerList.Remove(player);
-        _lastSequence.Remove(actor);
+        lastSequence.Remove(actor);
         // The relay applies the same rule, so both sides agree without a message per object.
         var owned = room.ObjectMap.Values.Where(o => o.OwnerActor == actor).ToArray();
         foreach (var obj in owned)
@@ -217,9 +217,9 @@ public sealed partial class RelayClient
             return;
         var sender = r.ReadInt();
         var sequence = r.ReadUShort();
-        if (_lastSequence.TryGetValue(sender, out var last) && (short)(sequence - last) <= 0)
+        if (lastSequence.TryGetValue(sender, out var last) && (short)(sequence - last) <= 0)
             return;
-        _lastSequence[sender] = sequence;
+        lastSequence[sender] = sequence;
         while (!r.AtEnd)
         {
             var id = r.ReadInt();
@@ -229,10 +229,10 @@ public sealed partial class RelayClient
             obj.StoreState(state);
             if (obj.StreamHandler is not { } handler)
                 continue;
-            _stream.BeginRead(obj.StateBuffer, obj.LastStateLength);
+            stream.BeginRead(obj.StateBuffer, obj.LastStateLength);
             try
             {
-                handler.OnStream(obj, _stream);
+                handler.OnStream(obj, stream);
             }
             catch (ProtocolException e)
             {

@@ -59,7 +59,7 @@ public sealed partial class RelayClient
         if (!CanJoin())
             return false;
         var w = Begin(MessageCode.JoinRandomRoom);
-        w.WriteString(lobby ?? Lobby ?? _lastLobby ?? "");
+        w.WriteString(lobby ?? Lobby ?? lastLobby ?? "");
         w.WriteProperties(filter);
         w.WriteByte((byte)Math.Clamp(expectedMaxPlayers, 0, 255));
         SendJoin();
@@ -104,7 +104,7 @@ public sealed partial class RelayClient
             return false;
         var w = Begin(code);
         w.WriteString(name);
-        w.WriteString(lobby ?? Lobby ?? _lastLobby ?? "");
+        w.WriteString(lobby ?? Lobby ?? lastLobby ?? "");
         w.WriteBool(options.IsVisible);
         w.WriteBool(options.IsOpen);
         w.WriteByte((byte)Math.Clamp(options.MaxPlayers, 1, 255));

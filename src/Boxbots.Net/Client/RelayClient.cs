@@ -13,19 +13,19 @@ namespace Boxbots.Net.Client;
 /// </summary>
 public sealed partial class RelayClient : ILiteNetEventListener, IDisposable
 {
-    private readonly LiteNetManager _net;
-    private readonly WireWriter _writer = new(1024);
-    private readonly Stopwatch _clock = Stopwatch.StartNew();
-    private LiteNetPeer? _peer;
-    private ClientSettings? _settings;
-    private long _lastUpdateTicks;
-    private bool _disconnectRequested;
-    private bool _sentSinceFlush;
-    private string? _lastLobby;
+    private readonly LiteNetManager net;
+    private readonly WireWriter writer = new(1024);
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private LiteNetPeer? peer;
+    private ClientSettings? settings;
+    private long lastUpdateTicks;
+    private bool disconnectRequested;
+    private bool sentSinceFlush;
+    private string? lastLobby;
 
     public RelayClient()
     {
-        _net = new LiteNetManager(this) { IPv6Enabled = false, AutoRecycle = true };
+        net = new LiteNetManager(this) { IPv6Enabled = false, AutoRecycle = true };
     }
 
     public ClientState State { get; private set; } = ClientState.Disconnected;
@@ -44,7 +44,7 @@ public sealed partial class RelayClient : ILiteNetEventListener, IDisposable
     public string Nickname { get; private set; } = "";
 
     /// <summary>Round-trip time to the relay, milliseconds.</summary>
-    public int RoundTripMs => _peer?.RoundTripTime ?? 0;
+    public int RoundTripMs => peer?.RoundTripTime ?? 0;
 
     public event Action? Connected;
     public event Action<DisconnectCause, string>? Disconnected;
@@ -76,27 +76,27 @@ public sealed partial class RelayClient : ILiteNetEventListener, IDisposable
         ArgumentNullException.ThrowIfNull(settings);
         if (State != ClientState.Disconnected)
             throw new InvalidOperationException("already connected or connecting");
-        _settings = settings;
+        this.settings = settings;
         Nickname = settings.Nickname;
-        _disconnectRequested = false;
-        _net.DisconnectTimeout = settings.DisconnectTimeoutMs;
-        if (!_net.IsRunning)
+        disconnectRequested = false;
+        net.DisconnectTimeout = settings.DisconnectTimeoutMs;
+        if (!net.IsRunning)
         {
-            var started = settings.ManualMode ? _net.StartInManualMode(0) : _net.Start();
+            var started = settings.ManualMode ? net.StartInManualMode(0) : net.Start();
             if (!started)
                 throw new SocketException((int)SocketError.AddressNotAvailable);
         }
-        _writer.Reset();
-        _writer.WriteUInt(ProtocolInfo.Magic);
-        _writer.WriteUShort(ProtocolInfo.Version);
-        _writer.WriteString(settings.AppId);
-        _writer.WriteString(settings.AppVersion);
-        _writer.WriteString(settings.Region);
-        _writer.WriteString(settings.Nickname);
+        writer.Reset();
+        writer.WriteUInt(ProtocolInfo.Magic);
+        writer.WriteUShort(ProtocolInfo.Version);
+        writer.WriteString(settings.AppId);
+        writer.WriteString(settings.AppVersion);
+        writer.WriteString(settings.Region);
+        writer.WriteString(settings.Nickname);
         var endPoint = new IPEndPoint(NetUtils.ResolveAddress(settings.Host), settings.Port);
         State = ClientState.Connecting;
-        _lastUpdateTicks = _clock.ElapsedTicks;
-        _peer = _net.Connect(endPoint, _writer.WrittenSpan);
+        lastUpdateTicks = clock.ElapsedTicks;
+        peer = net.Connect(endPoint, writer.WrittenSpan);
     }
 
     /// <summary>Closes the link; <see cref="Disconnected"/> follows with <see cref="DisconnectCause.ClientRequest"/>.</summary>
@@ -104,20 +104,20 @@ public sealed partial class RelayClient : ILiteNetEventListener, IDisposable
     {
         if (State == ClientState.Disconnected)
             return;
-        _disconnectRequested = true;
-        _peer?.Disconnect();
+        disconnectRequested = true;
+        peer?.Disconnect();
     }
 
     /// <summary>The per-frame pump: takes in network traffic, raises events, sends state streams when due.</summary>
     public void Service()
     {
-        if (_settings?.ManualMode == true && _net.IsRunning)
+        if (settings?.ManualMode == true && net.IsRunning)
         {
-            var now = _clock.ElapsedTicks;
-            _net.ManualUpdate((float)((now - _lastUpdateTicks) * 1000.0 / Stopwatch.Frequency));
-            _lastUpdateTicks = now;
+            var now = clock.ElapsedTicks;
+            net.ManualUpdate((float)((now - lastUpdateTicks) * 1000.0 / Stopwatch.Frequency));
+            lastUpdateTicks = now;
         }
-        _net.PollEvents();
+        net.PollEvents();
         SendStreamsWhenDue();
         FlushSends();
     }
@@ -126,13 +126,13 @@ public sealed partial class RelayClient : ILiteNetEventListener, IDisposable
     // from waiting up to one update period.
     private void FlushSends()
     {
-        if (!_sentSinceFlush || !_net.IsRunning)
+        if (!sentSinceFlush || !net.IsRunning)
             return;
-        _sentSinceFlush = false;
-        if (_settings?.ManualMode == true)
-            _net.ManualUpdate(0);
+        sentSinceFlush = false;
+        if (settings?.ManualMode == true)
+            net.ManualUpdate(0);
         else
-            _net.TriggerUpdate();
+            net.TriggerUpdate();
     }
 
     /// <summary>Changes the nickname for rooms joined from now on.</summary>
@@ -146,19 +146,19 @@ public sealed partial class RelayClient : ILiteNetEventListener, IDisposable
         SendReliable();
     }
 
-    public void Dispose() => _net.Stop();
+    public void Dispose() => net.Stop();
 
     private WireWriter Begin(MessageCode code)
     {
-        _writer.Reset();
-        _writer.WriteCode(code);
-        return _writer;
+        writer.Reset();
+        writer.WriteCode(code);
+        return writer;
     }
 
     private void SendReliable()
     {
-        _peer?.Send(_writer.Buffer, 0, _writer.Length, DeliveryMethod.ReliableOrdered);
-        _sentSinceFlush = true;
+        peer?.Send(writer.Buffer, 0, writer.Length, DeliveryMethod.ReliableOrdered);
+        sentSinceFlush = true;
     }
 
     void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
@@ -170,7 +170,7 @@ public sealed partial class RelayClient : ILiteNetEventListener, IDisposable
     void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)
     {
         var (cause, message) = DescribeDisconnect(info);
-        _peer = null;
+        this.peer = null;
         State = ClientState.Disconnected;
         Lobby = null;
         Room = null;
@@ -194,7 +194,7 @@ public sealed partial class RelayClient : ILiteNetEventListener, IDisposable
                 relayReason = "";
             }
         }
-        if (_disconnectRequested)
+        if (disconnectRequested)
             return (DisconnectCause.ClientRequest, "Disconnected.");
         return info.Reason switch
         {

@@ -9,31 +9,31 @@ namespace Boxbots.Net.Client;
 /// </summary>
 public sealed class StateStream
 {
-    private WireWriter? _writer;
-    private byte[] _source = [];
-    private int _length;
-    private int _position;
+    private WireWriter? writer;
+    private byte[] source = [];
+    private int length;
+    private int position;
 
-    public bool IsWriting => _writer is not null;
-    public bool IsReading => _writer is null;
+    public bool IsWriting => writer is not null;
+    public bool IsReading => writer is null;
 
     /// <summary>True while values remain to be read.</summary>
-    public bool HasMore => _position < _length;
+    public bool HasMore => position < length;
 
     /// <summary>Turns the stream to writing: values are appended to <paramref name="writer"/>.</summary>
-    public void BeginWrite(WireWriter writer) => _writer = writer;
+    public void BeginWrite(WireWriter writer) => this.writer = writer;
 
     /// <summary>Turns the stream to reading the first <paramref name="length"/> bytes of <paramref name="source"/>.</summary>
     public void BeginRead(byte[] source, int length)
     {
         ArgumentOutOfRangeException.ThrowIfGreaterThan(length, source.Length);
-        _writer = null;
-        _source = source;
-        _length = length;
-        _position = 0;
+        writer = null;
+        this.source = source;
+        this.length = length;
+        position = 0;
     }
 
-    private WireWriter Writer => _writer ?? throw new InvalidOperationException("the stream is reading");
+    private WireWriter Writer => writer ?? throw new InvalidOperationException("the stream is reading");
 
     public void Write(bool value) { Writer.WriteByte((byte)ValueKind.Bool); Writer.WriteBool(value); }
     public void Write(int value) { Writer.WriteByte((byte)ValueKind.Int); Writer.WriteInt(value); }
@@ -67,9 +67,9 @@ public sealed class StateStream
 
     private WireReader Reader()
     {
-        if (_writer is not null)
+        if (writer is not null)
             throw new InvalidOperationException("the stream is writing");
-        return new WireReader(_source.AsSpan(_position, _length - _position));
+        return new WireReader(source.AsSpan(position, length - position));
     }
 
     private WireReader Open(ValueKind expected)
@@ -81,5 +81,5 @@ public sealed class StateStream
         return reader;
     }
 
-    private void Advance(WireReader reader) => _position += reader.Position;
+    private void Advance(WireReader reader) => position += reader.Position;
 }
