@@ -11,13 +11,15 @@ namespace Boxbots.Desktop;
 
 /// <summary>
 /// One run of the game as both hosts share it: the runtime over the content folder, the start scene, the
-/// log on the console, the frame limit and the script. The window and the headless loop only call <see cref="Step"/>.
+/// log on the console, and the engine's host loop with the frame limit and the script. The window calls
+/// <see cref="Step"/> with its frame times; the headless host calls <see cref="RunHeadless"/>.
 /// </summary>
 public sealed class GameSession : IDisposable
 {
     private readonly HostOptions options;
     private readonly TextWriter output;
     private readonly TextWriter errors;
+    private bool reported;
 
     private GameSession(HostOptions options, Runtime runtime, TextWriter output, TextWriter errors)
     {
@@ -39,16 +41,19 @@ public sealed class GameSession : IDisposable
     public GameServices? Services { get; private set; }
 
     /// <summary>The script driving this run, if one was given.</summary>
-    public ScriptRunner? Script { get; private set; }
+    public ScriptRunner? Script => Loop.Script;
+
+    /// <summary>The frames, the script and the frame limit, as the engine runs them for every host.</summary>
+    public HostLoop Loop { get; private set; } = null!;
 
     /// <summary>Frames run so far.</summary>
-    public int Frames { get; private set; }
+    public int Frames => Loop.Frames;
 
     /// <summary>True once the run should end: the frame limit is reached or the script has finished.</summary>
-    public bool Finished { get; private set; }
+    public bool Finished => Loop.Finished;
 
     /// <summary>0 when the run went well, 1 when a script line failed or the script had not ended at the frame limit.</summary>
-    public int ExitCode { get; private set; }
+    public int ExitCode => Loop.Result is { Success: false } ? 1 : 0;
 
     /// <summary>
     /// Sets up the runtime and loads the start scene. Throws <see cref="HostException"/> with a clear message
@@ -97,11 +102,13 @@ public sealed class GameSession : IDisposable
             // The runtime has logged why the scene file could not be built; that line is the message.
             throw new HostException(LastError(runtime) ?? $"scene '{scene}' could not be loaded");
         }
+        ScriptRunner? script = null;
         if (options.Script != null)
         {
-            session.Script = LoadScript(runtime, options.Script, output);
-            session.Services.AddScriptCommands(session.Script);
+            script = LoadScript(runtime, options.Script, output);
+            session.Services.AddScriptCommands(script);
         }
+        session.Loop = new HostLoop(runtime, script, options.FrameLimit);
         return session;
     }
 
@@ -128,33 +135,31 @@ public sealed class GameSession : IDisposable
         if (failure != null) throw new HostException($"the battle room could not be joined: {failure}");
     }
 
-    /// <summary>Runs one frame of <paramref name="realDelta"/> seconds, then the script's next steps and the frame limit.</summary>
-    public void Step(float realDelta)
+    /// <summary>Runs one frame of <paramref name="frameSeconds"/> seconds of game time, then the script's next steps and the frame limit.</summary>
+    public void Step(float frameSeconds)
     {
-        if (Finished) return;
-        Runtime.Tick(realDelta);
-        Frames++;
-        if (Script != null && Script.Step() != ScriptStatus.Running)
-        {
-            EndScript(Script.Result!);
-            return;
-        }
-        if (options.FrameLimit is int limit && Frames >= limit)
-        {
-            Finished = true;
-            if (Script != null) EndScript(new ScriptResult(false, 0, options.Script!, $"the script had not ended after {limit} frames"));
-        }
+        Loop.Step(frameSeconds);
+        Report();
     }
 
-    private void EndScript(ScriptResult result)
+    /// <summary>The headless loop (<see cref="HostLoop.RunHeadless"/>) until the run ends or <paramref name="cancel"/> is set; returns the exit code.</summary>
+    public int RunHeadless(bool realtime, CancellationToken cancel = default)
     {
-        Finished = true;
+        Loop.RunHeadless(realtime, cancel);
+        Report();
+        return ExitCode;
+    }
+
+    /// <summary>Prints how the script ended, once.</summary>
+    private void Report()
+    {
+        if (reported || !Finished || Loop.Result is not { } result) return;
+        reported = true;
         if (result.Success)
         {
             output.WriteLine(result.Message);
             return;
         }
-        ExitCode = 1;
         errors.WriteLine(result.LineNumber > 0 ? $"script failed at line {result.LineNumber}: {result.Line}\n  {result.Message}" : $"script failed: {result.Message}");
     }
 
@@ -174,7 +179,7 @@ public sealed class GameSession : IDisposable
     }
 
     /// <summary>Ends the run from outside (window closed, Ctrl+C).</summary>
-    public void Stop() => Finished = true;
+    public void Stop() => Loop.Stop();
 
     /// <summary>Lets the back-end finish what is under way (a few seconds at most) and stops it.</summary>
     public void Dispose() => Services?.Dispose();

@@ -1,26 +1,11 @@
-using System.Diagnostics;
-
 namespace Boxbots.Desktop;
 
-/// <summary>The game loop with no window and no sound: fixed 1/60 s frames, as fast as it can or paced to wall time.</summary>
+/// <summary>
+/// The game loop with no window and no sound: frames of 1/60 s of game time, as fast as they can run (slowed to the
+/// wall clock only while an answer from outside is pending), or paced to the wall clock with <c>--realtime</c>.
+/// </summary>
 public static class HeadlessHost
 {
-    public const float FrameSeconds = 1f / 60f;
-
     /// <summary>Runs until the session finishes or <paramref name="cancel"/> is set; returns the exit code.</summary>
-    public static int Run(GameSession session, bool realtime, CancellationToken cancel = default)
-    {
-        var clock = Stopwatch.StartNew();
-        long frame = 0;
-        while (!session.Finished && !cancel.IsCancellationRequested)
-        {
-            session.Step(FrameSeconds);
-            frame++;
-            if (!realtime) continue;
-            var due = TimeSpan.FromSeconds(frame * (double)FrameSeconds);
-            var ahead = due - clock.Elapsed;
-            if (ahead > TimeSpan.Zero) Thread.Sleep(ahead);
-        }
-        return session.ExitCode;
-    }
+    public static int Run(GameSession session, bool realtime, CancellationToken cancel = default) => session.RunHeadless(realtime, cancel);
 }

@@ -9,11 +9,49 @@ public sealed class HostOptions
     public const string Usage =
         "usage: Boxbots [--headless [--realtime]] [--scene NAME] [--data-dir DIR] [--frames N]\n" +
         "               [--screenshot FILE] [--script FILE] [--content DIR] [--platform desktop|web|phone]\n" +
-        "               [--backend URL] [--site URL] [--join NAME:PASSWORD|SHARE-LINK]\n" +
+        "               [--backend URL] [--site URL] [--join NAME:PASSWORD|SHARE-LINK] [--help]\n" +
         "               [--relay HOST:PORT] [--seed N]";
+
+    /// <summary>What <c>--help</c> prints: the usage, every option, and which clock each script command counts.</summary>
+    public const string Help = Usage + """
+
+
+        options:
+          --headless          no window or sound; frames of 1/60 s of game time run as fast as they can, but while
+                              an answer from the back-end is pending no faster than the wall clock
+          --realtime          with --headless: every frame on the wall clock's 1/60 s beat, as in the window
+          --scene NAME        start in another scene (Login, Menu, Craft, GameDeadMap)
+          --data-dir DIR      preferences, slots, keys and the embedded database (default: the user's data folder)
+          --frames N          stop after N frames
+          --screenshot FILE   in the window, save the last frame as PNG (after 60 frames unless told)
+          --script FILE       drive the game with a script; exit code 1 names the failing line
+          --content DIR       the content folder (default: the one next to the executable)
+          --platform KIND     behave as desktop, web or phone
+          --backend URL       use a back-end running elsewhere (default: start one embedded on 127.0.0.1)
+          --site URL          the game's web site (the boss of the week, the address in share links)
+          --join ROOM         join a room at start: NAME:PASSWORD or a share link
+          --relay HOST:PORT   play on a relay running elsewhere (default: start one embedded on 127.0.0.1)
+          --seed N            fix every random draw of a battle, so a run repeats
+          --help              print this and exit
+
+        script commands, one a line (# starts a comment). Two clocks: "wait" and "hold" count game time, which
+        a headless run races through; every time limit counts the wall clock, however fast the frames run.
+          wait SECONDS                              game time
+          hold KEY SECONDS                          game time
+          wait-scene NAME [SECONDS]                 wall clock, 10 s unless given
+          wait-backend [SECONDS]                    wall clock, 15 s unless given: no request under way
+          expect-text-match PATH REGEX [SECONDS]    wall clock, 15 s unless given
+          expect-text PATH TEXT, expect-active PATH on|off, expect-count, expect-linked, expect-parts
+                                                    checked at once, no waiting
+          click, type, toggle, slide, key, point, press, place, print, print-account, print-parts,
+          craft-inventory, screenshot FILE          act in the next frames
+        """;
 
     /// <summary>Frames run before a screenshot when <c>--frames</c> is not given.</summary>
     public const int DefaultScreenshotFrames = 60;
+
+    /// <summary>Print the help and exit.</summary>
+    public bool ShowHelp { get; private set; }
 
     /// <summary>No window and no sound.</summary>
     public bool Headless { get; private set; }
@@ -69,6 +107,7 @@ public sealed class HostOptions
             string a = args[i];
             switch (a)
             {
+                case "--help" or "-h": o.ShowHelp = true; return o;
                 case "--headless": o.Headless = true; break;
                 case "--realtime": o.Realtime = true; break;
                 case "--scene": o.Scene = Value(args, ref i); break;

@@ -38,6 +38,7 @@ public sealed class GameServices : IAsyncDisposable, IDisposable
         Runtime = runtime;
         this.outside = outside;
         this.options = options;
+        Queue = new MainThreadQueue(runtime.OutsideWork);
     }
 
     public Runtime Runtime { get; }
@@ -48,7 +49,7 @@ public sealed class GameServices : IAsyncDisposable, IDisposable
     /// <summary>The address of the back-end, once known.</summary>
     public Uri? BackendUrl => outside ?? Embedded?.BaseUrl;
 
-    public MainThreadQueue Queue { get; } = new();
+    public MainThreadQueue Queue { get; }
 
     /// <summary>The game's multiplayer service.</summary>
     public RelayMultiplayer Multiplayer { get; private set; } = null!;

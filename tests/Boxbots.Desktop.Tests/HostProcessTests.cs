@@ -15,6 +15,20 @@ public sealed class HostProcessTests : IDisposable
         Assert.Equal("", r.Errors);
     }
 
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("--headless", "--help")]
+    public void Help_prints_the_usage_and_which_clock_each_wait_counts_and_exits_0(params string[] args)
+    {
+        var r = HostProcess.Run(Timeout, args);
+        Assert.True(r.ExitCode == 0, r.Errors);
+        Assert.StartsWith("usage: Boxbots", r.Output);
+        Assert.Contains("wait SECONDS                              game time", r.Output);
+        Assert.Contains("wait-scene NAME [SECONDS]                 wall clock", r.Output);
+        Assert.Equal("", r.Errors);
+    }
+
     [Fact]
     public void The_bundled_content_is_found_next_to_the_executable()
     {

@@ -9,7 +9,7 @@ public sealed class GameTime
     /// <summary>Seconds of game time the current frame (or, inside a physics step, the step) covers.</summary>
     public float DeltaTime => InFixedStep ? FixedDeltaTime : frameDelta;
 
-    /// <summary>Real seconds since start, not scaled.</summary>
+    /// <summary>Game seconds since start before the time scale: the sum of the frame times given to <see cref="Runtime.Tick"/>.</summary>
     public float UnscaledTime => (float)UnscaledTimeD;
 
     public float UnscaledDeltaTime { get; internal set; }

@@ -8,7 +8,8 @@ public sealed partial class Runtime
     private double stepBacklog;
 
     /// <summary>
-    /// Runs one frame of <paramref name="realDelta"/> real seconds: input, the physics steps due, updates,
+    /// Runs one frame that moves game time by <paramref name="realDelta"/> seconds (the window's frame time, or the
+    /// headless host's fixed 1/60, whatever the wall clock did), times the time scale: input, the physics steps due, updates,
     /// scheduled work and waiting routines, late updates, end-of-frame work, then removals and scene changes.
     /// </summary>
     public void Tick(float realDelta)
@@ -59,7 +60,7 @@ public sealed partial class Runtime
         EndFrameSubsystems();
     }
 
-    /// <summary>Runs <paramref name="frames"/> frames of <paramref name="realDelta"/> seconds each (for tests and the headless host).</summary>
+    /// <summary>Runs <paramref name="frames"/> frames of <paramref name="realDelta"/> game seconds each, at once (for tests and tools).</summary>
     public void Run(int frames, float realDelta = 1f / 60f)
     {
         for (int i = 0; i < frames; i++) Tick(realDelta);

@@ -29,6 +29,9 @@ public sealed partial class Runtime
 
     public GameTime Time { get; }
     public DebugLog Log { get; }
+
+    /// <summary>Outside work (back-end answers, relay events) this runtime's game is waiting for.</summary>
+    public OutsideWork OutsideWork { get; } = new();
     internal Scheduler Scheduler { get; }
     internal CoroutineRunner Coroutines { get; }
 

@@ -6,7 +6,7 @@ public sealed class WaitForSeconds(float seconds)
     public float Seconds { get; } = seconds;
 }
 
-/// <summary>Yielded by a waiting routine: go on after this many real seconds, whatever the time scale.</summary>
+/// <summary>Yielded by a waiting routine: go on after this many unscaled game seconds, whatever the time scale.</summary>
 public sealed class WaitForSecondsRealtime(float seconds)
 {
     public float Seconds { get; } = seconds;

@@ -28,7 +28,7 @@ internal static class ScriptCommands
         float timeout = c.Runner.DefaultTimeout;
         if (c.Args.Count == 2 && !TryNumber(c.Args[1], out timeout)) return ScriptStep.Fail($"'{c.Args[1]}' is not a number of seconds");
         if (c.Runtime.SceneName == c.Args[0]) return ScriptStep.Done;
-        return c.Elapsed >= timeout
+        return c.WallElapsed >= timeout
             ? ScriptStep.Fail($"scene is '{c.Runtime.SceneName}' after {timeout:0.##} s, not '{c.Args[0]}'")
             : ScriptStep.Wait;
     }

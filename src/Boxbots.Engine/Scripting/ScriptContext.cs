@@ -20,8 +20,11 @@ public sealed class ScriptContext
     /// <summary>How many times the command has been stepped for this line before (0 on the first call).</summary>
     public int Step { get; internal set; }
 
-    /// <summary>Real seconds since the line started.</summary>
+    /// <summary>Game seconds (unscaled) since the line started: what "wait" counts.</summary>
     public float Elapsed => Runtime.Time.UnscaledTime - startTime;
+
+    /// <summary>Wall-clock seconds since the line started (<see cref="ScriptRunner.WallClock"/>): what deadlines count.</summary>
+    public double WallElapsed => Runner.WallClock.GetElapsedTime(wallStart).TotalSeconds;
 
     /// <summary>Room for a command's own state between steps; cleared for every line.</summary>
     public object? State { get; set; }
@@ -30,6 +33,7 @@ public sealed class ScriptContext
     internal List<int> argEnds = new();
     internal string argText = "";
     internal float startTime;
+    internal long wallStart;
 
     /// <summary>The text after the first <paramref name="words"/> arguments, as written (one quoted word loses its quotes).</summary>
     public string Rest(int words)

@@ -36,8 +36,17 @@ public sealed class ScriptRunner
     /// <summary>Saves the drawn picture to a file; null when the host draws nothing (the command then only notes it).</summary>
     public Action<string>? Screenshot { get; set; }
 
-    /// <summary>Seconds "wait-scene" waits when the line gives no time.</summary>
+    /// <summary>Wall-clock seconds "wait-scene" waits when the line gives no time.</summary>
     public float DefaultTimeout { get; set; } = 10f;
+
+    /// <summary>The clock of the script's deadlines ("wait-scene", "wait-backend", the waiting "expect-" commands); "wait" counts game time instead.</summary>
+    public TimeProvider WallClock { get; set; } = TimeProvider.System;
+
+    /// <summary>The 1-based number of the line being worked on (0 before the first).</summary>
+    public int LineNumber => context.LineNumber;
+
+    /// <summary>The line being worked on, as written.</summary>
+    public string Line => context.Line;
 
     /// <summary>The pointer id the script presses with (a simulated pointer, see <see cref="UI.UiSystem.FeedPointer"/>).</summary>
     public int PointerId { get; set; } = -2;
@@ -111,6 +120,7 @@ public sealed class ScriptRunner
         context.Step = 0;
         context.State = null;
         context.startTime = Runtime.Time.UnscaledTime;
+        context.wallStart = WallClock.GetTimestamp();
         int space = line.IndexOfAny(new[] { ' ', '\t' });
         currentCommand = space < 0 ? line : line[..space];
         context.argText = space < 0 ? "" : line[(space + 1)..];
@@ -160,17 +170,15 @@ public sealed class ScriptRunner
     }
 
     /// <summary>
-    /// Runs frames of <paramref name="frameSeconds"/> with a step of the script after each, until it ends or
-    /// <paramref name="maxSeconds"/> of frames have run (then it fails on the line it was at). For headless runs and tests.
+    /// Runs the script in the headless loop (<see cref="Platform.HostLoop.RunHeadless"/>) with frames of
+    /// <paramref name="frameSeconds"/>, until it ends or <paramref name="maxSeconds"/> of wall time have passed (then
+    /// it fails on the line it was at). For tests and tools.
     /// </summary>
     public ScriptResult RunToEnd(float frameSeconds = 1f / 60f, float maxSeconds = 600f)
     {
-        int maxFrames = (int)MathF.Ceiling(maxSeconds / frameSeconds);
-        for (int i = 0; i < maxFrames && Status == ScriptStatus.Running; i++)
-        {
-            Runtime.Tick(frameSeconds);
-            Step();
-        }
+        var loop = new Platform.HostLoop(Runtime, this, wallClock: WallClock) { FrameSeconds = frameSeconds };
+        using (var guard = new CancellationTokenSource(TimeSpan.FromSeconds(maxSeconds), WallClock))
+            loop.RunHeadless(realtime: false, guard.Token);
         if (Status == ScriptStatus.Running)
             Finish(new ScriptResult(false, context.LineNumber, context.Line, $"the script did not end within {maxSeconds} s"));
         return Result!;

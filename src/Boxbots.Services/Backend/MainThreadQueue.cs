@@ -5,9 +5,10 @@ namespace Boxbots.Services.Backend;
 
 /// <summary>
 /// Hands the answers of requests that finish on other threads to the game's main thread: they wait here until
-/// <see cref="Drain"/> runs them (once a frame, by <see cref="MainThreadPump"/>). Also counts the requests under way.
+/// <see cref="Drain"/> runs them (once a frame, by <see cref="MainThreadPump"/>). Also counts the requests under way,
+/// and tells the runtime's <see cref="OutsideWork"/> so that the headless host waits for their answers.
 /// </summary>
-public sealed class MainThreadQueue
+public sealed class MainThreadQueue(OutsideWork? outside = null)
 {
     private readonly ConcurrentQueue<Action> ready = new();
     private int inFlight;
@@ -19,7 +20,11 @@ public sealed class MainThreadQueue
     public bool IsIdle => InFlight == 0 && ready.IsEmpty;
 
     /// <summary>Counts a request as under way until <see cref="Complete"/>.</summary>
-    public void Begin() => Interlocked.Increment(ref inFlight);
+    public void Begin()
+    {
+        Interlocked.Increment(ref inFlight);
+        outside?.Begin();
+    }
 
     /// <summary>Queues the answer of a request begun with <see cref="Begin"/> (null: nothing to deliver).</summary>
     public void Complete(Action? callback)
@@ -27,6 +32,7 @@ public sealed class MainThreadQueue
         // Queued before the count drops, so IsIdle never shows a gap between the two.
         if (callback != null) ready.Enqueue(callback);
         Interlocked.Decrement(ref inFlight);
+        outside?.End();
     }
 
     /// <summary>Runs the queued answers on the calling (main) thread; one that throws is logged and the rest still run.</summary>

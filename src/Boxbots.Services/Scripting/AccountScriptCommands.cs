@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Boxbots.Engine.Scripting;
 using Boxbots.Engine.UI;
@@ -8,8 +7,8 @@ using Boxbots.Services.Backend;
 namespace Boxbots.Services.Scripting;
 
 /// <summary>
-/// Script commands for the account screens. Their waits count real seconds, not frames: a headless run races
-/// through frames while an answer of the back-end is on its way.
+/// Script commands for the account screens. Their time limits are deadlines on the script's wall clock, not game
+/// time: how long an answer of the back-end takes has nothing to do with how fast the frames run.
 /// </summary>
 public static class AccountScriptCommands
 {
@@ -26,10 +25,9 @@ public static class AccountScriptCommands
     private static ScriptStep WaitBackend(ScriptContext c, MainThreadQueue queue)
     {
         if (c.Args.Count > 1 || !TrySeconds(c, 0, out float limit)) return ScriptStep.Fail("usage: wait-backend [seconds]");
-        var clock = Clock(c);
         // One frame at least, so that answers queued just now are handled before the next line.
         if (c.Step > 0 && queue.IsIdle) return ScriptStep.Done;
-        return clock.Elapsed.TotalSeconds > limit
+        return c.WallElapsed > limit
             ? ScriptStep.Fail($"the back-end still had {queue.InFlight} request(s) under way after {limit:0.#} s")
             : ScriptStep.Wait;
     }
@@ -38,7 +36,6 @@ public static class AccountScriptCommands
     private static ScriptStep ExpectTextMatch(ScriptContext c, MainThreadQueue queue)
     {
         if (c.Args.Count is < 2 or > 3 || !TrySeconds(c, 2, out float limit)) return ScriptStep.Fail("usage: expect-text-match PATH REGEX [seconds]");
-        var clock = Clock(c);
         var obj = c.Find(c.Args[0], out var failure);
         string? shown = obj?.GetComponent<InputField>()?.Text ?? obj?.GetComponent<Text>()?.Value ?? obj?.GetComponentInChildren<Text>()?.Value;
         Regex regex;
@@ -51,7 +48,7 @@ public static class AccountScriptCommands
             return ScriptStep.Fail($"'{c.Args[1]}' is not a regular expression: {e.Message}");
         }
         if (shown != null && regex.IsMatch(shown)) return ScriptStep.Done;
-        if (clock.Elapsed.TotalSeconds <= limit) return ScriptStep.Wait;
+        if (c.WallElapsed <= limit) return ScriptStep.Wait;
         if (obj == null) return failure;
         return ScriptStep.Fail(shown == null
             ? $"'{c.Args[0]}' shows no text"
@@ -65,8 +62,6 @@ public static class AccountScriptCommands
         c.Print(account == null ? "account: none" : $"account: id={account.backend_ID} name={account.display_name}");
         return ScriptStep.Done;
     }
-
-    private static Stopwatch Clock(ScriptContext c) => (Stopwatch)(c.State ??= Stopwatch.StartNew());
 
     private static bool TrySeconds(ScriptContext c, int index, out float seconds)
     {

@@ -53,36 +53,32 @@ public sealed class GameRun : IAsyncDisposable
         return Task.FromResult(new GameRun(runtime, services));
     }
 
+    /// <summary>Frames at most in one run of <see cref="Script"/> or <see cref="RunUntil"/>: a guard, the scripts' own deadlines come first.</summary>
+    public const int FrameGuard = 200_000;
+
     /// <summary>
-    /// Runs the script to its end, frame by frame as the headless host does, and fails the test with its failing
-    /// line. While the back-end is busy, frames run at 60 a second of real time, so game time waits no faster than
-    /// the answers come (as in the game); otherwise as fast as they can. At most 60 s in all.
+    /// Runs the script to its end in the headless loop the executable runs (flat out, slowed to the wall clock
+    /// only while a back-end answer is pending), and fails the test with its failing line.
     /// </summary>
     public void Script(string script)
     {
         var runner = new ScriptRunner(Runtime, script) { Output = _ => { } };
         Services.AddScriptCommands(runner);
-        var until = DateTime.UtcNow.AddSeconds(60);
-        do
-        {
-            Assert.True(DateTime.UtcNow < until, "the script did not end within 60 s\nlog:\n" + string.Join("\n", Runtime.Log.Recent));
-            Runtime.Tick(1f / 60f);
-            if (!Services.Queue.IsIdle) Thread.Sleep(16);
-        }
-        while (runner.Step() == ScriptStatus.Running);
-        Assert.True(runner.Result!.Success, runner.Result + "\nlog:\n" + string.Join("\n", Runtime.Log.Recent));
+        var loop = new HostLoop(Runtime, runner, FrameGuard);
+        loop.RunHeadless(realtime: false);
+        Assert.True(loop.Result!.Success, loop.Result + "\nlog:\n" + string.Join("\n", Runtime.Log.Recent));
     }
 
-    /// <summary>Runs frames until the condition holds, for at most <paramref name="seconds"/> of real time.</summary>
+    /// <summary>Runs frames in the same loop until the condition holds, for at most <paramref name="seconds"/> of wall time.</summary>
     public void RunUntil(Func<bool> condition, string what, double seconds = 15)
     {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < until, $"{what} did not happen within {seconds} s\nlog:\n" + string.Join("\n", Runtime.Log.Recent));
-            Runtime.Tick(1f / 60f);
-            Thread.Sleep(1);
-        }
+        var runner = new ScriptRunner(Runtime, "until") { Output = _ => { } };
+        runner.Commands["until"] = c => condition() ? ScriptStep.Done
+            : c.WallElapsed > seconds ? ScriptStep.Fail($"{what} did not happen within {seconds} s")
+            : ScriptStep.Wait;
+        var loop = new HostLoop(Runtime, runner, FrameGuard);
+        loop.RunHeadless(realtime: false);
+        Assert.True(loop.Result!.Success, loop.Result + "\nlog:\n" + string.Join("\n", Runtime.Log.Recent));
     }
 
     public async ValueTask DisposeAsync()
