@@ -16,6 +16,12 @@ public sealed class GrantService(TitleCatalog title, InventoryStore inventory, W
         DbConnection connection, DbTransaction transaction, string playerId, string catalogVersion, CatalogItem item,
         int? usesOverride, string? unitCurrency, long unitPrice, string? requestId)
     {
+        // Balances before items: a purchase locks its wallet row before the inventory, and one order everywhere
+        // keeps two transactions of one player from waiting on each other (PostgreSQL).
+        foreach (var (code, amount) in item.Bundle?.Currencies ?? [])
+        {
+            await wallets.ChangeAsync(connection, transaction, playerId, code, amount, "bundle:" + item.ItemId, requestId);
+        }
         var granted = new List<ItemInstance>();
         Merge(granted, await inventory.GrantAsync(connection, transaction, playerId, catalogVersion, item, usesOverride, unitCurrency, unitPrice));
         if (item.Bundle is not { } bundle)
@@ -25,10 +31,6 @@ public sealed class GrantService(TitleCatalog title, InventoryStore inventory, W
         foreach (var id in bundle.Items ?? [])
         {
             Merge(granted, await inventory.GrantAsync(connection, transaction, playerId, catalogVersion, title.Item(catalogVersion, id)!, null, null, 0));
-        }
-        foreach (var (code, amount) in bundle.Currencies ?? [])
-        {
-            await wallets.ChangeAsync(connection, transaction, playerId, code, amount, "bundle:" + item.ItemId, requestId);
         }
         foreach (var drop in bundle.Drops ?? [])
         {

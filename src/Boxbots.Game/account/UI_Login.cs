@@ -157,8 +157,9 @@ public sealed class UI_Login : Behaviour
     {
         var account = Backend_Control.In;
         if (account == null) return;
-        account.reset_email(PanelForgot_email_Password?.Text ?? "");
+        // The notice first: a failure that is answered at once (no game server) must replace it, not be hidden by it.
         getLog(RecoverySent);
+        account.reset_email(PanelForgot_email_Password?.Text ?? "");
     }
 
     private void BtnGuest()

@@ -31,6 +31,9 @@ public class UI_Player : Behaviour
     public Button? BtnCopy;
     public InputField? inputField_SharUrl;
     public GameObject? UI_Bar_Team;
+
+    /// <summary>The local player's robot, set by the robot itself when it is created.</summary>
+    public Robot.Player_? player_;
     public GameObject? ui_signal_misssi;
 
     /// <summary>The HUD's main panel, scaled by the interface scale.</summary>

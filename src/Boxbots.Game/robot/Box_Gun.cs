@@ -1,3 +1,4 @@
+using System.Numerics;
 using Boxbots.Engine;
 using Boxbots.Engine.Security;
 using Boxbots.Game.Data;
@@ -7,6 +8,9 @@ namespace Boxbots.Game.Robot;
 /// <summary>A gun: turns toward the robot's aim and fires bullets from its muzzles in turn.</summary>
 public class Box_Gun : Behaviour, IGetDetail
 {
+    /// <summary>Lifetime of a bullet that hits nothing, seconds.</summary>
+    public const float BulletLife = 5f;
+
     /// <summary>Muzzles, used in turn.</summary>
     public List<Transform> make_amm = new();
 
@@ -28,5 +32,79 @@ public class Box_Gun : Behaviour, IGetDetail
     /// <summary>Index of the next muzzle.</summary>
     public int loop_amm;
 
+    /// <summary>The robot, once bound.</summary>
+    [NonSerialized] public Player_? player_;
+
     public string GetDetail() => "ATK:" + NumberText.General(atk) + " Reload:" + NumberText.General(reload);
+
+    protected override void Start()
+    {
+        if (RobotNet.ViewId(GameObject) < 0) return;
+        // Equal guns drift apart, so a row of them does not fire as one.
+        reload = reload + RobotNet.Range(Runtime!, 0f, 0.1f);
+        Invoke(nameof(ini), 1f);
+    }
+
+    /// <summary>Binds the gun to its robot through its part; retried every second until the robot is known.</summary>
+    public void ini()
+    {
+        player_ = box_?.player_;
+        if (player_ == null)
+        {
+            Invoke(nameof(ini), 1f);
+            return;
+        }
+        player_.list_gun.Add(this);
+    }
+
+    protected override void Update()
+    {
+        if (player_ == null || box_ == null || !box_.send_model) return;
+        // A mirrored gun (turned 180 about the vertical axis) reads its turn the other way round.
+        float target = Mirrored ? MathF.Abs(180f - player_.gun_angle) : player_.gun_angle;
+        float t = MathF.Min(1f, Time.DeltaTime * 7f);
+        Transform.Angle = LerpAngle(Transform.Angle, target, t);
+    }
+
+    private bool Mirrored => MathF.Abs(Transform.LocalEulerAngles.Y - 180f) < 0.01f;
+
+    /// <summary>Fires if the part is in play, the robot's guns are on and the reload has passed.</summary>
+    public void btnShoot()
+    {
+        if (box_ == null || !box_.send_model || player_ == null || !player_.gun_atk || Time.Time <= time) return;
+        time = Time.Time + reload + player_.gun_delay;
+        shoot();
+    }
+
+    /// <summary>Releases one bullet from the next muzzle.</summary>
+    public void shoot()
+    {
+        if (make_amm.Count == 0) return;
+        if (loop_amm >= make_amm.Count) loop_amm = 0;
+        var muzzle = make_amm[loop_amm];
+        if (muzzle.Exists() && perfab_amm != null && player_ != null && Pool_.In is { } pool)
+        {
+            var bullet = pool.Cre_Pool(perfab_amm, BulletLife);
+            float spread = RobotNet.Range(Runtime!, -5, 5);
+            var dir = Transform.Right;
+            float angle = MathF.Atan2(dir.Y, dir.X) * (180f / MathF.PI) + spread;
+            bullet.Transform.Position = new Vector3(muzzle.Position2, 0f);
+            bullet.Transform.LocalEulerAngles = new Vector3(0f, 0f, angle);
+            if (bullet.GetComponent<Amm_>() is { } amm)
+            {
+                amm.player_ref = player_;
+                amm.atk = atk * player_.gun_dmg_down;
+                amm.Fly();
+            }
+        }
+        loop_amm++;
+        if (loop_amm >= make_amm.Count) loop_amm = 0;
+    }
+
+    /// <summary>Blends angle <paramref name="from"/> toward <paramref name="to"/> the shorter way, degrees.</summary>
+    public static float LerpAngle(float from, float to, float t)
+    {
+        float delta = ((to - from) % 360f + 540f) % 360f - 180f;
+        return from + delta * t;
+    }
 }

@@ -1,12 +1,22 @@
+using System.Numerics;
 using Boxbots.Engine;
+using Boxbots.Engine.Physics;
+using Boxbots.Engine.Rendering;
+using Boxbots.Game.Data;
+using Boxbots.Game.Match;
 
 namespace Boxbots.Game.Robot;
 
 /// <summary>
-/// A missile. Templates in the folder "amm" carry its look, speed and blast; its name is the missile id.
+/// A missile. Templates in the folder "amm" carry its look, speed and blast; its name is the missile id. The
+/// network object "amm_missi" flies at constant speed, homes on its target in bursts, and explodes on an enemy
+/// part, the ground, two enemy bullet hits or after 15 s; every client then blasts its own parts.
 /// </summary>
-public class Misssi_ : Behaviour
+public class Misssi_ : Behaviour, ITriggerHandler2D
 {
+    /// <summary>Seconds a missile flies before it explodes on its own.</summary>
+    public const float Lifetime = 15f;
+
     /// <summary>Hits left; the missile explodes at 0 or below.</summary>
     public float hp = 2f;
 
@@ -41,7 +51,7 @@ public class Misssi_ : Behaviour
     public float radius_boom;
 
     /// <summary>Lifetime left, seconds.</summary>
-    public float time_ = 15f;
+    public float time_ = Lifetime;
 
     /// <summary>The explosion has been requested.</summary>
     public bool isdestroy;
@@ -54,4 +64,192 @@ public class Misssi_ : Behaviour
 
     /// <summary>Layers the blast reaches, one bit per layer.</summary>
     public int layer;
+
+    /// <summary>The missile's body.</summary>
+    [NonSerialized] public Rigidbody2D? rigidbody2D;
+
+    /// <summary>The shooting robot.</summary>
+    [NonSerialized] public Player_? player_ref;
+
+    private readonly List<Collider2D> found = new();
+
+    private bool IsMine => RobotNet.IsMine(GameObject);
+
+    protected override void Start()
+    {
+        if (RobotNet.ViewId(GameObject) < 0) return;
+        time_ = Lifetime;
+        hp = 2f;
+        rigidbody2D = GetComponent<Rigidbody2D>();
+        if (time_step2 > 0f) Invoke(nameof(user_bool_rotate), time_step1);
+        check_player_ref();
+    }
+
+    /// <summary>
+    /// Takes the shooter, damage, target and missile id from the creation data, retrying every 0.5 s until the
+    /// shooter is known. The data comes from another client: the damage is held to the best launcher the shooter
+    /// carries, and an id none of its launchers fires leaves the missile harmless.
+    /// </summary>
+    public void check_player_ref()
+    {
+        var runtime = Runtime!;
+        if (CreationData.TryGet(GameObject, 0, "shooter id", out int shooterId)
+            && RobotNet.Find(runtime, shooterId)?.GetComponent<Player_>() is { } shooter)
+        {
+            player_ref = shooter;
+            if (CreationData.TryGet(GameObject, 1, "damage", out float damage)) amm_atk = damage;
+        }
+        if (CreationData.TryGet(GameObject, 3, "target id", out int targetId) && targetId >= 0
+            && RobotNet.Find(runtime, targetId) is { } target) lock_box = target;
+        if (CreationData.TryGet(GameObject, 2, "missile id", out string id))
+        {
+            amm_name = id;
+            if (ScrGameData.In?.getMissi(id) is { } template) TakeLook(template);
+        }
+        if (player_ref == null)
+        {
+            Invoke(nameof(check_player_ref), 0.5f);
+            return;
+        }
+        HoldToLaunchers(player_ref);
+    }
+
+    private void HoldToLaunchers(Player_ shooter)
+    {
+        float best = 0f;
+        bool fires = false;
+        foreach (var launcher in shooter.list_misssi)
+        {
+            if (!launcher.Exists()) continue;
+            best = MathF.Max(best, launcher.atk);
+            fires |= launcher.MissileId == amm_name;
+        }
+        if (!fires)
+        {
+            Runtime!.Log.Error($"{GameObject.Name}: {shooter.player_name} has no launcher of missile '{amm_name}'; the missile does no damage");
+            amm_atk = 0f;
+        }
+        else if (amm_atk > best || !float.IsFinite(amm_atk))
+        {
+            Runtime!.Log.Error($"{GameObject.Name}: damage {amm_atk} is above {shooter.player_name}'s best launcher ({best}); held to it");
+            amm_atk = float.IsNaN(amm_atk) ? 0f : best;
+        }
+    }
+
+    private void TakeLook(Misssi_ template)
+    {
+        if (template.GetComponent<SpriteRenderer>() is { } picture && GetComponent<SpriteRenderer>() is { } own)
+        {
+            own.Sprite = picture.Sprite;
+            own.DrawSize = picture.DrawSize;
+        }
+        Eff_Bome = template.Eff_Bome;
+        radius_boom = template.radius_boom;
+        speed = template.speed;
+        lv = template.lv;
+        layer = template.layer;
+        right = template.right;
+    }
+
+    /// <summary>Flips homing on or off, then again after <see cref="time_step2"/>.</summary>
+    public void user_bool_rotate()
+    {
+        bool_rotate = !bool_rotate;
+        Invoke(nameof(user_bool_rotate), time_step2);
+    }
+
+    protected override void Update()
+    {
+        if (rigidbody2D == null || !IsMine) return;
+        rigidbody2D.Velocity = Transform.Right * speed;
+        if (!lock_box.Exists()) return;
+        if (lock_box!.GetComponent<box_>()?.player_ is { } targeted) targeted.signal_misssi();
+        if (!bool_rotate) return;
+        gun_angle = getAngle(lock_box.Transform);
+        Transform.Angle = Box_Gun.LerpAngle(Transform.Angle, gun_angle, MathF.Min(1f, Time.DeltaTime * 5f));
+    }
+
+    /// <summary>The direction to the target in degrees (away from it when <see cref="right"/> is not 1).</summary>
+    public float getAngle(Transform taget)
+    {
+        var d = right == 1f ? taget.Position2 - Transform.Position2 : Transform.Position2 - taget.Position2;
+        return MathF.Atan2(d.Y, d.X) * (180f / MathF.PI);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (!IsMine || RobotNet.ViewId(GameObject) < 0) return;
+        time_ -= Time.DeltaTime;
+        if ((time_ < 0f || hp <= 0f) && !isdestroy)
+        {
+            isdestroy = true;
+            RobotNet.Rpc(this, nameof(DesBoom));
+        }
+    }
+
+    public void OnTriggerEnter2D(Collider2D other)
+    {
+        if (!IsMine) return;
+        var obj = other.GameObject;
+        if (obj.CompareTag("Amm"))
+        {
+            if (obj.GetComponent<Amm_>() is not { } bullet || bullet.player_ref == player_ref) return;
+            hp -= 1f;
+            if (bullet.Eff_Boom != null && UI_Player.In is { } hud && hud.DisPlayerWork(Transform))
+                Runtime!.Destroy(Runtime.Instantiate(bullet.Eff_Boom, new Vector3(Transform.Position2, 0f), 0f), 3f);
+        }
+        else if (obj.CompareTag("Box"))
+        {
+            if (obj.GetComponent<box_>() is { player_: { } robot } part && part.send_model && player_ref != null && player_ref.IsEnemyOf(robot))
+                hp = 0f;
+        }
+        else if (obj.CompareTag("Floor") || obj.CompareTag("Wall")) hp = 0f;
+    }
+
+    /// <summary>Handler of "DesBoom": every client blasts its own parts; the owner then removes the missile.</summary>
+    public void DesBoom()
+    {
+        Boom();
+        if (IsMine) RobotNet.Destroy(GameObject);
+    }
+
+    /// <summary>
+    /// The blast: every part in range owned here loses the damage times a falloff by distance (full at the
+    /// centre, nothing at the edge, a tenth reported beyond it).
+    /// </summary>
+    public void Boom()
+    {
+        var hud = UI_Player.In;
+        bool near = hud != null && hud.DisPlayerWork(Transform);
+        if (near && lv > 3) CameraShakeBoom.Shake(0.5f, 0.3f);
+        var centre = Transform.Position2;
+        Runtime!.Physics.OverlapCircle(centre, radius_boom, found, layer);
+        foreach (var c in found)
+        {
+            if (!c.Exists() || c.GameObject.GetComponent<box_>() is not { } part) continue;
+            if (part.IsMine) Blast(part, Vector2.Distance(c.ClosestPoint(centre), centre));
+            if (near && Eff_Bome != null && Pool_.In is { } pool)
+            {
+                var fx = pool.Cre_Pool(Eff_Bome, 3f);
+                fx.Transform.Position = new Vector3(centre, 0f);
+                Runtime.Destroy(fx, 3f);
+            }
+        }
+    }
+
+    private void Blast(box_ part, float d)
+    {
+        float factor = d > radius_boom ? 0.1f : 1f - d / radius_boom;
+        part.box_hp = part.box_hp - factor * amm_atk;
+        var robot = part.player_;
+        if (part.box_hp >= 0f || !part.send_model || robot == null) return;
+        if (part.boxtype == box_type.player)
+        {
+            // A shooter that has left, the victim itself or a teammate gets no kill.
+            if (player_ref.Exists() && player_ref!.IsEnemyOf(robot))
+                RobotNet.Rpc(player_ref, nameof(Player_.kill_player), RobotNet.ViewId(robot.GameObject));
+            robot.die();
+        }
+        part.send_model = false;
+    }
 }

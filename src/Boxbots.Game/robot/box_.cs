@@ -9,7 +9,7 @@ namespace Boxbots.Game.Robot;
 /// A robot part. A template's name is its part id; these catalogue values are authored with the template and
 /// never changed by the game.
 /// </summary>
-public class box_ : Behaviour
+public partial class box_ : Behaviour
 {
     /// <summary>Workshop budget points the part costs.</summary>
     public GuardedInt box_use;

@@ -1,0 +1,127 @@
+using System.Numerics;
+using Boxbots.Engine;
+using Boxbots.Engine.Physics;
+using Boxbots.Game.Data;
+using Boxbots.Game.Match;
+
+namespace Boxbots.Game.Robot;
+
+// Link check, death, kill credit, removal and respawn.
+public partial class Player_
+{
+    /// <summary>
+    /// The link check: on the owner, every part that no chain of touching in-play parts links to the core
+    /// leaves play; elsewhere the body is left to replication.
+    /// </summary>
+    public void scan_box()
+    {
+        if (rb2D == null) return;
+        if (!IsMine)
+        {
+            rb2D.BodyType = RigidbodyType2D.Kinematic;
+            return;
+        }
+        rb2D.BodyType = RigidbodyType2D.Dynamic;
+        box_? core = null;
+        foreach (var c in liser_Collider2D)
+        {
+            if (!c.Exists()) continue;
+            var own = c.GameObject.GetComponent<box_>();
+            if (own != null && own.player_ != null && own.player_ != this) Runtime!.Log.Error("Player !!!");
+            if (own != null)
+            {
+                own.connect_player = own.boxtype == box_type.player && own.send_model;
+                if (own.connect_player) core = own;
+                continue;
+            }
+            var above = c.GameObject.GetComponentInParent<box_>();
+            if (above == null) continue;
+            above.connect_player = above.boxtype == box_type.player;
+            if (above.connect_player) core = above;
+        }
+        if (core != null) core.re_box_connect();
+        else
+        {
+            foreach (var c in liser_Collider2D)
+                if (c.Exists() && c.GameObject.GetComponentInParent<box_>() is { } part) part.send_model = false;
+        }
+        foreach (var c in liser_Collider2D)
+            if (c.Exists() && c.GameObject.GetComponentInParent<box_>() is { connect_player: false } part) part.send_model = false;
+        delay_con = true;
+    }
+
+    /// <summary>The robot has lost its core (run on its owner).</summary>
+    public void die()
+    {
+        if (IsMine)
+        {
+            Invoke(nameof(del_player), 3f);
+            Runtime!.Log.Info(ai ? "!!!die AI" : "!!!die Player");
+            BattleStats.For(Runtime).Deaths++;
+        }
+    }
+
+    /// <summary>Handler of "kill_player" on the killer's robot: kill message, and the kill count on its owner.</summary>
+    public void kill_player(int argViewID)
+    {
+        var dead = RobotNet.Find(Runtime!, argViewID)?.GetComponent<Player_>();
+        if (IsMine && !ai && UI_Player.In is { } hud) hud.kills++;
+        BattleStats.For(Runtime!).Kills++;
+        if (dead != null) Runtime!.Log.Info($"kill: {player_name} > {dead.player_name}");
+    }
+
+    /// <summary>Removes a dead computer robot with its parts; a human robot gets the respawn or end step.</summary>
+    public void del_player()
+    {
+        if (Removed) return;
+        if (ai)
+        {
+            Removed = true;
+            CancelInvoke();
+            foreach (var part in list_Boxs) RobotNet.Destroy(part.Exists() ? part.GameObject : null);
+            RobotNet.Destroy(GameObject);
+            return;
+        }
+        UI_Player.In?.Panel_Respaw?.SetActive(true);
+    }
+
+    /// <summary>A computer robot owned here whose core is out of play is removed at once.</summary>
+    public void check_ai_die()
+    {
+        if (!ai || !IsMine) return;
+        foreach (var part in list_Boxs)
+        {
+            if (part.Exists() && part.boxtype == box_type.player && !part.send_model)
+            {
+                del_player();
+                return;
+            }
+        }
+    }
+
+    /// <summary>A computer robot owned here whose core is out of play is respawned.</summary>
+    public void check_reswapbot()
+    {
+        if (!ai || !IsMine || box_player == null || box_player.box_ == null) return;
+        if (!box_player.box_.send_model) re_Spaw();
+    }
+
+    /// <summary>Puts the robot back at a random place in the arena with every part whole and in play.</summary>
+    public void re_Spaw()
+    {
+        float x = RobotNet.Range(Runtime!, -170, 170), y = RobotNet.Range(Runtime!, 5, 34);
+        Transform.Position = new Vector3(x, y, 0f);
+        Transform.LocalEulerAngles = Vector3.Zero;
+        if (rb2D != null)
+        {
+            rb2D.Velocity = Vector2.Zero;
+            rb2D.AngularVelocity = 0f;
+        }
+        foreach (var part in list_Boxs)
+        {
+            if (!part.Exists()) continue;
+            part.box_hp = part.box_hp_max;
+            part.send_model = true;
+        }
+    }
+}

@@ -1,0 +1,130 @@
+using System.Numerics;
+using Boxbots.Engine;
+using Boxbots.Engine.Input;
+using Boxbots.Game.Match;
+
+namespace Boxbots.Game.Robot;
+
+// The pilot: the firing tick on every client, the human controls on the owner, speed cap and arena bounds.
+public partial class Player_
+{
+    /// <summary>Arena bounds of a robot's position, world units.</summary>
+    public const float MinX = -175f, MaxX = 175f, MinY = -14f, MaxY = 36.7f;
+
+    /// <summary>Speed above which each velocity component is clamped, world units per second.</summary>
+    public const float SpeedCap = 10f;
+
+    /// <summary>Turbo power change per second of E or Q held, percent.</summary>
+    private const float TurboRate = 50f;
+
+    /// <summary>Scene a pilot's Escape leaves to: the workshop.</summary>
+    public const string LeaveScene = "Craft";
+
+    protected override void Update()
+    {
+        var now = Time.Time;
+        if (gun_atk && now > time_gum)
+        {
+            time_gum = now + 0.15f;
+            if (list_gun.Count > 0)
+            {
+                list_gun[RobotNet.Range(Runtime!, 0, list_gun.Count)].btnShoot();
+                list_gun[RobotNet.Range(Runtime!, 0, list_gun.Count)].btnShoot();
+            }
+        }
+        if (!IsMine || !delay_con) return;
+        gun_atk = now < on_Gun;
+        if (ai)
+        {
+            melee_atk = true;
+            if (obj_lock.Exists() && Vector2.Distance(obj_lock!.Transform.Position2, Transform.Position2) < 10f) on_Gun = now + 1f;
+        }
+        else if (user_pc) control_PC();
+        else control_Mobile();
+        if (!ai && Runtime!.Input.GetKeyDown(Key.Escape)) RobotNet.LeaveRoom(Runtime, LeaveScene);
+    }
+
+    /// <summary>Keyboard, mouse and game pad.</summary>
+    public void control_PC()
+    {
+        var input = Runtime!.Input;
+        var hud = UI_Player.In;
+        float now = Time.Time;
+        bool overUi = Runtime.Ui.IsPointerOverWidget();
+        move_axe = new Vector2(input.GetAxis("Horizontal"), input.GetAxis("Vertical"));
+        if (input.GetButton("Fire1") && !overUi) on_Gun = now + 1f;
+        if (input.GetButtonDown("Fire2") && !overUi) atk_miss();
+        move_angle = WholeDegrees(move_axe);
+        if (cam.Exists())
+        {
+            var pointer = cam!.ScreenToWorldPoint(input.MousePosition);
+            var d = pointer - Transform.Position2;
+            gun_angle = MathF.Atan2(d.Y, d.X) * (180f / MathF.PI);
+        }
+        if (input.GetKeyDown(Key.Space)) melee_atk = !melee_atk;
+        if (hud != null)
+        {
+            if (input.GetKeyDown(Key.R)) Flip(hud.UI_Joy_JetAutoRTA);
+            if (input.GetKeyDown(Key.T)) Flip(hud.UI_Joy_JetDrone);
+            if (input.GetKeyDown(Key.F)) Flip(hud.UI_Joy_JetBoot);
+            if (hud.UI_Joy_JetPower is { } slider)
+            {
+                if (input.GetKey(Key.E)) slider.Value = user_power_turbo + TurboRate * Time.DeltaTime;
+                if (input.GetKey(Key.Q)) slider.Value = user_power_turbo - TurboRate * Time.DeltaTime;
+            }
+        }
+        ReadJetSwitches(hud);
+    }
+
+    /// <summary>The on-screen joysticks and buttons.</summary>
+    public void control_Mobile()
+    {
+        var input = Runtime!.Input;
+        var move = input.Joystick("move");
+        move_axe = move != null && move.Distance > 0.3f ? move.Axis : Vector2.Zero;
+        var aim = input.Joystick("atk");
+        if (aim != null && aim.Distance > 0.3f)
+        {
+            on_Gun = Time.Time + 1f;
+            gun_angle = WholeDegrees(aim.Axis);
+        }
+        if (input.Button("misssi") is { PressedThisFrame: true }) atk_miss();
+        if (input.Button("melee") is { PressedThisFrame: true }) melee_atk = !melee_atk;
+        move_angle = WholeDegrees(move_axe);
+        ReadJetSwitches(UI_Player.In);
+    }
+
+    private void ReadJetSwitches(UI_Player? hud)
+    {
+        if (hud == null) return;
+        if (hud.UI_Joy_JetBoot != null) user_jet_Boot = hud.UI_Joy_JetBoot.IsOn;
+        if (hud.UI_Joy_JetDrone != null) user_jet_Drone = hud.UI_Joy_JetDrone.IsOn;
+        if (hud.UI_Joy_JetAutoRTA != null) user_jet_RAT = hud.UI_Joy_JetAutoRTA.IsOn;
+        if (hud.UI_Joy_JetPower != null) user_power_turbo = hud.UI_Joy_JetPower.Value;
+        user_jet_power_turbo = user_power_turbo > 0f;
+    }
+
+    private static void Flip(Engine.UI.Toggle? toggle)
+    {
+        if (toggle != null) toggle.IsOn = !toggle.IsOn;
+    }
+
+    /// <summary>The direction of <paramref name="v"/> in degrees, cut toward zero to a whole number; 0 for none.</summary>
+    public static float WholeDegrees(Vector2 v) => MathF.Truncate(MathF.Atan2(v.Y, v.X) * (180f / MathF.PI));
+
+    protected override void FixedUpdate()
+    {
+        if (rb2D == null || !IsMine) return;
+        var v = rb2D.Velocity;
+        if (v.Length() > SpeedCap) rb2D.Velocity = Vector2.Clamp(v, new Vector2(-SpeedCap), new Vector2(SpeedCap));
+    }
+
+    protected override void LateUpdate()
+    {
+        if (canvac != null) canvac.Transform.Angle = 0f;
+        var p = Transform.Position;
+        var clamped = new Vector3(Math.Clamp(p.X, MinX, MaxX), Math.Clamp(p.Y, MinY, MaxY), 0f);
+        if (clamped != p) Transform.Position = clamped;
+        if (IsMine && !ai && Time_out_game > 0f) Time_out_game -= Time.DeltaTime;
+    }
+}

@@ -1,0 +1,103 @@
+using System.Numerics;
+using Boxbots.Engine;
+using Boxbots.Engine.Security;
+using Boxbots.Game.Account;
+using Boxbots.Game.Data;
+using Boxbots.Game.Platform;
+using Boxbots.Game.Robot;
+using Boxbots.Game.Tests.MatchTests;
+using Boxbots.Relay;
+using Boxbots.Services.Multiplayer;
+
+namespace Boxbots.Game.Tests.RobotTests;
+
+/// <summary>
+/// The battle scene running headless in a room of an embedded relay, this client its master, with robots created
+/// over the network as the match controller does.
+/// </summary>
+public sealed class RobotBattle : IDisposable
+{
+    private readonly EmbeddedRelay relay;
+    private readonly RelayMultiplayer service;
+
+    public RobotBattle(int seed = 1)
+    {
+        Battle = new BattleRuntime();
+        relay = EmbeddedRelay.Start();
+        service = new RelayMultiplayer(relay.Host, relay.Port);
+        var platform = GamePlatform.For(Runtime);
+        platform.Multiplayer = service;
+        platform.Random.UseSeed(seed);
+        var pump = Runtime.CreateObject("pump");
+        pump.AddComponent<MultiplayerPump>().Service = service;
+        Runtime.DontDestroyOnLoad(pump);
+        service.Connect(new NetConnectSettings("boxbots", "test", "", "pilot"));
+        RealTimeUntil(() => service.State == NetClientState.Connected, "connected");
+        Assert.True(service.CreateRoom("robots", new NetRoomOptions()));
+        RealTimeUntil(() => service.InRoom, "in the room");
+        platform.Net.LoadRoomScene(BattleRuntime.Scene);
+        RealTimeUntil(() => Runtime.SceneName == BattleRuntime.Scene && platform.Net.SceneReady, "the battle scene");
+        Step();
+    }
+
+    /// <summary>Runs frames in real time until the relay has answered, for at most 10 s.</summary>
+    private void RealTimeUntil(Func<bool> condition, string what)
+    {
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < until, "timed out waiting for " + what);
+            Runtime.Tick(1f / 60f);
+            Thread.Sleep(1);
+        }
+    }
+
+    public BattleRuntime Battle { get; }
+
+    public Runtime Runtime => Battle.Runtime;
+
+    /// <summary>Signs in an account that owns <paramref name="items"/> and saves <paramref name="blueprint"/> in slot 0, the chosen one.</summary>
+    public Backend_Control Account(string blueprint, params (string Id, int Count)[] items)
+    {
+        var account = Runtime.CreateObject("Backend_Control").AddComponent<Backend_Control>();
+        account.Dic_List_Item_Invi.Clear();
+        foreach (var (id, count) in items) account.Dic_List_Item_Invi[id] = new GuardedInt(count);
+        var slots = new BlueprintSlots(Runtime.GuardedPrefs);
+        slots.Save(BlueprintSlots.Key(0), blueprint);
+        slots.Selected = 0;
+        return account;
+    }
+
+    /// <summary>Creates a robot from "Player", "AI" or "Boss" at <paramref name="at"/> and runs until its parts are attached.</summary>
+    public Player_ Spawn(string template, Vector2 at, string name = "bot", string team = "", bool settle = true)
+    {
+        var obj = RobotNet.Create(Runtime, template, new Vector3(at, 0f), 0f, [name, "bot_ez", team], roomObject: template != "Player")
+            ?? throw new InvalidOperationException($"no template '{template}'");
+        var robot = obj.GetComponent<Player_>()!;
+        if (settle) Battle.Step(30);
+        return robot;
+    }
+
+    public void Step(int frames = 1) => Battle.Step(frames);
+
+    public void Wait(float seconds) => Battle.Wait(seconds);
+
+    /// <summary>Runs until <paramref name="done"/> holds or <paramref name="seconds"/> of game time have passed; true when it held.</summary>
+    public bool WaitUntil(Func<bool> done, float seconds)
+    {
+        float end = Runtime.Time.Time + seconds;
+        while (!done())
+        {
+            if (Runtime.Time.Time >= end) return false;
+            Step();
+        }
+        return true;
+    }
+
+    public void Dispose()
+    {
+        service.Dispose();
+        relay.Dispose();
+        Battle.Dispose();
+    }
+}
