@@ -191,12 +191,8 @@ public class EmailLoginTests
     {
         using var data = new TempFolder();
         await using var run = await GameRun.StartAsync(data.Path);
-        run.Script("""
-            wait-scene Login
-            click panel_Gust_Btn
-            wait-backend
-            wait-scene Menu
-            wait-backend
+        run.Script(GameScripts.GuestSignIn + """
+
             click Menu/btnRegister
             expect-active Menu/PanelAddEmail on
             """);
@@ -214,11 +210,8 @@ public class EmailLoginTests
         Assert.Equal(guestId, run.Account.backend_ID);
 
         // The same address cannot be linked to a second guest: the service's message shows.
-        run.Script(Logout + """
-            click panel_Gust_Btn
-            wait-backend
-            wait-scene Menu
-            wait-backend
+        run.Script(Logout + GameScripts.GuestSignIn + """
+
             click Menu/btnRegister
 
             """ + $"""
