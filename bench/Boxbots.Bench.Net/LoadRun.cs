@@ -21,6 +21,9 @@ internal static class LoadRun
             AppId = LoadClients.AppId,
             SendRate = sendRate,
             MaxClients = clients + 10,
+            // Every load client comes from loopback, as anonymous players.
+            MaxClientsPerAddress = clients + 10,
+            AllowAnonymousPlayers = true,
             MaxRooms = clients / LoadClients.RoomSize + 10,
             DisconnectTimeoutMs = 30_000,
         };

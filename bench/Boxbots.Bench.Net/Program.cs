@@ -48,11 +48,13 @@ foreach (var count in counts)
     var echo = Median(echoRuns);
     var relay = Median(relayRuns);
     var ratio = relay.DeliveredPerSecond / echo.DeliveredPerSecond;
-    var holds = relay.DeliveredFraction >= 0.95;
+    var delivered = relay.DeliveredFraction >= 0.95;
+    var fast = relay.P99Ms < 5;
+    var holds = delivered && fast;
     Console.WriteLine($"clients {count} ({count / LoadClients.RoomSize} rooms, median of {repeat}): relay/echo throughput {ratio:F3} (goal >= 0.8), " +
         $"relay p99 {relay.P99Ms:F2} ms against echo {echo.P99Ms:F2} ms (goal < 5), " +
         $"relay's own forwarding code {relay.OwnBytesPerForward:F3} B and LiteNetLib's send {relay.PathBytesPerForward - relay.OwnBytesPerForward:F3} B allocated per forwarded message (goal 0): " +
-        (holds ? "holds" : "does not hold (under 95 % delivered)"));
+        (holds ? "holds" : $"does not hold ({(delivered ? "" : "under 95 % delivered")}{(delivered || fast ? "" : ", ")}{(fast ? "" : "p99 not under 5 ms")})"));
     if (holds)
         break;
 }

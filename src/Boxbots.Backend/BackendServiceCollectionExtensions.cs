@@ -43,11 +43,8 @@ public static class BackendServiceCollectionExtensions
             ? Database.Postgres(database.ConnectionString)
             : Database.Sqlite(Path.Combine(contentRoot, database.SqlitePath)));
 
-        if (string.IsNullOrEmpty(configuration["Smtp:Host"]))
-        {
-            services.AddSingleton<IMailSender, OutboxMailSender>();
-        }
-        else
+        // Without a mail server there is no mail sender, and recovery says so instead of pretending to send.
+        if (!string.IsNullOrEmpty(configuration["Smtp:Host"]))
         {
             services.AddSingleton<IMailSender, SmtpMailSender>();
         }
@@ -70,6 +67,7 @@ public static class BackendServiceCollectionExtensions
         services.AddSingleton<ReceiptService>();
         services.AddSingleton<StatisticsStore>();
         services.AddSingleton<ServerScriptRegistry>();
+        services.AddEconomyServices(configuration);
         return services;
     }
 }

@@ -1,3 +1,5 @@
+using Boxbots.Engine;
+
 namespace Boxbots.Desktop;
 
 /// <summary>Starts a session and runs it in the chosen host.</summary>
@@ -5,19 +7,17 @@ public static class HostMain
 {
     public static int RunHeadless(HostOptions options)
     {
-        using var session = GameSession.Start(options, Console.Out, Console.Error);
-        using var cancel = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            cancel.Cancel();
-        };
-        return HeadlessHost.Run(session, options.Realtime, cancel.Token);
+        using var folder = DataFolderLock.Acquire(options.DataDir ?? Runtime.DefaultDataDirectory());
+        using var session = Start(options, folder);
+        using var signals = ShutdownSignals.Watch(session.Stop);
+        return HeadlessHost.Run(session, options.Realtime);
     }
 
     public static int RunWindow(HostOptions options)
     {
-        using var session = GameSession.Start(options, Console.Out, Console.Error);
+        using var folder = DataFolderLock.Acquire(options.DataDir ?? Runtime.DefaultDataDirectory());
+        using var session = Start(options, folder);
+        using var signals = ShutdownSignals.Watch(session.Stop);
         try
         {
             using var game = new DesktopGame(session, options);
@@ -28,5 +28,12 @@ public static class HostMain
         {
             throw new HostException($"the window could not be opened ({e.Message}); --headless runs without one");
         }
+    }
+
+    private static GameSession Start(HostOptions options, DataFolderLock folder)
+    {
+        var session = GameSession.Start(options, Console.Out, Console.Error);
+        if (folder.Problem != null) session.Runtime.Log.Error($"Nothing can be saved: {folder.Problem}");
+        return session;
     }
 }

@@ -19,6 +19,8 @@ public enum MessageCode : byte
     StreamBatch = 12,
     RemoteCall = 13,
     LoadScene = 14,
+    /// <summary>First message after connecting: the back-end session ticket ("" for an anonymous player).</summary>
+    Hello = 15,
 
     // Relay to client.
     LobbyJoined = 64,
@@ -36,4 +38,8 @@ public enum MessageCode : byte
     StreamForward = 75,
     RemoteCallForward = 76,
     SceneLoad = 77,
+    /// <summary>More of the room's objects after a <see cref="RoomJoined"/> whose state does not fit in one message.</summary>
+    RoomObjects = 78,
+    /// <summary>Answer to <see cref="Hello"/>: the player id the relay bound this connection to ("" when anonymous).</summary>
+    Welcome = 79,
 }

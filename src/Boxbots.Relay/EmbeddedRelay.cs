@@ -11,10 +11,14 @@ public sealed class EmbeddedRelay : IDisposable
 
     public int Port => Server.Port;
 
-    /// <summary>Starts a relay on loopback; <paramref name="settings"/>' address and port are replaced.</summary>
+    /// <summary>
+    /// Starts a relay on loopback; <paramref name="settings"/>' address and port are replaced. Without settings it
+    /// has no back-end and lets anonymous players in (a game on one machine); a host that runs the back-end too
+    /// passes settings naming it.
+    /// </summary>
     public static EmbeddedRelay Start(RelaySettings? settings = null, Action<string>? log = null)
     {
-        settings ??= new RelaySettings();
+        settings ??= new RelaySettings { AllowAnonymousPlayers = true };
         settings.BindAddress = "127.0.0.1";
         settings.Port = 0;
         var server = new RelayServer(settings, log);

@@ -27,7 +27,9 @@ internal sealed class RelayRoom((string AppVersion, string Name) key, string nam
     public Dictionary<int, RelayObject> Objects { get; } = [];
     public int RoomObjectCount { get; set; }
     public int MasterActor { get; set; }
-    public int NextActor { get; set; } = 1;
+
+    /// <summary>Bytes of the objects' creations, all sent to every joiner.</summary>
+    public int StateBytes { get; set; }
     public string Scene { get; set; } = "";
 
     /// <summary>Set when the last player left and the room is gone.</summary>

@@ -66,8 +66,14 @@ public sealed partial class RelayServer
             Fail(session, OperationKind.CreateObject, FailureCode.LimitReached, $"At most {settings.MaxObjectsPerActor} objects.", id);
             return;
         }
+        if (room.StateBytes + bodyLength > settings.MaxRoomStateBytes)
+        {
+            Fail(session, OperationKind.CreateObject, FailureCode.LimitReached, "The room holds all the object data it may.", id);
+            return;
+        }
         var obj = new RelayObject(id, asRoomObject ? 0 : session.Actor, message.Slice(bodyStart, bodyLength).ToArray());
         room.Objects.Add(id, obj);
+        room.StateBytes += bodyLength;
         if (asRoomObject)
             room.RoomObjectCount++;
         else
@@ -98,6 +104,7 @@ public sealed partial class RelayServer
             return;
         }
         room.Objects.Remove(id);
+        room.StateBytes -= obj.Body.Length;
         if (obj.OwnerActor == 0)
             room.RoomObjectCount--;
         else

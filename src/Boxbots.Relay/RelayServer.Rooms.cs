@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Boxbots.Net.Protocol;
 
 namespace Boxbots.Relay;
@@ -6,6 +7,8 @@ public sealed partial class RelayServer
 {
     private readonly Dictionary<(string AppVersion, string Name), RelayLobby> lobbies = [];
     private readonly Dictionary<(string AppVersion, string Name), RelayRoom> rooms = [];
+    private readonly Dictionary<string, int> lobbiesPerVersion = [];
+    private readonly HashSet<RelayLobby> changedLobbies = [];
     private const int RoomsPerListMessage = 200;
 
     // Lobbies and rooms are kept apart per application version, as clients of different builds cannot play together.
@@ -23,18 +26,17 @@ public sealed partial class RelayServer
             return;
         }
         LeaveLobby(session, notify: false);
-        var lobby = GetLobby(session, name);
+        if (GetLobby(session, name) is not { } lobby)
+        {
+            Fail(session, OperationKind.JoinLobby, FailureCode.LimitReached, "The relay cannot open more lobbies.");
+            return;
+        }
         lobby.Members.Add(session);
         session.Lobby = lobby;
         Begin(MessageCode.LobbyJoined).WriteString(name);
         SendReliable(session);
 
-        var listed = lobby.Rooms.Where(room => room.IsListed).ToList();
-        for (var start = 0; start == 0 || start < listed.Count; start += RoomsPerListMessage)
-        {
-            WriteRoomList(listed.Skip(start).Take(RoomsPerListMessage).ToList());
-            SendReliable(session);
-        }
+        SendRoomLists(lobby.Rooms.Where(room => room.IsListed).ToList(), [session], always: true);
     }
 
     /// <summary>Answers a request whose player-typed names are too long with a failure the game can show.</summary>
@@ -51,15 +53,33 @@ public sealed partial class RelayServer
         return false;
     }
 
-    private RelayLobby GetLobby(ClientSession session, string name)
+    /// <summary>The lobby of that name, opened when needed; null when the version has all the lobbies it may have.</summary>
+    private RelayLobby? GetLobby(ClientSession session, string name)
     {
         var key = Key(session, name);
         if (!lobbies.TryGetValue(key, out var lobby))
         {
-            lobby = new RelayLobby(name);
+            var count = lobbiesPerVersion.GetValueOrDefault(session.AppVersion);
+            if (count >= settings.MaxLobbiesPerVersion)
+                return null;
+            lobby = new RelayLobby(key, name);
             lobbies.Add(key, lobby);
+            lobbiesPerVersion[session.AppVersion] = count + 1;
         }
         return lobby;
+    }
+
+    /// <summary>A lobby with no members and no rooms is dropped, so names sent once are not kept for ever.</summary>
+    private void DropIfEmpty(RelayLobby lobby)
+    {
+        if (lobby.Members.Count > 0 || lobby.Rooms.Count > 0 || !lobbies.Remove(lobby.Key))
+            return;
+        changedLobbies.Remove(lobby);
+        var count = lobbiesPerVersion.GetValueOrDefault(lobby.Key.AppVersion) - 1;
+        if (count <= 0)
+            lobbiesPerVersion.Remove(lobby.Key.AppVersion);
+        else
+            lobbiesPerVersion[lobby.Key.AppVersion] = count;
     }
 
     private void LeaveLobby(ClientSession session, bool notify)
@@ -68,6 +88,7 @@ public sealed partial class RelayServer
             return;
         lobby.Members.Remove(session);
         session.Lobby = null;
+        DropIfEmpty(lobby);
         if (notify)
         {
             Begin(MessageCode.LobbyLeft);
@@ -75,45 +96,78 @@ public sealed partial class RelayServer
         }
     }
 
-    private void WriteRoomList(IReadOnlyList<RelayRoom> rooms)
+    /// <summary>
+    /// Sends room list updates to <paramref name="members"/>, split so that no message exceeds the message limit
+    /// or <see cref="RoomsPerListMessage"/> rooms; with <paramref name="always"/>, an empty list is sent too.
+    /// </summary>
+    private void SendRoomLists(List<RelayRoom> rooms, IReadOnlyCollection<ClientSession> members, bool always)
     {
-        var w = Begin(MessageCode.RoomListUpdate);
-        w.WriteCount(rooms.Count);
-        foreach (var room in rooms)
+        var at = 0;
+        while (at < rooms.Count || (always && at == 0))
         {
-            w.WriteString(room.Name);
-            w.WriteByte((byte)room.Players.Count);
-            w.WriteByte((byte)room.MaxPlayers);
-            w.WriteBool(!room.IsListed);
-            w.WriteBool(room.IsOpen);
-            w.WriteBool(room.Password.Length > 0);
-            w.WriteProperties(room.ListedProperties);
+            var w = Begin(MessageCode.RoomListUpdate);
+            var countAt = w.ReserveUShort();
+            var count = 0;
+            while (at < rooms.Count && count < RoomsPerListMessage)
+            {
+                var entryStart = w.Length;
+                WriteRoomEntry(w, rooms[at]);
+                if (count > 0 && w.Length > settings.MaxMessageBytes)
+                {
+                    w.Truncate(entryStart);
+                    break;
+                }
+                count++;
+                at++;
+            }
+            w.PatchUShort(countAt, (ushort)count);
+            foreach (var member in members)
+                SendReliable(member);
+            always = false;
         }
     }
 
-    /// <summary>Sends each lobby's members the rooms that changed since the last flush.</summary>
+    private static void WriteRoomEntry(WireWriter w, RelayRoom room)
+    {
+        w.WriteString(room.Name);
+        w.WriteByte((byte)room.Players.Count);
+        w.WriteByte((byte)room.MaxPlayers);
+        w.WriteBool(!room.IsListed);
+        w.WriteBool(room.IsOpen);
+        w.WriteBool(room.Password.Length > 0);
+        w.WriteProperties(room.ListedProperties);
+    }
+
+    /// <summary>Sends the members of each lobby with changes the rooms that changed since the last flush.</summary>
     private void FlushRoomLists()
     {
-        foreach (var lobby in lobbies.Values)
+        if (changedLobbies.Count == 0)
+            return;
+        foreach (var lobby in changedLobbies)
         {
-            if (lobby.Changed.Count == 0)
-                continue;
             var changed = lobby.Changed.ToList();
             lobby.Changed.Clear();
-            for (var start = 0; start < changed.Count; start += RoomsPerListMessage)
-            {
-                WriteRoomList(changed.Skip(start).Take(RoomsPerListMessage).ToList());
-                foreach (var member in lobby.Members)
-                    SendReliable(member);
-            }
+            if (lobby.Members.Count > 0)
+                SendRoomLists(changed, lobby.Members, always: false);
         }
+        changedLobbies.Clear();
     }
 
     private void MarkChanged(RelayRoom room)
     {
         // Rooms never listed (invisible, created closed) are never reported, not even as removed.
-        if (room.IsVisible && room.IsOpen)
-            room.Lobby.Changed.Add(room);
+        if (room.IsVisible && room.IsOpen && room.Lobby.Members.Count > 0 && room.Lobby.Changed.Add(room))
+            changedLobbies.Add(room.Lobby);
+    }
+
+    /// <summary>Takes a join token, or answers that the client joins too often.</summary>
+    private bool TakeJoin(ClientSession session, OperationKind operation)
+    {
+        if (session.TakeJoinToken())
+            return true;
+        Fail(session, operation, FailureCode.LimitReached, "Too many joins. Wait a moment.");
+        Refuse(session, "join rate exceeded");
+        return false;
     }
 
     private void OnCreateRoom(ClientSession session, ref WireReader r, OperationKind operation)
@@ -136,8 +190,16 @@ public sealed partial class RelayServer
             Fail(session, operation, FailureCode.AlreadyInRoom, "Already in a room.");
             return;
         }
-        if (name.Length == 0)
+        // "" asks the relay for a name; a name of blanks only is a typing slip, not a room.
+        if (name.Length == 0 && operation == OperationKind.CreateRoom)
             name = Guid.NewGuid().ToString("N");
+        if (string.IsNullOrWhiteSpace(name))
+        {
+            Fail(session, operation, FailureCode.InvalidRequest, "The room name is blank.");
+            return;
+        }
+        if (!TakeJoin(session, operation))
+            return;
         if (rooms.TryGetValue(Key(session, name), out var existing))
         {
             if (operation == OperationKind.JoinOrCreateRoom)
@@ -162,7 +224,12 @@ public sealed partial class RelayServer
             if (properties.TryGetValue(key, out var value))
                 listed[key] = value;
         }
-        var room = new RelayRoom(Key(session, name), name, GetLobby(session, lobbyName))
+        if (GetLobby(session, lobbyName) is not { } lobby)
+        {
+            Fail(session, operation, FailureCode.LimitReached, "The relay cannot open more lobbies.");
+            return;
+        }
+        var room = new RelayRoom(Key(session, name), name, lobby)
         {
             IsVisible = visible,
             IsOpen = open,
@@ -173,10 +240,12 @@ public sealed partial class RelayServer
             ListedProperties = listed,
             Password = password,
         };
-        rooms.Add(room.Key, room);
-        room.Lobby.Rooms.Add(room);
+        if (!Enter(session, room, operation, created: true))
+        {
+            DropIfEmpty(lobby);
+            return;
+        }
         log($"room created: \"{name}\" in lobby \"{lobbyName}\" by {session}, max {room.MaxPlayers}{(password.Length > 0 ? ", with password" : "")}");
-        Enter(session, room, created: true);
     }
 
     private void OnJoinRoom(ClientSession session, ref WireReader r)
@@ -191,6 +260,8 @@ public sealed partial class RelayServer
             Fail(session, OperationKind.JoinRoom, FailureCode.AlreadyInRoom, "Already in a room.");
             return;
         }
+        if (!TakeJoin(session, OperationKind.JoinRoom))
+            return;
         if (!rooms.TryGetValue(Key(session, name), out var room))
         {
             Fail(session, OperationKind.JoinRoom, FailureCode.RoomNotFound, $"Room \"{name}\" does not exist.");
@@ -203,12 +274,36 @@ public sealed partial class RelayServer
     {
         if (!room.IsOpen)
             Fail(session, operation, FailureCode.RoomClosed, $"Room \"{room.Name}\" is closed.");
-        else if (room.IsFull || room.NextActor > ProtocolInfo.MaxActorNumber)
+        else if (room.IsFull)
             Fail(session, operation, FailureCode.RoomFull, $"Room \"{room.Name}\" is full.");
-        else if (!PasswordMatches(room.Password, password))
-            Fail(session, operation, FailureCode.WrongPassword, "Wrong password.");
+        else if (room.Password.Length > 0 && !CheckPassword(session, room, password, operation))
+            return;
         else
-            Enter(session, room, created: false);
+            Enter(session, room, operation, created: false);
+    }
+
+    /// <summary>
+    /// Checks a room password under a back-off per connection: each wrong one doubles the wait before the next
+    /// try and counts as a bad message, so guessing gets a client disconnected.
+    /// </summary>
+    private bool CheckPassword(ClientSession session, RelayRoom room, string password, OperationKind operation)
+    {
+        var now = Stopwatch.GetTimestamp();
+        if (session.PasswordBlockedUntil > now)
+        {
+            var wait = Math.Max(1, (int)Math.Ceiling((session.PasswordBlockedUntil - now) / (double)Stopwatch.Frequency));
+            Fail(session, operation, FailureCode.WrongPassword, $"Too many wrong passwords. Try again in {wait} s.");
+            Refuse(session, "password try during back-off");
+            return false;
+        }
+        if (PasswordMatches(room.Password, password))
+            return true;
+        session.WrongPasswords++;
+        var delayMs = Math.Min(30_000L, (long)settings.WrongPasswordBackoffMs << Math.Min(session.WrongPasswords - 1, 15));
+        session.PasswordBlockedUntil = now + delayMs * Stopwatch.Frequency / 1000;
+        Fail(session, operation, FailureCode.WrongPassword, "Wrong password.");
+        Refuse(session, $"wrong password for room \"{room.Name}\"");
+        return false;
     }
 
     private static bool PasswordMatches(string expected, string given) =>
@@ -228,6 +323,8 @@ public sealed partial class RelayServer
             Fail(session, OperationKind.JoinRandomRoom, FailureCode.AlreadyInRoom, "Already in a room.");
             return;
         }
+        if (!TakeJoin(session, OperationKind.JoinRandomRoom))
+            return;
         var candidates = new List<RelayRoom>();
         if (lobbies.TryGetValue(Key(session, lobbyName), out var lobby))
         {
@@ -243,7 +340,7 @@ public sealed partial class RelayServer
             Fail(session, OperationKind.JoinRandomRoom, FailureCode.NoMatchFound, "No open room matches.");
             return;
         }
-        Enter(session, candidates[Random.Shared.Next(candidates.Count)], created: false);
+        Enter(session, candidates[Random.Shared.Next(candidates.Count)], OperationKind.JoinRandomRoom, created: false);
     }
 
     private static bool Matches(RelayRoom room, Dictionary<string, NetValue> filter)
@@ -256,16 +353,25 @@ public sealed partial class RelayServer
         return true;
     }
 
-    private void Enter(ClientSession session, RelayRoom room, bool created)
+    /// <summary>
+    /// Puts a client in a room (registering the room when <paramref name="created"/>) and sends it the room's
+    /// state: settings and players first, then the objects in messages within the size limit. Everything is
+    /// checked before anything changes, so a refused join leaves no trace.
+    /// </summary>
+    private bool Enter(ClientSession session, RelayRoom room, OperationKind operation, bool created)
     {
-        LeaveLobby(session, notify: false);
-        session.Room = room;
-        session.Actor = room.NextActor++;
-        session.ObjectCount = 0;
-        room.Players.Add(session);
-        if (room.Players.Count == 1)
-            room.MasterActor = session.Actor;
-
+        if (FreeActor(room) is not { } actor)
+        {
+            Fail(session, operation, FailureCode.RoomFull, $"Room \"{room.Name}\" is full.");
+            return false;
+        }
+        if (QueuedBytes(session) + room.StateBytes > settings.SendQueueBudgetBytes / 2)
+        {
+            Fail(session, operation, FailureCode.LimitReached, "The relay is still sending earlier data. Try again in a moment.");
+            return false;
+        }
+        var nameInRoom = UniqueName(room, session.Nickname);
+        var master = room.Players.Count == 0 ? actor : room.MasterActor;
         var w = Begin(MessageCode.RoomJoined);
         w.WriteBool(created);
         w.WriteString(room.Name);
@@ -278,25 +384,115 @@ public sealed partial class RelayServer
         w.WriteStrings(room.ListedKeys);
         w.WriteString(room.Password);
         w.WriteUShort((ushort)settings.SendRate);
-        w.WriteInt(session.Actor);
-        w.WriteInt(room.MasterActor);
+        w.WriteInt(actor);
+        w.WriteInt(master);
         w.WriteString(room.Scene);
-        w.WriteCount(room.Players.Count);
+        // Players in actor order, the joiner among them (numbers are reused, so it need not be last).
+        w.WriteCount(room.Players.Count + 1);
+        var joinerWritten = false;
         foreach (var player in room.Players)
         {
+            if (!joinerWritten && player.Actor > actor)
+            {
+                w.WriteInt(actor);
+                w.WriteString(nameInRoom);
+                joinerWritten = true;
+            }
             w.WriteInt(player.Actor);
-            w.WriteString(player.Nickname);
+            w.WriteString(player.NameInRoom);
         }
-        w.WriteCount(room.Objects.Count);
-        foreach (var obj in room.Objects.Values)
-            WriteObject(w, obj);
-        SendReliable(session);
+        if (!joinerWritten)
+        {
+            w.WriteInt(actor);
+            w.WriteString(nameInRoom);
+        }
+        w.WriteInt(room.Objects.Count);
+        if (w.Length > OutgoingLimit(settings))
+        {
+            Fail(session, operation, FailureCode.LimitReached, "The room's settings are too large to send.");
+            return false;
+        }
+
+        if (created)
+        {
+            rooms.Add(room.Key, room);
+            room.Lobby.Rooms.Add(room);
+        }
+        LeaveLobby(session, notify: false);
+        session.Room = room;
+        session.Actor = actor;
+        session.NameInRoom = nameInRoom;
+        session.ObjectCount = 0;
+        room.Players.Add(session);
+        room.Players.Sort((a, b) => a.Actor.CompareTo(b.Actor));
+        room.MasterActor = master;
+        SendObjects(session, room, w);
 
         w = Begin(MessageCode.PlayerJoined);
         w.WriteInt(session.Actor);
-        w.WriteString(session.Nickname);
+        w.WriteString(session.NameInRoom);
         SendToRoom(room, w, LiteNetLib.DeliveryMethod.ReliableOrdered, session);
         MarkChanged(room);
+        return true;
+    }
+
+    /// <summary>
+    /// Ends the join answer in <paramref name="w"/> with as many objects as fit, and sends the rest in
+    /// <see cref="MessageCode.RoomObjects"/> messages, each within the message limit.
+    /// </summary>
+    private void SendObjects(ClientSession session, RelayRoom room, WireWriter w)
+    {
+        var countAt = w.ReserveUShort();
+        var count = 0;
+        foreach (var obj in room.Objects.Values)
+        {
+            if (count > 0 && w.Length + 8 + obj.Body.Length > settings.MaxMessageBytes)
+            {
+                w.PatchUShort(countAt, (ushort)count);
+                SendReliable(session);
+                w = Begin(MessageCode.RoomObjects);
+                countAt = w.ReserveUShort();
+                count = 0;
+            }
+            WriteObject(w, obj);
+            count++;
+        }
+        w.PatchUShort(countAt, (ushort)count);
+        SendReliable(session);
+    }
+
+    /// <summary>
+    /// The lowest actor number that no player holds and whose id block holds no object (objects keep the ids
+    /// of the player who made them), so numbers come back as players leave.
+    /// </summary>
+    private static int? FreeActor(RelayRoom room)
+    {
+        var used = new HashSet<int>();
+        foreach (var player in room.Players)
+            used.Add(player.Actor);
+        foreach (var id in room.Objects.Keys)
+            used.Add(id / ProtocolInfo.IdBlock);
+        for (var actor = 1; actor <= ProtocolInfo.MaxActorNumber; actor++)
+        {
+            if (!used.Contains(actor))
+                return actor;
+        }
+        return null;
+    }
+
+    /// <summary>The nickname, or with " (2)", " (3)"... after it when another player of the room has it.</summary>
+    private string UniqueName(RelayRoom room, string nickname)
+    {
+        bool Taken(string name) => room.Players.Any(p => p.NameInRoom == name);
+        if (!Taken(nickname))
+            return nickname;
+        for (var n = 2; ; n++)
+        {
+            var suffix = $" ({n})";
+            var name = nickname[..Math.Min(nickname.Length, settings.MaxNameLength - suffix.Length)] + suffix;
+            if (!Taken(name))
+                return name;
+        }
     }
 
     private void LeaveRoom(ClientSession session, bool notify)
@@ -320,6 +516,7 @@ public sealed partial class RelayServer
             if (room.CleanupOnLeave)
             {
                 room.Objects.Remove(obj.Id);
+                room.StateBytes -= obj.Body.Length;
             }
             else
             {
@@ -334,6 +531,7 @@ public sealed partial class RelayServer
             rooms.Remove(room.Key);
             room.Lobby.Rooms.Remove(room);
             MarkChanged(room);
+            DropIfEmpty(room.Lobby);
             log($"room closed: \"{room.Name}\"");
             return;
         }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Boxbots.Net.Protocol;
@@ -12,20 +13,28 @@ namespace Boxbots.Relay;
 /// </summary>
 public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
 {
+    // Smallest fragment payload LiteNetLib sends (its smallest MTU less headers), rounded down.
+    private const int MinFragmentPayload = 400;
+
     private readonly RelaySettings settings;
+    private readonly RateLimitedLog rateLimitedLog;
     private readonly Action<string> log;
     private readonly LiteNetManager net;
     private readonly Lock gate = new();
     private readonly WireWriter writer = new(1024);
     private readonly WireWriter forward = new(1500);
+    private readonly Dictionary<IPAddress, int> perAddress = [];
+    private readonly List<ClientSession> unwelcomed = [];
+    private readonly List<ClientSession> behind = [];
     private Timer? timer;
 
-    /// <param name="log">Receives one line per notable event (room created and closed, bad traffic).</param>
+    /// <param name="log">Receives one line per notable event (room created and closed, bad traffic), rate-limited.</param>
     public RelayServer(RelaySettings settings, Action<string>? log = null)
     {
         settings.Validate();
         this.settings = settings;
-        this.log = log ?? (_ => { });
+        rateLimitedLog = new RateLimitedLog(log ?? (_ => { }), settings.MaxLogLinesPerSecond);
+        this.log = rateLimitedLog.Write;
         net = new LiteNetManager(this)
         {
             UnsyncedEvents = true,
@@ -33,8 +42,19 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
             PacketPoolSize = 500_000,
             IPv6Enabled = false,
             DisconnectTimeout = settings.DisconnectTimeoutMs,
+            // Nothing larger than a message (and what the relay adds to it) is ever reassembled.
+            MaxFragmentsCount = (ushort)(OutgoingLimit(settings) / MinFragmentPayload + 1),
         };
     }
+
+    /// <summary>
+    /// Largest message the relay sends: a client's message with the relay's header, or a join answer's
+    /// room settings and players. Larger answers are split or refused.
+    /// </summary>
+    private static int OutgoingLimit(RelaySettings settings) => settings.MaxMessageBytes + 4096;
+
+    /// <summary>The relay's log, to install as LiteNetLib's logger in a process of its own.</summary>
+    public RateLimitedLog Log => rateLimitedLog;
 
     /// <summary>The UDP port the relay listens on, once started.</summary>
     public int Port => net.LocalPort;
@@ -52,6 +72,9 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
                 {
                     Clients = net.ConnectedPeersCount,
                     Rooms = rooms.Count,
+                    Lobbies = lobbies.Count,
+                    RefusedConnections = refusedConnections,
+                    PeersShuttingDown = net.GetPeersCount(ConnectionState.ShutdownRequested),
                     StreamPacketsIn = streamPacketsIn,
                     StreamPacketsOut = streamPacketsOut,
                     RefusedStreamWrites = refusedStreamWrites,
@@ -60,12 +83,14 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
                     RemoteCallsForwarded = remoteCallsForwarded,
                     ForwardingAllocatedBytes = forwardingAllocatedBytes,
                     SendAllocatedBytes = sendAllocatedBytes,
+                    LogLinesLeftOut = rateLimitedLog.Dropped,
                 };
             }
         }
     }
 
     // Plain counters (not the record) so that the forwarding path does not allocate.
+    private long refusedConnections;
     private long streamPacketsIn;
     private long streamPacketsOut;
     private long refusedStreamWrites;
@@ -81,7 +106,8 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
         var address = IPAddress.Parse(settings.BindAddress);
         if (!net.Start(address, IPAddress.IPv6None, settings.Port))
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
-        timer = new Timer(_ => OnTimer(), null, settings.RoomListIntervalMs, settings.RoomListIntervalMs);
+        var period = Math.Min(settings.RoomListIntervalMs, Math.Max(50, settings.FirstMessageTimeoutMs / 4));
+        timer = new Timer(_ => OnTimer(), null, period, period);
         log($"relay listening on {address}:{Port} for application \"{settings.AppId}\", protocol {ProtocolInfo.Version}, send rate {settings.SendRate}/s");
     }
 
@@ -99,28 +125,80 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
 
     public void Dispose() => Stop();
 
+    private long lastRoomListFlush = Stopwatch.GetTimestamp();
+
     private void OnTimer()
     {
         lock (gate)
-            FlushRoomLists();
+        {
+            try
+            {
+                DropSilentConnections();
+                var now = Stopwatch.GetTimestamp();
+                if (now - lastRoomListFlush >= settings.RoomListIntervalMs * Stopwatch.Frequency / 1000)
+                {
+                    lastRoomListFlush = now;
+                    FlushRoomLists();
+                }
+                DropClientsBehind();
+            }
+            catch (Exception e)
+            {
+                log($"relay timer failed: {e}");
+            }
+        }
+    }
+
+    /// <summary>A connection that has not said who it is within the deadline only holds a slot: drop it.</summary>
+    private void DropSilentConnections()
+    {
+        var deadline = Stopwatch.GetTimestamp() - settings.FirstMessageTimeoutMs * Stopwatch.Frequency / 1000;
+        for (var i = unwelcomed.Count - 1; i >= 0; i--)
+        {
+            var session = unwelcomed[i];
+            if (session.Welcomed || session.Peer.Tag != session)
+            {
+                unwelcomed.RemoveAt(i);
+                continue;
+            }
+            if (!session.Greeted && session.AcceptedAt < deadline)
+            {
+                unwelcomed.RemoveAt(i);
+                Kick(session, FailureCode.InvalidRequest, "Disconnected by the relay: no greeting in time.", "sent nothing after connecting");
+            }
+        }
     }
 
     void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request)
     {
         lock (gate)
         {
-            var (code, message, session) = CheckRequest(request);
-            if (code != FailureCode.None)
+            try
             {
-                writer.Reset();
-                writer.WriteShort((short)code);
-                writer.WriteString(message);
-                request.Reject(writer.Buffer, 0, writer.Length);
-                log($"refused {request.RemoteEndPoint}: {message}");
-                return;
+                var (code, message, session) = CheckRequest(request);
+                if (code != FailureCode.None)
+                {
+                    writer.Reset();
+                    writer.WriteShort((short)code);
+                    writer.WriteString(message);
+                    // Once, with no retries: the sender's address may be forged, and the answer must not be an amplifier.
+                    request.RejectForce(writer.Buffer, 0, writer.Length);
+                    refusedConnections++;
+                    log($"refused {request.RemoteEndPoint}: {message}");
+                    return;
+                }
+                var address = request.RemoteEndPoint.Address;
+                var peer = request.Accept();
+                var client = new ClientSession(peer, address, session.AppVersion, session.Nickname, settings);
+                peer.Tag = client;
+                perAddress[address] = perAddress.GetValueOrDefault(address) + 1;
+                unwelcomed.Add(client);
             }
-            var peer = request.Accept();
-            peer.Tag = new ClientSession(peer, session.AppVersion, session.Nickname, settings);
+            catch (Exception e)
+            {
+                log($"connection request from {request.RemoteEndPoint} failed: {e.Message}");
+                request.RejectForce();
+            }
         }
     }
 
@@ -141,6 +219,8 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
                 return (FailureCode.WrongApplication, "This relay serves another application.", default);
             if (settings.Regions.Length > 0 && !settings.Regions.Contains(region, StringComparer.OrdinalIgnoreCase))
                 return (FailureCode.RegionNotServed, $"Region \"{region}\" is not served here.", default);
+            if (perAddress.GetValueOrDefault(request.RemoteEndPoint.Address) >= settings.MaxClientsPerAddress)
+                return (FailureCode.ServerFull, "Too many connections from this address.", default);
             if (net.ConnectedPeersCount >= settings.MaxClients)
                 return (FailureCode.ServerFull, "The relay is full.", default);
             if (appVersion.Length > settings.MaxNameLength || nickname.Length > settings.MaxNameLength)
@@ -161,13 +241,41 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
     {
         lock (gate)
         {
-            if (peer.Tag is not ClientSession session)
-                return;
-            peer.Tag = null;
-            if (session.Room is not null)
-                LeaveRoom(session, notify: false);
-            LeaveLobby(session, notify: false);
+            if (peer.Tag is ClientSession session)
+                Forget(session);
         }
+    }
+
+    /// <summary>Takes a client out of its room, lobby and the per-address count; safe to call twice.</summary>
+    private void Forget(ClientSession session)
+    {
+        if (session.Peer.Tag != session)
+            return;
+        session.Peer.Tag = null;
+        if (session.Room is not null)
+            LeaveRoom(session, notify: false);
+        LeaveLobby(session, notify: false);
+        if (perAddress.TryGetValue(session.Address, out var count))
+        {
+            if (count <= 1)
+                perAddress.Remove(session.Address);
+            else
+                perAddress[session.Address] = count - 1;
+        }
+    }
+
+    /// <summary>Disconnects a client with a reason it can show, after taking it out of its room.</summary>
+    private void Kick(ClientSession session, FailureCode code, string message, string why)
+    {
+        if (session.Peer.Tag != session)
+            return;
+        log($"{session}: disconnected, {why}");
+        var peer = session.Peer;
+        Forget(session);
+        writer.Reset();
+        writer.WriteShort((short)code);
+        writer.WriteString(message);
+        net.DisconnectPeer(peer, writer.Buffer, 0, writer.Length);
     }
 
     void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
@@ -203,7 +311,11 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
             }
             try
             {
-                if (isStream)
+                if (!session.Welcomed)
+                {
+                    OnGreeting(session, message);
+                }
+                else if (isStream)
                 {
                     // Measured so the load run can show the forwarding path's own allocations (the goal is none).
                     var before = GC.GetAllocatedBytesForCurrentThread();
@@ -219,10 +331,54 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
             {
                 Refuse(session, $"malformed message: {e.Message}");
             }
+            catch (Exception e)
+            {
+                // A fault of the relay's own: the client's state can no longer be trusted, so it goes, and the rest go on.
+                log($"{session}: handling message {message[0]} failed: {e}");
+                Kick(session, FailureCode.InvalidRequest, "Disconnected by the relay: the request could not be handled.", "handler failed");
+            }
+            DropClientsBehind();
             // Wake LiteNetLib's update now rather than at its next period, so forwards do not wait in its queues.
             net.TriggerUpdate();
         }
     }
+
+    /// <summary>The first message must be the greeting; nothing else is taken before the relay welcomes the client.</summary>
+    private void OnGreeting(ClientSession session, ReadOnlySpan<byte> message)
+    {
+        var r = new WireReader(message);
+        if (session.Greeted || r.ReadCode() != MessageCode.Hello)
+        {
+            Kick(session, FailureCode.InvalidRequest, "Disconnected by the relay: say hello first.", "message before the greeting");
+            return;
+        }
+        var ticket = r.ReadString();
+        r.ExpectEnd();
+        session.Greeted = true;
+        Admit(session, ticket);
+    }
+
+    private void Welcome(ClientSession session, string playerId)
+    {
+        session.Welcomed = true;
+        session.PlayerId = playerId;
+        Begin(MessageCode.Welcome).WriteString(playerId);
+        SendReliable(session);
+    }
+
+    /// <summary>Disconnects every client whose reliable queue outgrew its budget (it stopped reading, or cannot keep up).</summary>
+    private void DropClientsBehind()
+    {
+        if (behind.Count == 0)
+            return;
+        var dropped = behind.ToArray();
+        behind.Clear();
+        foreach (var session in dropped)
+            Kick(session, FailureCode.LimitReached, "Disconnected by the relay: the connection cannot keep up.", "send queue over budget");
+    }
+
+    private int QueuedBytes(ClientSession session) =>
+        session.Peer.GetPacketsCountInReliableQueue(ordered: true) * session.Peer.Mtu;
 
     /// <summary>
     /// A real client's request can outgrow the limit (large creation data or room properties); it gets a failure,
@@ -251,18 +407,8 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
     {
         droppedMessages++;
         log($"{session}: dropped {reason}");
-        if (!session.Strike() || session.Peer.ConnectionState != ConnectionState.Connected)
-            return;
-        log($"{session}: disconnected for repeated bad messages");
-        var peer = session.Peer;
-        if (session.Room is not null)
-            LeaveRoom(session, notify: false);
-        LeaveLobby(session, notify: false);
-        peer.Tag = null;
-        writer.Reset();
-        writer.WriteShort((short)FailureCode.InvalidRequest);
-        writer.WriteString("Disconnected by the relay: too many malformed or excessive messages.");
-        net.DisconnectPeer(peer, writer.Buffer, 0, writer.Length);
+        if (session.Strike() && session.Peer.ConnectionState == ConnectionState.Connected)
+            Kick(session, FailureCode.InvalidRequest, "Disconnected by the relay: too many malformed or excessive messages.", "repeated bad messages");
     }
 
     private void Dispatch(ClientSession session, ReadOnlySpan<byte> message)
@@ -297,6 +443,7 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
             case MessageCode.StreamBatch: OnStreamBatch(session, ref r); break;
             case MessageCode.RemoteCall: OnRemoteCall(session, ref r, message); break;
             case MessageCode.LoadScene: OnLoadScene(session, ref r); break;
+            case MessageCode.Hello: throw new ProtocolException("greeting sent twice");
             case var code: throw new ProtocolException($"unknown message code {(byte)code}");
         }
     }
@@ -326,15 +473,26 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
         return writer;
     }
 
-    private void SendReliable(ClientSession session) =>
-        session.Peer.Send(writer.Buffer, 0, writer.Length, DeliveryMethod.ReliableOrdered);
+    private void SendReliable(ClientSession session) => Send(session, writer, DeliveryMethod.ReliableOrdered);
 
-    private static void SendToRoom(RelayRoom room, WireWriter writer, DeliveryMethod method, ClientSession? except)
+    /// <summary>Sends unless a reliable message would take the client over its queue budget; then it is marked to go.</summary>
+    private void Send(ClientSession session, WireWriter writer, DeliveryMethod method)
+    {
+        if (method != DeliveryMethod.Unreliable && QueuedBytes(session) + writer.Length > settings.SendQueueBudgetBytes)
+        {
+            if (!behind.Contains(session))
+                behind.Add(session);
+            return;
+        }
+        session.Peer.Send(writer.Buffer, 0, writer.Length, method);
+    }
+
+    private void SendToRoom(RelayRoom room, WireWriter writer, DeliveryMethod method, ClientSession? except)
     {
         foreach (var player in room.Players)
         {
             if (player != except)
-                player.Peer.Send(writer.Buffer, 0, writer.Length, method);
+                Send(player, writer, method);
         }
     }
 

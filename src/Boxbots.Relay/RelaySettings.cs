@@ -24,6 +24,18 @@ public sealed class RelaySettings
     public int SendRate { get; set; } = 20;
 
     public int MaxClients { get; set; } = 10_000;
+
+    /// <summary>Connections one network address may hold at once.</summary>
+    public int MaxClientsPerAddress { get; set; } = 64;
+
+    /// <summary>Time a new connection has to send its first message, milliseconds; silent ones are dropped.</summary>
+    public int FirstMessageTimeoutMs { get; set; } = 2_000;
+
+    /// <summary>
+    /// Accept players without a back-end session ticket. Only takes effect when no back-end is configured;
+    /// off by default, so a relay never lets in unknown players unless told to.
+    /// </summary>
+    public bool AllowAnonymousPlayers { get; set; }
     public int MaxRooms { get; set; } = 5_000;
 
     /// <summary>Upper bound on a room's maximum players.</summary>
@@ -52,6 +64,27 @@ public sealed class RelaySettings
 
     /// <summary>Live network objects a room may hold in all (a late joiner gets them in one message).</summary>
     public int MaxObjectsPerRoom { get; set; } = 20_000;
+
+    /// <summary>Bytes of creation data a room may hold in all (every join sends it whole).</summary>
+    public int MaxRoomStateBytes { get; set; } = 2_000_000;
+
+    /// <summary>Room joins (create, join, join-or-create, random) a client may make per minute, in bursts of up to 5.</summary>
+    public int MaxJoinsPerMinute { get; set; } = 60;
+
+    /// <summary>
+    /// Reliable bytes that may wait in one client's send queue; a client that falls further behind is
+    /// disconnected, and a join is refused while its queue holds more than half of this.
+    /// </summary>
+    public int SendQueueBudgetBytes { get; set; } = 8_000_000;
+
+    /// <summary>Lobbies one application version may have at once.</summary>
+    public int MaxLobbiesPerVersion { get; set; } = 100;
+
+    /// <summary>First wait after a wrong room password, milliseconds; it doubles with each further one (up to 30 s).</summary>
+    public int WrongPasswordBackoffMs { get; set; } = 1_000;
+
+    /// <summary>Log lines written per second at most; the rest are counted and the count is logged.</summary>
+    public int MaxLogLinesPerSecond { get; set; } = 20;
 
     public int MaxRoomProperties { get; set; } = 32;
 
@@ -90,6 +123,7 @@ public sealed class RelaySettings
             if (!environment.TryGetValue("RELAY_" + property.Name.ToUpperInvariant(), out var text))
                 continue;
             object value = property.PropertyType == typeof(int) ? int.Parse(text, CultureInfo.InvariantCulture)
+                : property.PropertyType == typeof(bool) ? bool.Parse(text)
                 : property.PropertyType == typeof(string[]) ? text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
                 : text;
             property.SetValue(settings, value);
@@ -114,6 +148,10 @@ public sealed class RelaySettings
         // Clients ping once a second; a shorter time-out would drop healthy clients.
         if (DisconnectTimeoutMs < 2000)
             throw new ArgumentException($"disconnect time-out {DisconnectTimeoutMs} ms must be at least 2000 ms");
+        if (MaxRoomStateBytes < MaxMessageBytes || SendQueueBudgetBytes < 2 * MaxRoomStateBytes)
+            throw new ArgumentException("room state must hold at least one message, and the send queue budget twice the room state");
+        if (MaxClientsPerAddress < 1 || FirstMessageTimeoutMs < 100 || MaxJoinsPerMinute < 1 || MaxLobbiesPerVersion < 1 || MaxLogLinesPerSecond < 1 || WrongPasswordBackoffMs < 0)
+            throw new ArgumentException("limits must be positive");
         if (MaxMessageBytes < 1024 || MaxControlMessagesPerSecond < 1 || MaxControlBurst < 1 || MaxStreamPacketsPerSecond < 1 || MaxStrikes < 1)
             throw new ArgumentException("limits must be positive (messages at least 1024 bytes)");
     }

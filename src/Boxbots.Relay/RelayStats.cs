@@ -5,6 +5,11 @@ public sealed record RelayStats
 {
     public int Clients { get; init; }
     public int Rooms { get; init; }
+    public int Lobbies { get; init; }
+    /// <summary>Connection requests refused.</summary>
+    public long RefusedConnections { get; init; }
+    /// <summary>Peers LiteNetLib still holds to finish a disconnect (re-sending its last word).</summary>
+    public int PeersShuttingDown { get; init; }
     /// <summary>Stream packets received from clients.</summary>
     public long StreamPacketsIn { get; init; }
     /// <summary>Stream packets sent on to clients.</summary>
@@ -20,4 +25,6 @@ public sealed record RelayStats
     public long ForwardingAllocatedBytes { get; init; }
     /// <summary>The part of <see cref="ForwardingAllocatedBytes"/> allocated inside LiteNetLib's send calls.</summary>
     public long SendAllocatedBytes { get; init; }
+    /// <summary>Log lines left out by the log's rate limit.</summary>
+    public long LogLinesLeftOut { get; init; }
 }

@@ -3,7 +3,7 @@ using System.Diagnostics;
 namespace Boxbots.Relay;
 
 /// <summary>Rate limit: <c>rate</c> messages per second on average, bursts of up to <c>burst</c>.</summary>
-internal struct TokenBucket(int rate, int burst)
+internal struct TokenBucket(double rate, int burst)
 {
     private readonly double rate = rate;
     private readonly double burst = Math.Max(1, burst);

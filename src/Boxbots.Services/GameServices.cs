@@ -127,7 +127,27 @@ public sealed class GameServices : IAsyncDisposable, IDisposable
             var log = Runtime.Log;
             Queue.Begin();
             Queue.Complete(() => log.Error($"The game server could not start in {folder}: {e.Message}"));
-            throw new BackendUnavailableException("The game server could not start. Please restart the game.");
+            // A restart cannot mend a folder the game may not write: say which one and why.
+            var unwritable = WhyUnwritable(folder);
+            throw new BackendUnavailableException(unwritable != null
+                ? $"The game server could not start: the data folder {folder} cannot be written ({unwritable})."
+                : "The game server could not start. Please restart the game.");
+        }
+    }
+
+    /// <summary>Why nothing can be written in <paramref name="folder"/>, or null when a file can be made there.</summary>
+    private static string? WhyUnwritable(string folder)
+    {
+        string probe = Path.Combine(folder, ".write-test-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(folder);
+            using (File.Create(probe, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
         }
     }
 

@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Http.Json;
 using Boxbots.Backend.Contracts;
 
 namespace Boxbots.Backend.Tests;
@@ -59,6 +61,45 @@ public sealed class InventoryTests
 
         Assert.Equal(first.InstanceId, second.InstanceId);
         Assert.Equal(first.ExpiresUtc!.Value.AddDays(30), second.ExpiresUtc);
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task Simultaneous_grants_of_one_item_add_up_on_one_stack(string store)
+    {
+        await using var backend = await TestBackend.StartAsync(store);
+        var client = await backend.GuestAsync();
+        var start = backend.Clock.GetUtcNow();
+
+        await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => backend.GrantAsync(client.PlayerId!, "gem", "vipx")));
+        await Task.WhenAll(Enumerable.Range(0, 100).Select(_ => backend.GrantAsync(client.PlayerId!, "box", "box1")));
+        var items = (await client.GetInventoryAsync()).Value!.Items;
+
+        var vip = Assert.Single(items, i => i.ItemId == "vipx");
+        Assert.InRange(vip.ExpiresUtc!.Value, start.AddDays(600), backend.Clock.GetUtcNow().AddDays(600));
+        Assert.Equal(20, vip.RemainingUses);
+        Assert.Equal(100, Assert.Single(items, i => i.ItemId == "box1").RemainingUses);
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task A_grant_that_would_take_a_stack_over_the_use_cap_is_refused_and_changes_nothing(string store)
+    {
+        await using var backend = await TestBackend.StartAsync(store);
+        var client = await backend.GuestAsync();
+        await backend.GrantAsync(client.PlayerId!, "box", "box1", uses: int.MaxValue);
+
+        using var over = await backend.Admin.PostAsJsonAsync(BackendRoutes.AdminItems.Replace("{playerId}", client.PlayerId),
+            new GrantItemRequest("box", "box1", int.MaxValue, "over-the-cap"));
+        var error = await over.Content.ReadFromJsonAsync<ErrorBody>();
+        // A purchase that would go over is refused before its price is taken.
+        var bought = await client.PurchaseItemAsync("box", "INShop_", "box1", "TH", 10);
+        var inventory = (await client.GetInventoryAsync()).Value!;
+
+        Assert.Equal((HttpStatusCode.Conflict, ErrorCodes.UsesOverCap), (over.StatusCode, error?.Code));
+        Assert.Equal(ErrorCodes.UsesOverCap, bought.Error?.Code);
+        Assert.Equal(int.MaxValue, Assert.Single(inventory.Items).RemainingUses);
+        Assert.Equal(100, inventory.VirtualCurrency["TH"]);
     }
 
     [Theory]

@@ -2,6 +2,7 @@ using Boxbots.Backend.Contracts;
 using System.Text.RegularExpressions;
 using Boxbots.Backend.Client;
 using Dapper;
+using Microsoft.Data.Sqlite;
 
 namespace Boxbots.Backend.Tests;
 
@@ -11,14 +12,14 @@ public sealed partial class RecoveryTests
 
     [Theory]
     [MemberData(nameof(Stores))]
-    public async Task Recovery_token_reaches_the_outbox_and_resets_the_password_once(string store)
+    public async Task The_mailed_recovery_token_resets_the_password_once(string store)
     {
         await using var backend = await TestBackend.StartAsync(store);
         var client = backend.NewClient();
         var registered = await client.RegisterWithEmailAsync("forgetful@example.com", "old password 1");
 
         var sent = await client.SendRecoveryEmailAsync("Forgetful@Example.com");
-        var token = await OutboxTokenAsync(backend, "forgetful@example.com");
+        var token = await MailedTokenAsync(backend, "forgetful@example.com");
         var reset = await client.ResetPasswordAsync(token, "new password 2");
         var again = await client.ResetPasswordAsync(token, "third password 3");
         var oldLogin = await client.LoginWithEmailAsync("forgetful@example.com", "old password 1");
@@ -41,7 +42,7 @@ public sealed partial class RecoveryTests
         var client = backend.NewClient();
         await client.RegisterWithEmailAsync("late@example.com", "old password 1");
         await client.SendRecoveryEmailAsync("late@example.com");
-        var token = await OutboxTokenAsync(backend, "late@example.com");
+        var token = await MailedTokenAsync(backend, "late@example.com");
 
         var weak = await client.ResetPasswordAsync(token, "short");
         var unknown = await client.ResetPasswordAsync("A" + token[1..], "new password 2");
@@ -78,8 +79,38 @@ public sealed partial class RecoveryTests
         var token = Regex.Match(message, @"https://play\.example\.com/v1/recovery/reset#token=([A-Za-z0-9_-]{43})").Groups[1].Value;
         Assert.NotEmpty(token);
         Assert.True((await client.ResetPasswordAsync(token, "new password 2")).IsSuccess);
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task Without_mail_delivery_recovery_answers_that_email_is_not_set_up_and_makes_no_token(string store)
+    {
+        await using var backend = await TestBackend.StartAsync(store, mail: false);
+        var client = backend.NewClient();
+        await client.RegisterWithEmailAsync("unmailed@example.com", "old password 1");
+
+        var result = await client.SendRecoveryEmailAsync("unmailed@example.com");
+
+        Assert.Equal((ErrorCodes.NotConfigured, "E-mail is not set up on this server, so no recovery e-mail can be sent."),
+            (result.Error?.Code, result.Error?.Message));
         await using var connection = await backend.Database.OpenAsync();
-        Assert.Equal(0, await connection.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM outbox"));
+        Assert.Equal(0, await connection.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM recovery_tokens"));
+    }
+
+    [Fact]
+    public async Task The_reset_token_is_never_stored_in_the_clear()
+    {
+        await using var backend = await TestBackend.StartAsync();
+        var client = backend.NewClient();
+        await client.RegisterWithEmailAsync("stored@example.com", "old password 1");
+        Assert.True((await client.SendRecoveryEmailAsync("stored@example.com")).IsSuccess);
+        var token = await MailedTokenAsync(backend, "stored@example.com");
+
+        await backend.Backend.DisposeAsync();
+        SqliteConnection.ClearAllPools();
+
+        var files = string.Join("", Directory.GetFiles(backend.DataFolder).Select(f => Convert.ToHexString(File.ReadAllBytes(f))));
+        Assert.DoesNotContain(Convert.ToHexString(System.Text.Encoding.UTF8.GetBytes(token)), files);
     }
 
     [Fact]
@@ -90,8 +121,7 @@ public sealed partial class RecoveryTests
         var result = await backend.NewClient().SendRecoveryEmailAsync("nobody@example.com");
 
         Assert.Equal(ErrorCodes.UnknownEmail, result.Error?.Code);
-        await using var connection = await backend.Database.OpenAsync();
-        Assert.Equal(0, await connection.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM outbox"));
+        Assert.Empty(backend.Mailbox!.Sent);
     }
 
     [Fact]
@@ -111,7 +141,7 @@ public sealed partial class RecoveryTests
         // The limit is per address: another player's recovery and reset still go through.
         await client.RegisterWithEmailAsync("calm@example.com", "old password 1");
         Assert.True((await client.SendRecoveryEmailAsync("calm@example.com")).IsSuccess);
-        Assert.True((await client.ResetPasswordAsync(await OutboxTokenAsync(backend, "calm@example.com"), "new password 2")).IsSuccess);
+        Assert.True((await client.ResetPasswordAsync(await MailedTokenAsync(backend, "calm@example.com"), "new password 2")).IsSuccess);
     }
 
     [Fact]
@@ -131,17 +161,15 @@ public sealed partial class RecoveryTests
         Assert.Equal("no-referrer", page.Headers.GetValues("Referrer-Policy").Single());
     }
 
-    /// <summary>The token of the latest recovery mail to the address, read from the outbox table.</summary>
-    internal static async Task<string> OutboxTokenAsync(TestBackend backend, string to)
+    /// <summary>The token of the latest recovery mail to the address.</summary>
+    internal static Task<string> MailedTokenAsync(TestBackend backend, string to)
     {
-        await using var connection = await backend.Database.OpenAsync();
-        var body = await connection.ExecuteScalarAsync<string>(
-            "SELECT body FROM outbox WHERE to_address = @to ORDER BY id DESC LIMIT 1", new { to });
+        var body = backend.Mailbox!.Sent.LastOrDefault(m => m.To == to).Body;
         Assert.NotNull(body);
         var match = ResetLink().Match(body);
         Assert.True(match.Success, body);
         Assert.StartsWith(backend.Backend.BaseUrl.ToString().TrimEnd('/'), match.Value);
-        return match.Groups[1].Value;
+        return Task.FromResult(match.Groups[1].Value);
     }
 
     [GeneratedRegex(@"http://\S+/v1/recovery/reset#token=([A-Za-z0-9_-]{43})")]

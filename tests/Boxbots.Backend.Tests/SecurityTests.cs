@@ -168,7 +168,7 @@ public sealed class SecurityTests
         await client.LoginWithEmailAsync("quiet@example.com", "wrong " + password);
         await client.LoginWithEmailAsync("quiet@example.com", password);
         await client.SendRecoveryEmailAsync("quiet@example.com");
-        var token = await RecoveryTests.OutboxTokenAsync(backend, "quiet@example.com");
+        var token = await RecoveryTests.MailedTokenAsync(backend, "quiet@example.com");
         var reset = await client.ResetPasswordAsync(token, newPassword);
 
         Assert.True(register.IsSuccess && reset.IsSuccess);

@@ -21,8 +21,9 @@ public sealed class TestBackend : IAsyncDisposable
     private readonly string? postgresDatabase;
     private readonly List<BackendClient> clients = [];
 
-    private TestBackend(EmbeddedBackend backend, string folder, string? postgresDatabase, TestClock clock, LogSink logs)
+    private TestBackend(EmbeddedBackend backend, string folder, string? postgresDatabase, TestClock clock, LogSink logs, TestMailbox? mailbox)
     {
+        Mailbox = mailbox;
         Backend = backend;
         this.folder = folder;
         this.postgresDatabase = postgresDatabase;
@@ -38,6 +39,9 @@ public sealed class TestBackend : IAsyncDisposable
 
     public LogSink Logs { get; }
 
+    /// <summary>The mail the service sent; null when it was started without mail delivery.</summary>
+    public TestMailbox? Mailbox { get; }
+
     /// <summary>An HTTP client that sends the operator's server key.</summary>
     public HttpClient Admin { get; }
 
@@ -45,15 +49,27 @@ public sealed class TestBackend : IAsyncDisposable
 
     public Database Database => Backend.Services.GetRequiredService<Database>();
 
+    /// <summary>
+    /// Starts the service; mail goes to <see cref="Mailbox"/> unless <paramref name="mail"/> is false (no delivery at
+    /// all) or the test configures an SMTP server of its own.
+    /// </summary>
     public static async Task<TestBackend> StartAsync(
-        string store = Stores.Sqlite, Action<EmbeddedBackendOptions>? configure = null)
+        string store = Stores.Sqlite, Action<EmbeddedBackendOptions>? configure = null, bool mail = true)
     {
         var folder = Path.Combine(Path.GetTempPath(), "boxbots-backend-tests", Guid.NewGuid().ToString("N"));
         var clock = new TestClock();
         var logs = new LogSink();
+        var mailbox = mail ? new TestMailbox() : null;
         var options = new EmbeddedBackendOptions
         {
-            ConfigureServices = s => s.AddSingleton<TimeProvider>(clock),
+            ConfigureServices = s =>
+            {
+                s.AddSingleton<TimeProvider>(clock);
+                if (mailbox is not null && !s.Any(d => d.ServiceType == typeof(Accounts.IMailSender)))
+                {
+                    s.AddSingleton<Accounts.IMailSender>(mailbox);
+                }
+            },
             ConfigureLogging = l => l.AddProvider(logs).SetMinimumLevel(LogLevel.Trace),
         };
         // The tests pin a small title of their own, not the game's full catalogue.
@@ -80,7 +96,7 @@ public sealed class TestBackend : IAsyncDisposable
         }
         configure?.Invoke(options);
         var backend = await EmbeddedBackend.StartAsync(folder, options);
-        return new TestBackend(backend, folder, database, clock, logs);
+        return new TestBackend(backend, folder, database, clock, logs, mailbox);
     }
 
     public BackendClient NewClient(BackendClientOptions? options = null)

@@ -5,7 +5,7 @@ namespace Boxbots.Desktop.Tests;
 
 public sealed class HeadlessHostTests : IDisposable
 {
-    private readonly TempContent content = new();
+    private readonly TempContent content = TinyContent.Make();
     private readonly StringWriter output = new();
     private readonly StringWriter errors = new();
 

@@ -3,14 +3,14 @@ namespace Boxbots.Desktop.Tests;
 public sealed class HostProcessTests : IDisposable
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
-    private readonly TempContent content = new();
+    private readonly TempContent content = TinyContent.Make();
 
     public void Dispose() => content.Dispose();
 
     [Fact]
     public void A_headless_run_of_the_executable_exits_0_after_its_frames()
     {
-        var r = HostProcess.Run(Timeout, "--headless", "--content", content.Root, "--scene", "Tiny", "--frames", "20");
+        var r = HostProcess.Run(Timeout, "--headless", "--content", content.Root, "--data-dir", Path.Combine(content.Root, "data"), "--scene", "Tiny", "--frames", "20");
         Assert.Equal(0, r.ExitCode);
         Assert.Equal("", r.Errors);
     }
@@ -32,7 +32,7 @@ public sealed class HostProcessTests : IDisposable
     [Fact]
     public void The_bundled_content_is_found_next_to_the_executable()
     {
-        var r = HostProcess.Run(Timeout, "--headless", "--scene", "HostCheck", "--frames", "5");
+        var r = HostProcess.Run(Timeout, "--headless", "--data-dir", Path.Combine(content.Root, "data"), "--scene", "HostCheck", "--frames", "5");
         Assert.True(r.ExitCode == 0, r.Errors);
     }
 
@@ -42,7 +42,7 @@ public sealed class HostProcessTests : IDisposable
     [InlineData("--frames needs a whole number", "--headless", "--frames", "many")]
     public void Bad_input_exits_2_with_a_message_and_no_stack_trace(string message, params string[] args)
     {
-        var r = HostProcess.Run(Timeout, new[] { "--content", content.Root }.Concat(args).ToArray());
+        var r = HostProcess.Run(Timeout, new[] { "--content", content.Root, "--data-dir", Path.Combine(content.Root, "data") }.Concat(args).ToArray());
         Assert.Equal(2, r.ExitCode);
         Assert.Contains(message, r.Errors);
         Assert.DoesNotContain("   at ", r.Errors);
@@ -70,7 +70,8 @@ public sealed class HostProcessTests : IDisposable
         Assert.Contains(message, r.Errors);
         Assert.DoesNotContain("   at ", r.Errors);
         Assert.Equal(before, File.ReadAllBytes(prefs));
-        Assert.Equal(new[] { "prefs.json" }, Directory.GetFiles(data).Select(Path.GetFileName));
+        // Only the lock that keeps a second game off the folder.
+        Assert.Equal(new[] { DataFolderLock.FileName, "prefs.json" }, Directory.GetFiles(data).Select(Path.GetFileName).Order());
     }
 
     [Fact]

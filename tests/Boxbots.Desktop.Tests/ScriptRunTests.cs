@@ -19,7 +19,7 @@ public sealed class ScriptRunTests : IDisposable
         }
         """;
 
-    private readonly TempContent content = new();
+    private readonly TempContent content = TinyContent.Make();
     private readonly StringWriter output = new();
     private readonly StringWriter errors = new();
 

@@ -5,7 +5,7 @@ namespace Boxbots.Desktop.Tests;
 
 public sealed class WindowTests : IDisposable
 {
-    private readonly TempContent content = new();
+    private readonly TempContent content = TinyContent.Make();
 
     public void Dispose() => content.Dispose();
 
@@ -13,7 +13,7 @@ public sealed class WindowTests : IDisposable
     public void A_screenshot_shows_the_scene_through_its_camera()
     {
         string file = Path.Combine(content.Root, "shots", "tiny.png");
-        var r = HostProcess.Run(TimeSpan.FromSeconds(90), "--content", content.Root, "--scene", "Tiny", "--frames", "5", "--screenshot", file);
+        var r = HostProcess.Run(TimeSpan.FromSeconds(90), "--content", content.Root, "--data-dir", Path.Combine(content.Root, "data"), "--scene", "Tiny", "--frames", "5", "--screenshot", file);
         Assert.True(r.ExitCode == 0, r.Errors);
         var image = ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha);
         Assert.Equal((1280, 720), (image.Width, image.Height));
@@ -29,7 +29,7 @@ public sealed class WindowTests : IDisposable
         string shot = Path.Combine(content.Root, "shots", "step.png");
         string script = Path.Combine(content.Root, "run.txt");
         File.WriteAllText(script, $"wait 0.1\nscreenshot \"{shot}\"\nexpect-active box off\n");
-        var r = HostProcess.Run(TimeSpan.FromSeconds(90), "--content", content.Root, "--scene", "Tiny", "--script", script);
+        var r = HostProcess.Run(TimeSpan.FromSeconds(90), "--content", content.Root, "--data-dir", Path.Combine(content.Root, "data"), "--scene", "Tiny", "--script", script);
         Assert.Equal(1, r.ExitCode);
         Assert.Contains("at line 3: expect-active box off", r.Errors);
         Assert.True(File.Exists(shot));

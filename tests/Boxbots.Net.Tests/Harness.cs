@@ -18,7 +18,7 @@ internal sealed class Harness : IDisposable
 
     public Harness(Action<RelaySettings>? configure = null)
     {
-        var settings = new RelaySettings { AppId = AppId, RoomListIntervalMs = 30, DisconnectTimeoutMs = 3000 };
+        var settings = new RelaySettings { AppId = AppId, RoomListIntervalMs = 30, DisconnectTimeoutMs = 3000, AllowAnonymousPlayers = true };
         configure?.Invoke(settings);
         Relay = EmbeddedRelay.Start(settings, line => RelayLog.Enqueue(line));
     }

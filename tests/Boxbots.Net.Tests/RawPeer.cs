@@ -15,13 +15,24 @@ internal sealed class RawPeer : ILiteNetEventListener, IDisposable
     private readonly LiteNetManager net;
     private LiteNetPeer? peer;
 
-    public RawPeer()
+    /// <param name="greet">Send the greeting on connecting, as the client library does; without it the peer stays silent.</param>
+    /// <param name="bindAddress">Local address to send from (another loopback address looks like another machine).</param>
+    public RawPeer(bool greet = true, string bindAddress = "0.0.0.0", string ticket = "")
     {
+        this.greet = greet;
+        this.ticket = ticket;
         net = new LiteNetManager(this) { IPv6Enabled = false };
-        net.Start();
+        net.Start(IPAddress.Parse(bindAddress), IPAddress.IPv6None, 0);
     }
 
+    private readonly bool greet;
+    private readonly string ticket;
+
+    /// <summary>True once the relay welcomed the peer (without a greeting: once the link is up).</summary>
     public bool Connected { get; private set; }
+
+    /// <summary>The player id the relay's welcome named.</summary>
+    public string PlayerId { get; private set; } = "";
     public DisconnectInfo? Disconnect { get; private set; }
     public string DisconnectMessage { get; private set; } = "";
     public List<byte[]> Received { get; } = [];
@@ -82,7 +93,42 @@ internal sealed class RawPeer : ILiteNetEventListener, IDisposable
 
     public void Dispose() => net.Stop();
 
-    void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer) => Connected = true;
+    /// <summary>Drops off the network without a word: nothing is acknowledged or answered from now on.</summary>
+    public void Vanish() => net.Stop(false);
+
+    /// <summary>
+    /// The bytes of a LiteNetLib connection request carrying this greeting data, captured from a real
+    /// LiteNetLib peer, to be sent again from a socket that never answers (as a forged sender would).
+    /// </summary>
+    public static byte[] CaptureConnectRequest(ReadOnlySpan<byte> data)
+    {
+        using var trap = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        var net = new LiteNetManager(new EventBasedLiteNetListener()) { IPv6Enabled = false };
+        net.Start();
+        try
+        {
+            net.Connect((IPEndPoint)trap.Client.LocalEndPoint!, data);
+            var from = new IPEndPoint(IPAddress.Any, 0);
+            trap.Client.ReceiveTimeout = 5000;
+            return trap.Receive(ref from);
+        }
+        finally
+        {
+            net.Stop();
+        }
+    }
+
+    void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
+    {
+        if (!greet)
+        {
+            Connected = true;
+            return;
+        }
+        var w = Message(MessageCode.Hello);
+        w.WriteString(ticket);
+        Send(w);
+    }
 
     void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)
     {
@@ -101,6 +147,13 @@ internal sealed class RawPeer : ILiteNetEventListener, IDisposable
         Received.Add(bytes);
         if (bytes[0] == (byte)MessageCode.RoomJoined)
             Actor = ReadActor(bytes);
+        if (bytes[0] == (byte)MessageCode.Welcome)
+        {
+            var r = new WireReader(bytes);
+            r.ReadCode();
+            PlayerId = r.ReadString();
+            Connected = true;
+        }
         reader.Recycle();
     }
 

@@ -11,14 +11,19 @@ namespace Boxbots.Backend.Accounts;
 
 /// <summary>
 /// Password recovery: a one-time token, valid for a while, mailed as a link to the reset page. Only the token's hash
-/// is stored; the token sits in the URL fragment, which browsers do not send, so it never reaches request logs.
+/// is stored, and the token itself only travels in the mail; it sits in the URL fragment, which browsers do not
+/// send, so it never reaches request logs. Without a mail sender (no SMTP server configured) recovery is refused.
 /// </summary>
 public sealed class RecoveryService(
-    Database database, AccountService accounts, PasswordHasher hasher, IMailSender mail, IServer server,
-    IOptions<BackendOptions> options, TimeProvider clock, ILogger<RecoveryService> log)
+    Database database, AccountService accounts, PasswordHasher hasher, IServer server,
+    IOptions<BackendOptions> options, TimeProvider clock, ILogger<RecoveryService> log, IMailSender? mail = null)
 {
     public async Task RequestAsync(string? email, CancellationToken ct)
     {
+        if (mail is null)
+        {
+            throw ApiErrors.MailNotSetUp();
+        }
         var normalized = AccountRules.NormalizeEmail(email);
         var account = await accounts.FindEmailAsync(normalized, ct) ?? throw ApiErrors.UnknownEmail();
         var token = Secrets.NewToken();

@@ -60,6 +60,10 @@ public static class ApiErrors
     public static ApiException NotConfigured(string what) =>
         new(Status501NotImplemented, ErrorCodes.NotConfigured, $"{what} is not configured on this server.");
 
+    public static ApiException MailNotSetUp() =>
+        new(Status501NotImplemented, ErrorCodes.NotConfigured,
+            "E-mail is not set up on this server, so no recovery e-mail can be sent.");
+
     public static ApiException InvalidToken(string provider) =>
         new(Status401Unauthorized, ErrorCodes.InvalidToken, $"The {provider} sign-in could not be verified. Please try again.");
 

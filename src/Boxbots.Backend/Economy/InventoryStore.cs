@@ -1,4 +1,5 @@
 using System.Data.Common;
+using Boxbots.Backend.Api;
 using Boxbots.Backend.Contracts;
 using Boxbots.Backend.Data;
 using Dapper;
@@ -6,8 +7,14 @@ using Dapper;
 namespace Boxbots.Backend.Economy;
 
 /// <summary>Item instances of players: listing the live ones and granting new units.</summary>
-public sealed class InventoryStore(TimeProvider clock)
+public sealed class InventoryStore(Database database, TimeProvider clock)
 {
+    /// <summary>Most uses one instance holds; a grant that would go over it is refused, never wrapped or cut.</summary>
+    public const long MaxUses = int.MaxValue;
+
+    // Key space of the per-player inventory lock on PostgreSQL (pg_advisory_xact_lock's first argument).
+    private const int InventoryLockSpace = 72942002;
+
     private const string Columns =
         "id, item_id, catalog_version, item_class, remaining_uses, expires_utc, granted_utc, unit_currency, unit_price";
 
@@ -37,6 +44,13 @@ public sealed class InventoryStore(TimeProvider clock)
         long? lifetimeMs = item.LifetimeSeconds * 1000;
         if (item.Stackable && uses is not null)
         {
+            if (database.IsPostgres)
+            {
+                // The stack is read, then updated or made: without a lock two grants both see no stack (two are
+                // made) or the same old expiry (one extension is lost). SQLite runs one writer at a time already.
+                await connection.ExecuteAsync("SELECT pg_advisory_xact_lock(@space, hashtext(@playerId))",
+                    new { space = InventoryLockSpace, playerId }, transaction);
+            }
             var existing = await connection.QueryFirstOrDefaultAsync<InstanceRow>(
                 $"""
                 SELECT {Columns} FROM item_instances
@@ -47,6 +61,10 @@ public sealed class InventoryStore(TimeProvider clock)
                 new { playerId, itemId = item.ItemId, catalogVersion, now }, transaction);
             if (existing is not null)
             {
+                if (existing.RemainingUses + uses > MaxUses)
+                {
+                    throw ApiErrors.UsesOverCap(MaxUses);
+                }
                 var expires = lifetimeMs is null ? existing.ExpiresUtc : Math.Max(existing.ExpiresUtc ?? now, now) + lifetimeMs;
                 existing.RemainingUses = await connection.QuerySingleAsync<long>(
                     "UPDATE item_instances SET remaining_uses = remaining_uses + @uses, expires_utc = @expires WHERE id = @id RETURNING remaining_uses",

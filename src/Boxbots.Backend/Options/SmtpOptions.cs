@@ -1,6 +1,6 @@
 namespace Boxbots.Backend.Options;
 
-/// <summary>Outgoing mail (section "Smtp"). Without a host, mail goes to the outbox table instead.</summary>
+/// <summary>Outgoing mail (section "Smtp"). Without a host no mail is sent, and password recovery answers that e-mail is not set up.</summary>
 public sealed class SmtpOptions
 {
     public string Host { get; set; } = "";

@@ -44,7 +44,8 @@ public sealed partial class Runtime
         return DataDirectory;
     }
 
-    private static string DefaultDataDirectory()
+    /// <summary>The user's data folder for the game (LocalApplicationData/Boxbots, or the temp folder when there is none).</summary>
+    public static string DefaultDataDirectory()
     {
         string local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
         return Path.Combine(local.Length > 0 ? local : Path.GetTempPath(), "Boxbots");

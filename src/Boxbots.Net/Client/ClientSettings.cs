@@ -22,6 +22,12 @@ public sealed record ClientSettings
     public string Nickname { get; init; } = "";
 
     /// <summary>
+    /// The back-end session ticket of the signed-in player, shown to the relay on connecting so that it knows
+    /// who plays; "" connects as an anonymous player, which a relay may refuse.
+    /// </summary>
+    public string SessionTicket { get; init; } = "";
+
+    /// <summary>
     /// Time without traffic after which the link counts as lost, in milliseconds. With the default background
     /// network threads this also covers frames in which the game does not pump.
     /// </summary>

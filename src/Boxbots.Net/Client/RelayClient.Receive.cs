@@ -27,6 +27,12 @@ public sealed partial class RelayClient
             case MessageCode.RoomJoined:
                 OnRoomJoined(ref r);
                 break;
+            case MessageCode.RoomObjects:
+                OnRoomObjects(ref r);
+                break;
+            case MessageCode.Welcome:
+                OnWelcome(ref r);
+                break;
             case MessageCode.RoomLeft:
                 Room = null;
                 sceneLoadedInRoom = null;
@@ -102,8 +108,13 @@ public sealed partial class RelayClient
         OperationFailed?.Invoke(new OperationFailure(operation, code, message, subject));
     }
 
+    // A join whose objects are still coming: the room, whether this client created it, and the object count.
+    private (Room Room, bool Created, int Objects)? pendingJoin;
+    private int pendingObjects;
+
     private void OnRoomJoined(ref WireReader r)
     {
+        pendingObjects = 0;
         var created = r.ReadBool();
         var name = r.ReadString();
         var lobby = r.ReadString();
@@ -127,6 +138,22 @@ public sealed partial class RelayClient
             var actor = r.ReadInt();
             room.PlayerList.Add(new Player(actor, r.ReadString(), actor == localActor) { IsMaster = actor == room.MasterActor });
         }
+        var total = r.ReadInt();
+        pendingJoin = (room, created, total);
+        ReadObjects(ref r);
+    }
+
+    /// <summary>The rest of a joined room's objects, when they did not fit in the join answer.</summary>
+    private void OnRoomObjects(ref WireReader r)
+    {
+        if (pendingJoin is null)
+            throw new ProtocolException("room objects outside a join");
+        ReadObjects(ref r);
+    }
+
+    private void ReadObjects(ref WireReader r)
+    {
+        var (room, created, total) = pendingJoin!.Value;
         var objects = r.ReadCount();
         for (var i = 0; i < objects; i++)
         {
@@ -134,7 +161,16 @@ public sealed partial class RelayClient
                 room.ObjectMap[obj.Id] = obj;
         }
         r.ExpectEnd();
+        pendingObjects += objects;
+        if (pendingObjects < total)
+            return;
+        pendingJoin = null;
+        pendingObjects = 0;
+        CompleteJoin(room, created);
+    }
 
+    private void CompleteJoin(Room room, bool created)
+    {
         Room = room;
         Lobby = null;
         State = ClientState.InRoom;

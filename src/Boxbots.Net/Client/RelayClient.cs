@@ -43,6 +43,9 @@ public sealed partial class RelayClient : ILiteNetEventListener, IDisposable
 
     public string Nickname { get; private set; } = "";
 
+    /// <summary>The back-end player id the relay bound this connection to; "" for an anonymous player.</summary>
+    public string PlayerId { get; private set; } = "";
+
     /// <summary>Round-trip time to the relay, milliseconds.</summary>
     public int RoundTripMs => peer?.RoundTripTime ?? 0;
 
@@ -161,8 +164,21 @@ public sealed partial class RelayClient : ILiteNetEventListener, IDisposable
         sentSinceFlush = true;
     }
 
+    // The link is up; the relay still has to take the greeting (and check the ticket) before it is connected.
     void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
     {
+        Begin(MessageCode.Hello).WriteString(settings?.SessionTicket ?? "");
+        SendReliable();
+        FlushSends();
+    }
+
+    private void OnWelcome(ref WireReader r)
+    {
+        var playerId = r.ReadString();
+        r.ExpectEnd();
+        if (State != ClientState.Connecting)
+            return;
+        PlayerId = playerId;
         State = ClientState.Connected;
         Connected?.Invoke();
     }
@@ -172,6 +188,8 @@ public sealed partial class RelayClient : ILiteNetEventListener, IDisposable
         var (cause, message) = DescribeDisconnect(info);
         this.peer = null;
         State = ClientState.Disconnected;
+        PlayerId = "";
+        pendingJoin = null;
         Lobby = null;
         Room = null;
         Disconnected?.Invoke(cause, message);

@@ -62,7 +62,7 @@ public class ContactEventTests
         runtime.Steps(2);
         Assert.Equal(1, boxEvents.Count("exit"));
         Assert.Equal(1, floorEvents.Count("exit"));
-        Assert.Empty(runtime.Log.Recent.Where(l => l.StartsWith("Error")));
+        Assert.DoesNotContain(runtime.Log.Recent, l => l.StartsWith("Error"));
     }
 
     [Fact]
@@ -121,7 +121,7 @@ public class ContactEventTests
         // The box hears at most its own enter (when it is told before the floor), and nothing after its end.
         Assert.True(onBox.Events.Count == 0 || onBox.Events.SequenceEqual(new[] { "enter:box>floor" }), string.Join(",", onBox.Events));
         Assert.Equal(0, runtime.Physics.ContactCount);
-        Assert.Empty(runtime.Log.Recent.Where(l => l.StartsWith("Error")));
+        Assert.DoesNotContain(runtime.Log.Recent, l => l.StartsWith("Error"));
     }
 
     [Fact]
@@ -147,7 +147,7 @@ public class ContactEventTests
         Assert.Equal(new[] { "enter:a>floor", "exit:a>floor" }, onA.Events);
         Assert.True(bodyA.Position.Y < -2, "without its collider the body falls through");
         Assert.True(onB.Count("stay") > 10, "the step goes on after a handler throws");
-        Assert.Single(runtime.Log.Recent.Where(l => l.Contains("handler fault")));
+        Assert.Single(runtime.Log.Recent, l => l.Contains("handler fault"));
     }
 
     [Fact]

@@ -60,6 +60,22 @@ public class BackendFailureTests
         Assert.Contains(run.Runtime.Log.Recent, l => l.StartsWith("Error: The game server could not start", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public async Task A_data_folder_that_cannot_be_written_is_named_with_the_reason()
+    {
+        using var data = new TempFolder();
+        // A plain file where the folder should be: nothing can be made under it, even with every permission.
+        var blocker = Path.Combine(data.Path, "not-a-folder");
+        await File.WriteAllTextAsync(blocker, "");
+        var folder = Path.Combine(blocker, "data");
+        await using var run = await GameRun.StartAsync(folder);
+        run.Script(GuestFails);
+
+        var message = run.Runtime.Find("txt_log")!.GetComponent<Boxbots.Engine.UI.Text>()!.Value;
+        Assert.StartsWith($"The game server could not start: the data folder {folder} cannot be written (", message);
+        Assert.DoesNotContain("restart", message);
+    }
+
     private static async Task DropEveryConnectionAsync(TcpListener listener, CancellationToken ct)
     {
         try

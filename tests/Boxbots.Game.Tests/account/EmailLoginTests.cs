@@ -1,7 +1,6 @@
-using Boxbots.Backend.Data;
+using Boxbots.Backend.Accounts;
 using Boxbots.Game.Account;
 using Boxbots.Services.Credentials;
-using Dapper;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace Boxbots.Game.Tests.Account;
@@ -43,6 +42,23 @@ public class EmailLoginTests
         wait 0.1
 
         """;
+
+    [Fact]
+    public async Task Tab_moves_from_the_e_mail_to_the_password_and_Enter_there_signs_in()
+    {
+        using var data = new TempFolder();
+        await using var run = await GameRun.StartAsync(data.Path);
+        run.Script(Register + Logout + $"type panel_login_email {Email}\nkey Tab\n");
+        var password = run.Runtime.Find("panel_login_password")!.GetComponent<Boxbots.Engine.UI.InputField>()!;
+        Assert.True(password.IsFocused);
+
+        run.Runtime.Input.FeedText(Password);
+        run.Script("wait 0.05\nkey Enter\nexpect-active panel_loading_login on\nwait-backend\nwait-scene Menu\nwait-backend\n");
+
+        Assert.Equal(Password, password.Text);
+        Assert.True(run.Account.backend_regis);
+        Assert.Equal(Email, run.Runtime.Prefs.GetString(RememberedLogin.EmailKey));
+    }
 
     [Fact]
     public async Task Register_sign_in_wrong_password_and_the_remembered_sign_in_on_the_next_start()
@@ -97,10 +113,12 @@ public class EmailLoginTests
     }
 
     [Fact]
-    public async Task A_forgotten_password_shows_the_notice_and_the_reset_token_reaches_the_outbox()
+    public async Task A_forgotten_password_shows_the_notice_and_the_reset_mail_is_sent()
     {
         using var data = new TempFolder();
-        await using var run = await GameRun.StartAsync(data.Path);
+        var mailbox = new MailboxSender();
+        await using var run = await GameRun.StartAsync(data.Path, configure: o =>
+            o.Embedded.ConfigureServices = s => s.AddSingleton<IMailSender>(mailbox));
         run.Script(Register + Logout + $"""
             type PanelForgot_email_Password {Email}
             click panel_Btn_Reset_Forgot_password
@@ -114,12 +132,57 @@ public class EmailLoginTests
             expect-text txt_log No account uses this e-mail address.
             """);
 
-        var database = run.Services.Embedded!.Services.GetRequiredService<Database>();
-        await using var connection = await database.OpenAsync();
-        var mails = (await connection.QueryAsync<(string To, string Body)>("SELECT to_address, body FROM outbox")).ToList();
-        var mail = Assert.Single(mails);
+        var mail = Assert.Single(mailbox.Sent);
         Assert.Equal(Email, mail.To);
         Assert.Matches("#token=[A-Za-z0-9_-]{43}", mail.Body);
+    }
+
+    [Fact]
+    public async Task Without_mail_delivery_a_forgotten_password_shows_that_email_is_not_set_up()
+    {
+        using var data = new TempFolder();
+        await using var run = await GameRun.StartAsync(data.Path);
+        run.Script(Register + Logout + $"""
+            type PanelForgot_email_Password {Email}
+            click panel_Btn_Reset_Forgot_password
+            wait-backend
+            expect-text txt_log E-mail is not set up on this server, so no recovery e-mail can be sent.
+            """);
+    }
+
+    [Fact]
+    public void Without_a_game_server_a_forgotten_password_shows_the_failure_not_the_notice()
+    {
+        using var data = new TempFolder();
+        var runtime = new Boxbots.Engine.Runtime { DataDirectory = data.Path };
+        runtime.Platform.Kind = Boxbots.Engine.Platform.PlatformKind.Desktop;
+        runtime.Resources.Root = Data.RepoContent.Root;
+        runtime.SceneSource = new Boxbots.Engine.Resources.DataSceneSource(runtime.Resources);
+        Boxbots.Game.Platform.GameBoot.Configure(runtime);
+        runtime.LoadSceneNow(Backend_Control.LoginScene);
+        var runner = new Boxbots.Engine.Scripting.ScriptRunner(runtime, """
+            wait-scene Login
+            wait 0.1
+            type PanelForgot_email_Password alice@example.com
+            click panel_Btn_Reset_Forgot_password
+            expect-text txt_log No game server is set up.
+            """) { Output = _ => { } };
+        var frames = 0;
+        do runtime.Tick(1f / 60f);
+        while (runner.Step() == Boxbots.Engine.Scripting.ScriptStatus.Running && ++frames < 600);
+        Assert.True(runner.Result!.Success, runner.Result?.ToString());
+    }
+
+    /// <summary>A mail sender that keeps the mail in memory.</summary>
+    private sealed class MailboxSender : IMailSender
+    {
+        public System.Collections.Concurrent.ConcurrentQueue<(string To, string Body)> Sent { get; } = new();
+
+        public Task SendAsync(string to, string subject, string body, CancellationToken ct)
+        {
+            Sent.Enqueue((to, body));
+            return Task.CompletedTask;
+        }
     }
 
     [Fact]
@@ -145,12 +208,8 @@ public class EmailLoginTests
     {
         using var data = new TempFolder();
         await using var run = await GameRun.StartAsync(data.Path);
-        run.Script("""
-            wait-scene Login
-            click panel_Gust_Btn
-            wait-backend
-            wait-scene Menu
-            wait-backend
+        run.Script(GameScripts.GuestSignIn + """
+
             click Menu/btnRegister
             expect-active Menu/PanelAddEmail on
             """);
@@ -168,11 +227,8 @@ public class EmailLoginTests
         Assert.Equal(guestId, run.Account.backend_ID);
 
         // The same address cannot be linked to a second guest: the service's message shows.
-        run.Script(Logout + """
-            click panel_Gust_Btn
-            wait-backend
-            wait-scene Menu
-            wait-backend
+        run.Script(Logout + GameScripts.GuestSignIn + """
+
             click Menu/btnRegister
 
             """ + $"""

@@ -12,20 +12,12 @@ public class InventoryTests
 {
     private const string ServerKey = "account-tests-server-key-42";
 
-    private const string Guest = """
-        wait-scene Login
-        click panel_Gust_Btn
-        wait-backend
-        wait-scene Menu
-        wait-backend
-        """;
-
     [Fact]
     public async Task A_new_guest_owns_the_starter_parts_and_the_wallet_panels_show_the_starting_balances()
     {
         using var data = new TempFolder();
         await using var run = await GameRun.StartAsync(data.Path);
-        run.Script(Guest + """
+        run.Script(GameScripts.GuestSignIn + """
 
             expect-text txt_th 300
             expect-text txt_ge 10
@@ -48,7 +40,7 @@ public class InventoryTests
             o.Embedded.Settings["Backend:TitleConfigPath"] = WriteTitle(data.Path);
             o.Embedded.Settings["Admin:ServerKey"] = ServerKey;
         });
-        run.Script(Guest);
+        run.Script(GameScripts.GuestSignIn);
         var account = run.Account;
         Assert.Equal(Map(("player1", 1)), Plain(account.Dic_List_Item_Invi));
 

@@ -22,7 +22,7 @@ public class SignInPathTests
         await using (var first = await GameRun.StartAsync(data.Path))
         {
             first.Account.Platform = platform;
-            first.Script(Guest);
+            first.Script(GameScripts.GuestSignIn);
             (id, uuid) = (first.Account.backend_ID, first.Account.userUUIDd);
             Assert.Equal(registered, first.Account.backend_regis);
             Assert.True(Guid.TryParseExact(uuid, "D", out _));
@@ -33,7 +33,7 @@ public class SignInPathTests
         }
         await using var second = await GameRun.StartAsync(data.Path);
         second.Account.Platform = platform;
-        second.Script(Guest);
+        second.Script(GameScripts.GuestSignIn);
         Assert.Equal((id, uuid), (second.Account.backend_ID, second.Account.userUUIDd));
     }
 
@@ -74,7 +74,7 @@ public class SignInPathTests
         using var data = new TempFolder();
         await using (var run = await GameRun.StartAsync(data.Path))
         {
-            run.Script(Guest + """
+            run.Script(GameScripts.GuestSignIn + """
 
                 type inputName Robo Rita
                 key Enter
@@ -88,7 +88,7 @@ public class SignInPathTests
             run.Script("wait-backend");
         }
         await using var again = await GameRun.StartAsync(data.Path);
-        again.Script(Guest + "\nexpect-text inputName Robo Rita");
+        again.Script(GameScripts.GuestSignIn + "\nexpect-text inputName Robo Rita");
     }
 
     [Fact]
@@ -96,7 +96,7 @@ public class SignInPathTests
     {
         using var data = new TempFolder();
         await using var run = await GameRun.StartAsync(data.Path);
-        run.Script(Guest);
+        run.Script(GameScripts.GuestSignIn);
         string id = run.Account.backend_ID;
         var database = run.Services.Embedded!.Services.GetRequiredService<Database>();
         // The service itself refuses such a name, so it is put straight into the database.
@@ -108,18 +108,10 @@ public class SignInPathTests
             wait-scene Login
             wait 0.1
 
-            """ + Guest + "\nexpect-text-match inputName ^player[0-9]{3,4}$");
+            """ + GameScripts.GuestSignIn + "\nexpect-text-match inputName ^player[0-9]{3,4}$");
         Assert.Equal(id, run.Account.backend_ID);
         await using (var connection = await database.OpenAsync())
             Assert.Equal(run.Account.display_name,
                 await connection.ExecuteScalarAsync<string>("SELECT display_name FROM players WHERE id = @id", new { id }));
     }
-
-    private const string Guest = """
-        wait-scene Login
-        click panel_Gust_Btn
-        wait-backend
-        wait-scene Menu
-        wait-backend
-        """;
 }

@@ -29,7 +29,7 @@ public sealed class MusicControlTests : IDisposable
     [Fact]
     public void Every_clip_of_the_sound_folder_is_loaded_by_name_with_no_cool_down()
     {
-        var names = Directory.GetFiles(Path.Combine(battle.Runtime.Resources.Root, "sound"), "*.wav").Select(Path.GetFileNameWithoutExtension).Order().ToList();
+        var names = Directory.GetFiles(Path.Combine(battle.Runtime.Resources.Root, "sound"), "*.wav").Select(f => Path.GetFileNameWithoutExtension(f)).Order().ToList();
 
         Assert.Equal(16, names.Count);
         Assert.Equal(names, music.arr_clip.Select(c => c.Name));

@@ -6,14 +6,6 @@ namespace Boxbots.Game.Tests.Workshop;
 /// <summary>The workshop on a real account: a guest signed in to the embedded back-end, with the title's starter inventory.</summary>
 public class CraftAccountTests
 {
-    private const string SignIn = """
-        wait-scene Login
-        click panel_Gust_Btn
-        wait-backend
-        wait-scene Menu
-        wait-backend
-        """;
-
     private const string Build = """
         wait-scene Craft
         wait 0.1
@@ -59,7 +51,7 @@ public class CraftAccountTests
         string built;
         await using (var first = await GameRun.StartAsync(data.Path))
         {
-            first.Script(SignIn);
+            first.Script(GameScripts.GuestSignIn);
             Assert.True(first.Account.Dic_List_Item_Invi.ContainsKey("box1"), "the starter inventory has armour");
             first.Runtime.LoadScene("Craft");
             // The second gun is beyond the inventory (one gun1) and is refused, so seven parts stand.
@@ -67,7 +59,7 @@ public class CraftAccountTests
             built = CraftScriptCommands.DescribeParts(Control_Craft.In!);
         }
         await using var second = await GameRun.StartAsync(data.Path);
-        second.Script(SignIn);
+        second.Script(GameScripts.GuestSignIn);
         second.Runtime.LoadScene("Craft");
         second.Script(Reload);
         Assert.Equal(built, CraftScriptCommands.DescribeParts(Control_Craft.In!));

@@ -10,12 +10,8 @@ public class MenuSceneButtonTests
     {
         using var data = new TempFolder();
         await using var run = await GameRun.StartAsync(data.Path);
-        run.Script("""
-            wait-scene Login
-            click panel_Gust_Btn
-            wait-backend
-            wait-scene Menu 20
-            wait-backend
+        run.Script(GameScripts.GuestSignIn + """
+
             wait 0.1
             click btnWorkshop
             wait-scene Craft 20

@@ -2,8 +2,8 @@ using System.Buffers.Binary;
 
 namespace Boxbots.Desktop.Tests;
 
-/// <summary>A content folder in the temp folder with a tiny scene and a short sound; deleted on dispose.</summary>
-public sealed class TempContent : IDisposable
+/// <summary>A content folder with a tiny scene and a short sound, for the host tests.</summary>
+public static class TinyContent
 {
     public const string TinyScene = """
         {
@@ -20,28 +20,13 @@ public sealed class TempContent : IDisposable
         }
         """;
 
-    public TempContent()
+    /// <summary>A fresh content folder holding scenes/Tiny.json and sound/beep.wav.</summary>
+    public static TempContent Make()
     {
-        Root = Path.Combine(Path.GetTempPath(), "boxbots-host-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path.Combine(Root, "scenes"));
-        Directory.CreateDirectory(Path.Combine(Root, "sound"));
-        Write("scenes/Tiny.json", TinyScene);
-        File.WriteAllBytes(Path.Combine(Root, "sound", "beep.wav"), Wav(8000, 2000));
-    }
-
-    public string Root { get; }
-
-    public void Write(string path, string text) => File.WriteAllText(Path.Combine(Root, path), text);
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        var content = new TempContent().Write("scenes/Tiny.json", TinyScene);
+        Directory.CreateDirectory(Path.Combine(content.Root, "sound"));
+        File.WriteAllBytes(Path.Combine(content.Root, "sound", "beep.wav"), Wav(8000, 2000));
+        return content;
     }
 
     /// <summary>A 16-bit mono tone of <paramref name="frames"/> samples.</summary>
