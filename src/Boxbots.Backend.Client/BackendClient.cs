@@ -124,7 +124,7 @@ public sealed partial class BackendClient : IDisposable
         }
     }
 
-    private static BackendError ReadError(string text, int status)
+    internal static BackendError ReadError(string text, int status)
     {
         try
         {

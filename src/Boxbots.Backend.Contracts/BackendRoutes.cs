@@ -1,7 +1,7 @@
 namespace Boxbots.Backend.Contracts;
 
 /// <summary>The service's routes, shared by the client and the service so they cannot drift apart.</summary>
-public static class BackendRoutes
+public static partial class BackendRoutes
 {
     public const string Health = "/health";
     public const string LoginCustom = "/v1/login/custom";

@@ -1,7 +1,7 @@
 namespace Boxbots.Backend.Contracts;
 
 /// <summary>Stable error codes of the service and of the client itself; the message beside them is for the player.</summary>
-public static class ErrorCodes
+public static partial class ErrorCodes
 {
     // Produced by the client when no answer of the service arrives.
     public const string ConnectionFailed = "connection_failed";

@@ -36,7 +36,11 @@ public static class BackendApp
         signedIn.MapAccountApi();
         signedIn.MapEconomyApi();
         signedIn.MapTitleApi();
-        app.MapGroup("").AddEndpointFilter<ServerKeyFilter>().MapAdminApi();
+        signedIn.MapLuckyApi();
+        app.MapPaymentApi();
+        var server = app.MapGroup("").AddEndpointFilter<ServerKeyFilter>();
+        server.MapAdminApi();
+        server.MapRelayApi();
         return app;
     }
 

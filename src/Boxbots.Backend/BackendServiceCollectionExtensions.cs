@@ -67,6 +67,7 @@ public static class BackendServiceCollectionExtensions
         services.AddSingleton<ReceiptService>();
         services.AddSingleton<StatisticsStore>();
         services.AddSingleton<ServerScriptRegistry>();
+        services.AddEconomyServices(configuration);
         return services;
     }
 }

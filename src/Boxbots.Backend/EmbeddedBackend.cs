@@ -34,7 +34,8 @@ public sealed class EmbeddedBackend : IAsyncDisposable
         Directory.CreateDirectory(root);
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { ContentRootPath = root, Args = [] });
         builder.Configuration.Sources.Clear();
-        var settings = new Dictionary<string, string?> { ["Database:SqlitePath"] = DatabaseFileName };
+        // Web payments go to the built-in test provider, so the whole purchase can be tried on one machine.
+        var settings = new Dictionary<string, string?> { ["Database:SqlitePath"] = DatabaseFileName, ["Payments:Provider"] = "sandbox" };
         foreach (var (key, value) in options.Settings)
         {
             settings[key] = value;

@@ -25,7 +25,7 @@ public sealed class StatisticsTests
         {
             for (var k = 0; k < kills[i]; k++)
             {
-                Assert.True((await players[i].UpdateStatisticsAsync([new StatisticUpdate("kill_online", 1)])).IsSuccess);
+                await backend.KillAsync(players[i].PlayerId!);
             }
         }
 
@@ -51,12 +51,15 @@ public sealed class StatisticsTests
     {
         await using var backend = await TestBackend.StartAsync(configure: o => o.Settings["Backend:SessionLifetimeMinutes"] = "5000");
         var client = await backend.GuestAsync();
-        await client.UpdateStatisticsAsync([new StatisticUpdate("kill_online", 5)]);
+        for (var k = 0; k < 5; k++)
+        {
+            await backend.KillAsync(client.PlayerId!);
+        }
         var today = (await client.GetLeaderboardAsync("kill_online")).Value!;
 
         backend.Clock.Offset = TimeSpan.FromDays(1);
         var tomorrow = (await client.GetLeaderboardAsync("kill_online")).Value!;
-        await client.UpdateStatisticsAsync([new StatisticUpdate("kill_online", 1)]);
+        await backend.KillAsync(client.PlayerId!);
         var after = (await client.GetStatisticsAsync()).Value!;
 
         Assert.Equal(5, Assert.Single(today.Entries).Value);
@@ -79,7 +82,8 @@ public sealed class StatisticsTests
         var update = await client.UpdateStatisticsAsync([new StatisticUpdate(statistic, 1)]);
 
         Assert.Equal(code, board.Error?.Code);
-        Assert.Equal(statistic == "kill_online", update.IsSuccess);
+        // Kills come only from the relay's records: a player's own post is refused.
+        Assert.Equal(statistic == "kill_online" ? ErrorCodes.StatisticReadOnly : ErrorCodes.StatisticNotFound, update.Error?.Code);
     }
 
     private static (int, string, long) Single(LeaderboardResult result)

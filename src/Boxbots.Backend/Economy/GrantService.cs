@@ -11,10 +11,11 @@ public sealed class GrantService(TitleCatalog title, InventoryStore inventory, W
     /// <summary>
     /// Grants <paramref name="item"/> inside the caller's transaction. The answer lists each touched instance once,
     /// with <see cref="ItemInstance.UsesIncrementedBy"/> summed over this grant (ten draws of one part: one entry, 10).
+    /// Each random draw is appended to <paramref name="draws"/> (table, item id) when given.
     /// </summary>
     public async Task<List<ItemInstance>> GrantAsync(
         DbConnection connection, DbTransaction transaction, string playerId, string catalogVersion, CatalogItem item,
-        int? usesOverride, string? unitCurrency, long unitPrice, string? requestId)
+        int? usesOverride, string? unitCurrency, long unitPrice, string? requestId, List<(string Table, string ItemId)>? draws = null)
     {
         // Balances before items: a purchase locks its wallet row before the inventory, and one order everywhere
         // keeps two transactions of one player from waiting on each other (PostgreSQL).
@@ -38,6 +39,7 @@ public sealed class GrantService(TitleCatalog title, InventoryStore inventory, W
             for (var i = 0; i < drop.Count; i++)
             {
                 var drawn = title.Item(catalogVersion, Draw(table))!;
+                draws?.Add((drop.Table, drawn.ItemId));
                 Merge(granted, await inventory.GrantAsync(connection, transaction, playerId, catalogVersion, drawn, null, null, 0));
             }
         }

@@ -5,7 +5,7 @@ using Boxbots.Backend.Title;
 namespace Boxbots.Backend.Economy;
 
 /// <summary>Purchases with virtual currency at the catalogue's or the store's price.</summary>
-public sealed class PurchaseService(TitleCatalog title, WalletStore wallets, GrantService grants, RequestLog requests)
+public sealed class PurchaseService(TitleCatalog title, WalletStore wallets, GrantService grants, RequestLog requests, LuckyService lucky)
 {
     /// <summary>
     /// Takes the price and grants the item in one transaction. The price the player was shown must be the current
@@ -17,6 +17,11 @@ public sealed class PurchaseService(TitleCatalog title, WalletStore wallets, Gra
         var itemId = request.ItemId ?? throw ApiErrors.Missing("itemId");
         var currency = request.Currency ?? throw ApiErrors.Missing("currency");
         var item = title.Item(version, itemId) ?? throw ApiErrors.ItemNotFound();
+        if (LuckyService.IsLucky(item) && request.StoreId is null && version == LuckyService.CatalogVersion)
+        {
+            // Random draws are granted only where they are locked and logged.
+            return OpenLuckyAsync(playerId, request, ct);
+        }
         var prices = item.Prices;
         if (request.StoreId is not null)
         {
@@ -44,5 +49,11 @@ public sealed class PurchaseService(TitleCatalog title, WalletStore wallets, Gra
             var items = await grants.GrantAsync(connection, transaction, playerId, version, item, null, currency, price, request.RequestId);
             return new PurchaseResult(items, await WalletStore.BalancesAsync(connection, transaction, playerId));
         }, ct);
+    }
+
+    private async Task<PurchaseResult> OpenLuckyAsync(string playerId, PurchaseRequest request, CancellationToken ct)
+    {
+        var opened = await lucky.OpenAsync(playerId, new LuckyOpenRequest(request.ItemId, request.Currency, request.Price, request.RequestId), ct);
+        return new PurchaseResult(opened.Items, opened.VirtualCurrency);
     }
 }

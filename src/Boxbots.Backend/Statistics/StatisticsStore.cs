@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Boxbots.Backend.Api;
 using Boxbots.Backend.Contracts;
 using Boxbots.Backend.Data;
@@ -12,6 +13,12 @@ public sealed class StatisticsStore(Database database, TitleCatalog title, TimeP
     // Ties go to whoever reached the value first.
     private const string Ranking = "ORDER BY s.value DESC, s.updated_utc ASC, s.player_id ASC";
 
+    /// <summary>Largest value one post may carry, either way.</summary>
+    public const long MaxPostValue = 1_000_000_000_000;
+
+    /// <summary>A stored value never leaves ±this, so sums cannot overflow a 64-bit column.</summary>
+    public const long MaxStoredValue = 1_000_000_000_000_000;
+
     public async Task<StatisticsResult> UpdateAsync(string playerId, StatisticsUpdateRequest request, CancellationToken ct)
     {
         var updates = request.Statistics ?? throw ApiErrors.Missing("statistics");
@@ -20,29 +27,64 @@ public sealed class StatisticsStore(Database database, TitleCatalog title, TimeP
             throw ApiErrors.BadRequest("Send 1 to 25 statistics at a time.");
         }
         var configs = updates.Select(u => Config(u.Name)).ToList();
+        foreach (var (config, update) in configs.Zip(updates))
+        {
+            if (config.ServerOnly)
+            {
+                throw EconomyErrors.StatisticReadOnly(config.Name);
+            }
+            if (update.Value is > MaxPostValue or < -MaxPostValue)
+            {
+                throw EconomyErrors.ValueOutOfRange(MaxPostValue);
+            }
+        }
         await database.InTransactionAsync(async (connection, transaction) =>
         {
             for (var i = 0; i < updates.Count; i++)
             {
-                var config = configs[i];
-                var merge = config.Aggregation switch
-                {
-                    StatisticAggregation.Sum => "statistics.value + excluded.value",
-                    StatisticAggregation.Max => "CASE WHEN excluded.value > statistics.value THEN excluded.value ELSE statistics.value END",
-                    StatisticAggregation.Min => "CASE WHEN excluded.value < statistics.value THEN excluded.value ELSE statistics.value END",
-                    _ => "excluded.value",
-                };
-                await connection.ExecuteAsync(
-                    $"""
-                    INSERT INTO statistics (name, period, player_id, value, updated_utc) VALUES (@name, @period, @playerId, @value, @now)
-                    ON CONFLICT (name, period, player_id) DO UPDATE SET value = {merge}, updated_utc = excluded.updated_utc
-                    """,
-                    new { name = config.Name, period = Period(config), playerId, value = updates[i].Value, now = clock.NowMs() },
-                    transaction);
+                await MergeAsync(connection, transaction, configs[i], playerId, updates[i].Value);
             }
             return true;
         }, ct);
         return await MineAsync(playerId, ct);
+    }
+
+    /// <summary>Adds a value decided by the server (a kill the relay reported) inside the caller's transaction; answers the new value.</summary>
+    public async Task<long> AddFromServerAsync(DbConnection connection, DbTransaction transaction, string name, string playerId, long value)
+    {
+        var config = Config(name);
+        await MergeAsync(connection, transaction, config, playerId, value);
+        return (await CurrentAsync(connection, transaction, name, playerId)).Value;
+    }
+
+    /// <summary>The current period of a statistic and the player's value in it (0 when none).</summary>
+    public async Task<(long Period, long Value)> CurrentAsync(DbConnection connection, DbTransaction? transaction, string name, string playerId)
+    {
+        var period = Period(Config(name));
+        var value = await connection.ExecuteScalarAsync<long?>(
+            "SELECT value FROM statistics WHERE name = @name AND period = @period AND player_id = @playerId",
+            new { name, period, playerId }, transaction);
+        return (period, value ?? 0);
+    }
+
+    private Task MergeAsync(DbConnection connection, DbTransaction transaction, StatisticConfig config, string playerId, long value)
+    {
+        var merge = config.Aggregation switch
+        {
+            // Clamped before adding: SQLite turns an overflowing sum into a REAL, which no reader can take as a 64-bit value.
+            StatisticAggregation.Sum =>
+                "CASE WHEN statistics.value > @max - excluded.value THEN @max WHEN statistics.value < -@max - excluded.value THEN -@max ELSE statistics.value + excluded.value END",
+            StatisticAggregation.Max => "CASE WHEN excluded.value > statistics.value THEN excluded.value ELSE statistics.value END",
+            StatisticAggregation.Min => "CASE WHEN excluded.value < statistics.value THEN excluded.value ELSE statistics.value END",
+            _ => "excluded.value",
+        };
+        return connection.ExecuteAsync(
+            $"""
+            INSERT INTO statistics (name, period, player_id, value, updated_utc) VALUES (@name, @period, @playerId, @value, @now)
+            ON CONFLICT (name, period, player_id) DO UPDATE SET value = {merge}, updated_utc = excluded.updated_utc
+            """,
+            new { name = config.Name, period = Period(config), playerId, value, now = clock.NowMs(), max = MaxStoredValue },
+            transaction);
     }
 
     public async Task<StatisticsResult> MineAsync(string playerId, CancellationToken ct)
@@ -118,7 +160,7 @@ public sealed class StatisticsStore(Database database, TitleCatalog title, TimeP
         return Result(config, entries);
     }
 
-    private async Task<List<BoardRow>> RowsAsync(System.Data.Common.DbConnection connection, StatisticConfig config, int offset, int limit)
+    private async Task<List<BoardRow>> RowsAsync(DbConnection connection, StatisticConfig config, int offset, int limit)
     {
         if (limit <= 0)
         {

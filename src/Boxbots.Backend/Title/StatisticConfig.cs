@@ -8,4 +8,7 @@ public sealed class StatisticConfig
     public StatisticAggregation Aggregation { get; set; } = StatisticAggregation.Sum;
 
     public StatisticReset Reset { get; set; } = StatisticReset.Never;
+
+    /// <summary>Only the server changes it (kills come from the relay's records); players' posts are refused.</summary>
+    public bool ServerOnly { get; set; }
 }

@@ -27,7 +27,8 @@ public sealed class GameRun : IAsyncDisposable
 
     public GameServices Services { get; }
 
-    public Backend_Control Account => Backend_Control.In ?? throw new InvalidOperationException("no account singleton");
+    /// <summary>This run's account singleton (looked up in its own runtime, whichever runtime is current).</summary>
+    public Backend_Control Account => Runtime.Singletons.Get<Backend_Control>() ?? throw new InvalidOperationException("no account singleton");
 
     public static Task<GameRun> StartAsync(string dataFolder, string? backendUrl = null, Action<GameServicesOptions>? configure = null)
     {

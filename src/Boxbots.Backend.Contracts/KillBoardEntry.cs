@@ -1,0 +1,4 @@
+namespace Boxbots.Backend.Contracts;
+
+/// <summary>One row of the kill leaderboard; <see cref="Position"/> counts from 0, <see cref="Gem100"/> is the reward count (0: none).</summary>
+public sealed record KillBoardEntry(int Position, string PlayerId, string? DisplayName, long Kills, int Gem100);
