@@ -1,6 +1,7 @@
 using System.Collections;
 using Boxbots.Engine;
 using Boxbots.Game.Platform;
+using Boxbots.Game.Workshop;
 
 namespace Boxbots.Game.Account;
 
@@ -72,7 +73,7 @@ public sealed partial class Backend_Control
 
     private void ShowNameInMenu()
     {
-        var menu = AccountMenu.In;
+        var menu = Rm_Menu.In;
         if (menu?.inputName != null) menu.inputName.SetTextWithoutNotify(display_name);
     }
 
