@@ -13,7 +13,7 @@ if (args.Length > 0 && args[0] == "economy")
 }
 var folder = Path.Combine(Path.GetTempPath(), "boxbots-bench-backend", Guid.NewGuid().ToString("N"));
 var options = new EmbeddedBackendOptions();
-foreach (var key in new[] { "SignInPerAddress", "SignInPerIdentifier" })
+foreach (var key in new[] { "SignInPerAddress", "SignInPerIdentifier", "SignInPerAccount" })
 {
     options.Settings["RateLimits:" + key] = "100000000";
 }

@@ -25,6 +25,15 @@ public sealed partial class InputField
         if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter))
         {
             EndEdit(cancel: false);
+            OnSubmit.Invoke(this, Text);
+            return;
+        }
+        if (input.GetKeyDown(Key.Tab))
+        {
+            var next = FormNeighbour(backwards: input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift));
+            if (next == null) return;
+            EndEdit(cancel: false);
+            next.ActivateInputField();
             return;
         }
         if (ctrl)
@@ -43,6 +52,26 @@ public sealed partial class InputField
         if (Pressed(input, Key.Right, now)) CaretPosition = (allSelected ? Text.Length : CaretPosition + 1);
         if (input.GetKeyDown(Key.Home)) CaretPosition = 0;
         if (input.GetKeyDown(Key.End)) CaretPosition = Text.Length;
+    }
+
+    /// <summary>
+    /// The field after this one (before it when <paramref name="backwards"/>) in its form, round the end: the form
+    /// is the nearest enclosing object that holds another field that can take the keyboard; fields follow the
+    /// order of the hierarchy. Null when the field stands alone.
+    /// </summary>
+    private InputField? FormNeighbour(bool backwards)
+    {
+        var fields = new List<InputField>();
+        for (var form = Transform.Parent; form != null; form = form.Parent)
+        {
+            fields.Clear();
+            form.GameObject.GetComponentsInChildren(fields);
+            fields.RemoveAll(f => f != this && (!f.IsInteractable() || !f.IsActiveAndEnabled));
+            if (fields.Count > 1) break;
+        }
+        int at = fields.IndexOf(this);
+        if (fields.Count < 2 || at < 0) return null;
+        return fields[(at + (backwards ? fields.Count - 1 : 1)) % fields.Count];
     }
 
     /// <summary>Pressed this frame, or held long enough to repeat.</summary>

@@ -6,7 +6,8 @@ namespace Boxbots.Engine.UI;
 /// A one-line text entry. A press on it gives it the keyboard (all of its text selected, so typing replaces
 /// it); typed characters, Backspace, Delete, arrows, Home and End edit it; Ctrl+V pastes from the clipboard,
 /// Ctrl+C and Ctrl+X copy (never in password modes), Ctrl+A selects all. Enter, or a press elsewhere, ends
-/// the edit and raises <see cref="OnEndEdit"/>; Escape ends it and restores the text it had before.
+/// the edit and raises <see cref="OnEndEdit"/> (Enter then also <see cref="OnSubmit"/>); Escape ends it and restores
+/// the text it had before. Tab hands the keyboard to the next field of the same form, Shift+Tab to the one before.
 /// Every change of <see cref="Text"/> raises <see cref="OnValueChanged"/> with the field.
 /// <see cref="TextComponent"/> shows the text (asterisks in password modes); <see cref="Placeholder"/> shows while it is empty.
 /// </summary>
@@ -38,6 +39,9 @@ public sealed partial class InputField : Selectable
 
     [field: SerializeField] public UiEvent<InputField> OnValueChanged { get; set; } = new();
     [field: SerializeField] public UiEvent<InputField> OnEndEdit { get; set; } = new();
+
+    /// <summary>Raised after <see cref="OnEndEdit"/> when the edit was ended with Enter: the form's "go".</summary>
+    [field: SerializeField] public UiEvent<InputField> OnSubmit { get; set; } = new();
 
     /// <summary>The entry. Setting it keeps the content type's characters and the limit.</summary>
     public string Text

@@ -63,6 +63,10 @@ public sealed class UI_Login : Behaviour
         panel_Btn_Reset_Forgot_password?.OnClick.AddListener(_ => BtnForgot());
         panel_Gust_Btn?.OnClick.AddListener(_ => BtnGuest());
         panel_btn_register?.OnClick.AddListener(_ => BtnRegister());
+        // Enter in a form's last field does what its button does.
+        panel_login_password?.OnSubmit.AddListener(_ => Submit(BtnLogin));
+        Register_panel_login_password_confirm?.OnSubmit.AddListener(_ => Submit(BtnRegister));
+        PanelForgot_email_Password?.OnSubmit.AddListener(_ => Submit(BtnForgot));
         if (Runtime.Prefs.HasKey(RememberedLogin.EmailKey) && panel_login_email != null)
             panel_login_email.Text = Runtime.Prefs.GetString(RememberedLogin.EmailKey);
     }
@@ -135,6 +139,13 @@ public sealed class UI_Login : Behaviour
     {
         panel_log?.SetActive(true);
         if (txt_log != null) txt_log.Value = argTXT;
+    }
+
+    // Not while a sign-in is under way: the overlay that blocks the buttons does not block the keyboard.
+    private void Submit(Action press)
+    {
+        if (panel_loading_login?.ActiveInHierarchy == true) return;
+        press();
     }
 
     private void BtnLogin()

@@ -23,6 +23,50 @@ public class InputFieldTests
         runtime.Ui.DrawList.Commands.Where(c => c.Kind == UiDrawKind.Text).Select(c => c.Text!).ToList();
 
     [Fact]
+    public void Tab_moves_round_the_fields_of_one_form_and_Enter_submits()
+    {
+        var runtime = NewRuntime();
+        var canvas = Canvas(runtime);
+        var login = At(runtime, "login", canvas, 0, 0, 400, 300);
+        var email = Field(runtime, login, "email", 0);
+        var hidden = Field(runtime, login, "hidden", 40);
+        hidden.GameObject.SetActive(false);
+        var locked = Field(runtime, login, "locked", 80);
+        locked.Interactable = false;
+        var password = Field(runtime, login, "password", 120);
+        var other = Field(runtime, At(runtime, "register", canvas, 0, 320, 400, 100), "register_email", 0);
+        var submitted = new List<string>();
+        password.OnSubmit.AddListener(f => submitted.Add(f.Name));
+        email.OnSubmit.AddListener(f => submitted.Add(f.Name));
+        runtime.Step();
+
+        runtime.Click(email);
+        Assert.True(email.IsFocused);
+        runtime.Key(Key.Tab);
+        Assert.True(password.IsFocused);
+        Assert.False(email.IsFocused);
+        runtime.Key(Key.Tab);
+        Assert.True(email.IsFocused);
+        runtime.Key(Key.Tab, Key.LeftShift);
+        Assert.True(password.IsFocused);
+        Assert.False(other.IsFocused);
+        runtime.Input.FeedText("secret");
+        runtime.Step();
+
+        runtime.Key(Key.Enter);
+
+        Assert.False(password.IsFocused);
+        Assert.Equal("secret", password.Text);
+        Assert.Equal(new[] { "password" }, submitted);
+        // With the other form hidden, a field alone keeps the keyboard on Tab.
+        login.GameObject.SetActive(false);
+        runtime.Click(other);
+        runtime.Key(Key.Tab);
+        Assert.True(other.IsFocused);
+        Assert.Equal("", other.Text);
+    }
+
+    [Fact]
     public void Typing_into_a_focused_field_edits_it_and_every_change_carries_the_field()
     {
         var runtime = NewRuntime();

@@ -44,6 +44,23 @@ public class EmailLoginTests
         """;
 
     [Fact]
+    public async Task Tab_moves_from_the_e_mail_to_the_password_and_Enter_there_signs_in()
+    {
+        using var data = new TempFolder();
+        await using var run = await GameRun.StartAsync(data.Path);
+        run.Script(Register + Logout + $"type panel_login_email {Email}\nkey Tab\n");
+        var password = run.Runtime.Find("panel_login_password")!.GetComponent<Boxbots.Engine.UI.InputField>()!;
+        Assert.True(password.IsFocused);
+
+        run.Runtime.Input.FeedText(Password);
+        run.Script("wait 0.05\nkey Enter\nexpect-active panel_loading_login on\nwait-backend\nwait-scene Menu\nwait-backend\n");
+
+        Assert.Equal(Password, password.Text);
+        Assert.True(run.Account.backend_regis);
+        Assert.Equal(Email, run.Runtime.Prefs.GetString(RememberedLogin.EmailKey));
+    }
+
+    [Fact]
     public async Task Register_sign_in_wrong_password_and_the_remembered_sign_in_on_the_next_start()
     {
         using var data = new TempFolder();

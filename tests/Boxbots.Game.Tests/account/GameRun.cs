@@ -27,7 +27,8 @@ public sealed class GameRun : IAsyncDisposable
 
     public GameServices Services { get; }
 
-    public Backend_Control Account => Backend_Control.In ?? throw new InvalidOperationException("no account singleton");
+    /// <summary>This run's account singleton (looked up in its own runtime, whichever runtime is current).</summary>
+    public Backend_Control Account => Runtime.Singletons.Get<Backend_Control>() ?? throw new InvalidOperationException("no account singleton");
 
     public static Task<GameRun> StartAsync(string dataFolder, string? backendUrl = null, Action<GameServicesOptions>? configure = null)
     {
@@ -43,8 +44,10 @@ public sealed class GameRun : IAsyncDisposable
         settings["Passwords:Iterations"] = "1";
         settings["RateLimits:SignInPerAddress"] = "100000";
         settings["RateLimits:SignInPerIdentifier"] = "100000";
+        settings["RateLimits:SignInPerAccount"] = "100000";
         settings["RateLimits:RecoveryPerAddress"] = "100000";
         settings["RateLimits:RecoveryPerIdentifier"] = "100000";
+        settings["RateLimits:RecoveryPerAccount"] = "100000";
         options.Client.ConnectTimeout = TimeSpan.FromSeconds(3);
         options.Client.RequestTimeout = TimeSpan.FromSeconds(10);
         configure?.Invoke(options);

@@ -13,7 +13,8 @@ namespace Boxbots.Game.Tests.RobotTests;
 
 /// <summary>
 /// The battle scene running headless in a room of an embedded relay, this client its master, with robots created
-/// over the network as the match controller does.
+/// over the network as the match controller does. The scene's own match controller is taken out, so only the
+/// test's robots fight.
 /// </summary>
 public sealed class RobotBattle : IDisposable
 {
@@ -37,6 +38,7 @@ public sealed class RobotBattle : IDisposable
         RealTimeUntil(() => service.InRoom, "in the room");
         platform.Net.LoadRoomScene(BattleRuntime.Scene);
         RealTimeUntil(() => Runtime.SceneName == BattleRuntime.Scene && platform.Net.SceneReady, "the battle scene");
+        Runtime.DestroyImmediate(Runtime.Find("Control_GameDeadMap")!);
         Step();
     }
 
