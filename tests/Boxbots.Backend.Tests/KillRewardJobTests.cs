@@ -23,11 +23,14 @@ public sealed class KillRewardJobTests
         }
         await using var first = await EconomyBackend.StartAsync(configure: Settings);
         await using var second = await EconomyBackend.StartAsync(configure: Settings);
-        // Both clocks stand three seconds before midnight: the kills fall on the day that is about to end.
+        // The kills fall an hour before midnight; then both clocks move to just before it and pass it as they run.
         var now = first.Clock.GetUtcNow();
-        first.Clock.Offset = second.Clock.Offset = now.UtcDateTime.Date.AddDays(1).AddSeconds(-3) - now.UtcDateTime;
+        var midnight = now.UtcDateTime.Date.AddDays(1);
+        first.Clock.Offset = second.Clock.Offset = midnight.AddHours(-1) - now.UtcDateTime;
         var players = await KillsAsync(first, [3, 2, 1, 1]);
         var period = (await players[0].GetKillBoardAsync()).Value!.Period;
+        now = first.Clock.GetUtcNow();
+        first.Clock.Offset = second.Clock.Offset = first.Clock.Offset + (midnight.AddMilliseconds(-200) - now.UtcDateTime);
 
         await WaitDoneAsync(first, period);
 
