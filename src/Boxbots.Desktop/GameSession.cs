@@ -2,6 +2,7 @@ using Boxbots.Engine;
 using Boxbots.Engine.Platform;
 using Boxbots.Engine.Resources;
 using Boxbots.Engine.Scripting;
+using Boxbots.Game.Match;
 using Boxbots.Game.Platform;
 using Boxbots.Game.Web;
 using Boxbots.Services;
@@ -72,13 +73,15 @@ public sealed class GameSession : IDisposable
         var scenes = new DataSceneSource(runtime.Resources);
         runtime.SceneSource = scenes;
         GameBoot.Configure(runtime);
+        GamePlatform.For(runtime).Random.UseSeed(options.Seed);
         try
         {
-            session.Services = GameServices.Start(runtime, options.Backend, new GameServicesOptions { SiteAddress = options.Site ?? "" });
+            session.Services = GameServices.Start(runtime, options.Backend,
+                new GameServicesOptions { SiteAddress = options.Site ?? "", Relay = options.Relay });
         }
         catch (ArgumentException e)
         {
-            throw new HostException($"--backend or --site: {e.Message}");
+            throw new HostException($"--backend, --site or --relay: {e.Message}");
         }
         var platform = GamePlatform.For(runtime);
         platform.Arguments = options.Arguments;
@@ -91,6 +94,7 @@ public sealed class GameSession : IDisposable
         if (!scenes.Exists(scene)) throw new HostException($"unknown scene '{scene}': there is no {Path.Combine(content, "scenes", scene + ".json")}");
         try
         {
+            if (scene == QuickBattle.BattleScene) EnterBattleRoom(runtime, session.Services);
             runtime.LoadSceneNow(scene);
         }
         catch (InvalidOperationException)
@@ -106,6 +110,29 @@ public sealed class GameSession : IDisposable
         }
         session.Loop = new HostLoop(runtime, script, options.FrameLimit);
         return session;
+    }
+
+    /// <summary>Longest wait for the battle room at start-up.</summary>
+    public static readonly TimeSpan RoomWait = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// A run that starts in the battle scene starts it as the menu does, in a quick-created room. The room is joined
+    /// before the first frame, so a battle's frames are the same from run to run whatever the network's timing.
+    /// </summary>
+    private static void EnterBattleRoom(Runtime runtime, GameServices services)
+    {
+        var quick = QuickBattle.For(runtime);
+        string? failure = null;
+        quick.Failed += message => failure = message;
+        if (!quick.Start()) throw new HostException(failure ?? "the battle room could not be asked for");
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (quick.Starting)
+        {
+            if (waited.Elapsed > RoomWait) throw new HostException($"no battle room after {RoomWait.TotalSeconds} s (relay {services.Multiplayer.Client.State})");
+            services.Multiplayer.Pump();
+            Thread.Sleep(1);
+        }
+        if (failure != null) throw new HostException($"the battle room could not be joined: {failure}");
     }
 
     /// <summary>Runs one frame of <paramref name="frameSeconds"/> seconds of game time, then the script's next steps and the frame limit.</summary>

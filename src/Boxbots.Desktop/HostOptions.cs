@@ -9,7 +9,8 @@ public sealed class HostOptions
     public const string Usage =
         "usage: Boxbots [--headless [--realtime]] [--scene NAME] [--data-dir DIR] [--frames N]\n" +
         "               [--screenshot FILE] [--script FILE] [--content DIR] [--platform desktop|web|phone]\n" +
-        "               [--backend URL] [--site URL] [--join NAME:PASSWORD|SHARE-LINK] [--help]";
+        "               [--backend URL] [--site URL] [--join NAME:PASSWORD|SHARE-LINK] [--help]\n" +
+        "               [--relay HOST:PORT] [--seed N]";
 
     /// <summary>What <c>--help</c> prints: the usage, every option, and which clock each script command counts.</summary>
     public const string Help = Usage + """
@@ -29,6 +30,8 @@ public sealed class HostOptions
           --backend URL       use a back-end running elsewhere (default: start one embedded on 127.0.0.1)
           --site URL          the game's web site (the boss of the week, the address in share links)
           --join ROOM         join a room at start: NAME:PASSWORD or a share link
+          --relay HOST:PORT   play on a relay running elsewhere (default: start one embedded on 127.0.0.1)
+          --seed N            fix every random draw of a battle, so a run repeats
           --help              print this and exit
 
         script commands, one a line (# starts a comment). Two clocks: "wait" and "hold" count game time, which
@@ -36,6 +39,7 @@ public sealed class HostOptions
           wait SECONDS                              game time
           hold KEY SECONDS                          game time
           wait-scene NAME [SECONDS]                 wall clock, 10 s unless given
+          wait-print PATH REGEX [SECONDS]           wall clock, 10 s unless given: until "print PATH" matches
           wait-backend [SECONDS]                    wall clock, 15 s unless given: no request under way
           expect-text-match PATH REGEX [SECONDS]    wall clock, 15 s unless given
           expect-text PATH TEXT, expect-active PATH on|off, expect-count, expect-linked, expect-parts
@@ -80,6 +84,12 @@ public sealed class HostOptions
     /// <summary>The account service's address; null starts the embedded one on 127.0.0.1 with its database in the data folder.</summary>
     public string? Backend { get; private set; }
 
+    /// <summary>The multiplayer relay, HOST:PORT; null starts one embedded on 127.0.0.1 with a free port.</summary>
+    public string? Relay { get; private set; }
+
+    /// <summary>Seed of every random draw of a battle; null draws afresh each run.</summary>
+    public int? Seed { get; private set; }
+
     /// <summary>The game's web site (the boss of the week, the address in share links); null for none.</summary>
     public string? Site { get; private set; }
 
@@ -107,6 +117,13 @@ public sealed class HostOptions
                 case "--script": o.Script = Value(args, ref i); break;
                 case "--content": o.Content = Value(args, ref i); break;
                 case "--backend": o.Backend = Value(args, ref i); break;
+                case "--relay": o.Relay = Value(args, ref i); break;
+                case "--seed":
+                    string seed = Value(args, ref i);
+                    if (!int.TryParse(seed, NumberStyles.None, CultureInfo.InvariantCulture, out int fixedSeed))
+                        throw new HostException($"--seed needs a whole number of at least 0, not '{seed}'\n{Usage}");
+                    o.Seed = fixedSeed;
+                    break;
                 case "--site": o.Site = Value(args, ref i); break;
                 case "--join": o.Join = Value(args, ref i); break;
                 case "--platform":

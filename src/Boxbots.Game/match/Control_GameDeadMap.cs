@@ -1,0 +1,228 @@
+using System.Numerics;
+using Boxbots.Engine;
+using Boxbots.Engine.Input;
+using Boxbots.Engine.UI;
+using Boxbots.Game.Account;
+using Boxbots.Game.Data;
+using Boxbots.Game.Platform;
+using Boxbots.Game.Web;
+
+namespace Boxbots.Game.Match;
+
+/// <summary>
+/// The battle scene's match controller. In a room it reads the room's properties, creates the local player's robot,
+/// lets the master client fill the room with computer robots and keep one boss, keeps the team lives and the match
+/// clock, and takes the client back to "Menu" once it has left the room or lost its connection. Outside a room it
+/// creates nothing.
+/// </summary>
+public sealed class Control_GameDeadMap : Behaviour
+{
+    /// <summary>Templates of the robot objects and the tag they carry.</summary>
+    public const string PlayerTemplate = "Player";
+    public const string AiTemplate = "AI";
+    public const string BossTemplate = "Boss";
+    public const string RobotTag = "Player";
+    public const string MenuScene = "Menu";
+
+    /// <summary>Creation-data item of a robot object that holds its team.</summary>
+    private const int TeamItem = 2;
+
+    public static Control_GameDeadMap? instance => Runtime.Current?.Singletons.Get<Control_GameDeadMap>();
+
+    public static Control_GameDeadMap? In => instance.Exists() ? instance : null;
+
+    public Slider? slider_red;
+    public Slider? slider_blue;
+    public Text? txt_red;
+    public Text? txt_blue;
+    public Text? txt_time;
+
+    /// <summary>The local player's robot object once created.</summary>
+    public GameObject? player_;
+
+    public string modePassword = "";
+    public string modeGame = "";
+    public bool modeBoss;
+    public bool modeBot;
+
+    public int red_mapMAX = 30;
+    public int blue_mapMAX = 30;
+    public int time_mapMAX = 600;
+    public int red_map = 30;
+    public int blue_map = 30;
+    public int time_map = 600;
+
+    /// <summary>Spawn area of robots, world units: x from <see cref="spawnMinX"/> to <see cref="spawnMaxX"/> − 1, y from 0 to the top − 1.</summary>
+    public int spawnMinX = -170;
+    public int spawnMaxX = 170;
+    public int spawnTopPlayer = 35;
+    public int spawnTopBot = 34;
+
+    /// <summary>Computer robots are added while the scene holds at most this many robot objects.</summary>
+    public int botLimit = 3;
+
+    private IMultiplayer? service;
+    private string leaveTo = MenuScene;
+    private readonly List<NetView> views = new();
+
+    private NetWorld Net => GamePlatform.For(Runtime!).Net;
+
+    private GameRandom Random => GamePlatform.For(Runtime!).Random;
+
+    protected override void Awake()
+    {
+        Runtime!.Singletons.Set(this);
+        ScrGameData.In?.getLoadObx();
+    }
+
+    protected override void Start()
+    {
+        InvokeRepeating(nameof(cre_ai_teamp), 1f, 3f);
+        InvokeRepeating(nameof(creBoss), 3f, 10f);
+        service = Net.Service;
+        if (service != null)
+        {
+            service.RoomLeft += OnRoomLeft;
+            service.Disconnected += OnDisconnected;
+        }
+        if (!Net.InRoom) return;
+        // A battle repeats from its start with the same seed, whatever was drawn before it.
+        Random.Restart();
+        var properties = service!.RoomProperties;
+        if (properties.TryGetValue("boss", out var boss) && boss.TryGet(out bool b)) modeBoss = b;
+        if (properties.TryGetValue("bot", out var bot) && bot.TryGet(out bool o)) modeBot = o;
+        if (properties.TryGetValue("mode", out var mode)) modeGame = mode.ToString();
+        if (properties.TryGetValue("password", out var password)) modePassword = password.ToString();
+        // The HUD publishes itself in its own start, which may come after this one.
+        var hud = UI_Player.In ?? Runtime!.FindObjectOfType<UI_Player>();
+        if (modeGame == "Teammatch")
+        {
+            InvokeRepeating(nameof(Teammatch), 0.5f, 1f);
+        }
+        else
+        {
+            hud?.UI_Bar_Team?.SetActive(false);
+            hud?.Panel_SelectTeam?.SetActive(false);
+            Invoke(nameof(Deathmatch), 1f);
+        }
+        Runtime!.Log.Info("modeGame:" + modeGame);
+        if (hud?.inputField_SharUrl is { } share) share.Text = ShareLink.Build(GamePlatform.For(Runtime).Site?.Address ?? "", service.RoomName, modePassword);
+    }
+
+    protected override void Update()
+    {
+        if (Runtime!.Input.GetKeyDown(Key.Escape)) btnDic();
+    }
+
+    protected override void OnDestroy()
+    {
+        Runtime!.Singletons.Clear(this);
+        if (service == null) return;
+        service.RoomLeft -= OnRoomLeft;
+        service.Disconnected -= OnDisconnected;
+    }
+
+    /// <summary>Creates the local player's robot with team <paramref name="argTeam"/> ("red", "blue" or "").</summary>
+    public void cre_player(string argTeam)
+    {
+        if (red_map <= 0 || blue_map <= 0 || time_map <= 0) return;
+        string id = Backend_Control.instance is { } account ? account.backend_ID : "";
+        var position = new Vector3(Random.Range(spawnMinX, spawnMaxX), Random.Range(0, spawnTopPlayer), 0);
+        var view = Net.Instantiate(PlayerTemplate, position, Quaternion.Identity, [id, "", argTeam]);
+        if (view == null) return;
+        Runtime!.Log.Info("Cre Player");
+        player_ = view.GameObject;
+        var hud = UI_Player.In ?? Runtime.FindObjectOfType<UI_Player>();
+        hud?.Panel_Respaw?.SetActive(false);
+        hud?.Panel_SelectTeam?.SetActive(false);
+    }
+
+    public void BtnRed() => cre_player("red");
+
+    public void BtnBlue() => cre_player("blue");
+
+    public void Deathmatch() => cre_player("");
+
+    /// <summary>The once-a-second tick of a team match: shows lives and time, counts down, ends the match on the master.</summary>
+    public void Teammatch()
+    {
+        if (slider_red != null) { slider_red.MaxValue = red_mapMAX; slider_red.Value = red_map; }
+        if (slider_blue != null) { slider_blue.MaxValue = blue_mapMAX; slider_blue.Value = blue_map; }
+        if (txt_red != null) txt_red.Value = red_map.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (txt_blue != null) txt_blue.Value = blue_map.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (txt_time != null) txt_time.Value = time_map.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (time_map > 0) time_map--;
+        if (red_map >= 1 && blue_map >= 1 && time_map > 0) return;
+        if (!Net.IsMasterClient) return;
+        red_map = red_mapMAX;
+        blue_map = blue_mapMAX;
+        time_map = time_mapMAX;
+    }
+
+    /// <summary>One life fewer for the team; called by a robot's death on the master client.</summary>
+    public void del_score_team(string argTeam)
+    {
+        if (argTeam == "red") red_map--;
+        else if (argTeam == "blue") blue_map--;
+    }
+
+    /// <summary>Leaves the room 3 s from now.</summary>
+    public void delayLeaveRoom() => Invoke(nameof(btnDic), 3f);
+
+    /// <summary>Leaves the room now; "Menu" loads once it is left.</summary>
+    public void btnDic() => LeaveRoomTo(MenuScene);
+
+    /// <summary>
+    /// Leaves the room, then loads <paramref name="scene"/> once the service confirms it, so nothing of this client
+    /// stays behind frozen in the room. Outside a room the scene loads at once.
+    /// </summary>
+    public void LeaveRoomTo(string scene)
+    {
+        leaveTo = scene;
+        if (!Net.LeaveRoom() && !Net.InRoom) Runtime!.LoadScene(scene);
+    }
+
+    /// <summary>Computer robots: the master adds one while the scene holds at most <see cref="botLimit"/> robots.</summary>
+    public void cre_ai_teamp()
+    {
+        if (!Net.IsMasterClient || !modeBot) return;
+        CollectRobots();
+        if (views.Count > botLimit) return;
+        string name = "player" + Random.Range(100, 1000);
+        int red = 0, blue = 0;
+        foreach (var v in views)
+        {
+            v.Data(TeamItem).TryGet(out string team);
+            if (team == "red") red++;
+            else if (team == "blue") blue++;
+        }
+        string chosen = modeGame == "Deathmatch" || modeGame == "game" ? "" : red < blue ? "red" : "blue";
+        var position = new Vector3(Random.Range(spawnMinX, spawnMaxX), Random.Range(0, spawnTopBot), 0);
+        Net.Instantiate(AiTemplate, position, Quaternion.Identity, [name, "bot_ez", chosen], roomObject: true);
+    }
+
+    /// <summary>The boss: the master keeps one in the room.</summary>
+    public void creBoss()
+    {
+        if (!Net.IsMasterClient || !modeBoss) return;
+        CollectRobots();
+        foreach (var v in views)
+            if (v.Template == BossTemplate) return;
+        var position = new Vector3(Random.Range(spawnMinX, spawnMaxX), Random.Range(0, spawnTopBot), 0);
+        Net.Instantiate(BossTemplate, position, Quaternion.Identity, ["BOSS", "bot_ez", ""], roomObject: true);
+    }
+
+    /// <summary>Robot objects of the scene: network objects tagged "Player" (the robot templates carry the tag).</summary>
+    private void CollectRobots()
+    {
+        views.Clear();
+        foreach (var v in Net.Views.Values)
+            if (!v.IsRemoved && v.GameObject.Tag == RobotTag) views.Add(v);
+        // Network ids in order, so the count and the choice never depend on the map's order.
+        views.Sort(static (a, b) => a.ViewId.CompareTo(b.ViewId));
+    }
+
+    private void OnRoomLeft() => Runtime!.LoadScene(leaveTo);
+
+    private void OnDisconnected(string message) => Runtime!.LoadScene(MenuScene);
+}
