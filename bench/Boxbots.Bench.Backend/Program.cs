@@ -7,7 +7,7 @@ using Boxbots.Bench.Backend;
 // Bounded: every phase stops at its operation count or its time limit, whichever comes first.
 var folder = Path.Combine(Path.GetTempPath(), "boxbots-bench-backend", Guid.NewGuid().ToString("N"));
 var options = new EmbeddedBackendOptions();
-foreach (var key in new[] { "SignInPerAddress", "SignInPerIdentifier" })
+foreach (var key in new[] { "SignInPerAddress", "SignInPerIdentifier", "SignInPerAccount" })
 {
     options.Settings["RateLimits:" + key] = "100000000";
 }

@@ -49,4 +49,34 @@ public sealed class LinkTests
         Assert.Equal(ErrorCodes.AccountAlreadyLinked, second.Error?.Code);
         Assert.Equal(ErrorCodes.AccountAlreadyLinked, ownAgain.Error?.Code);
     }
+
+    [Fact]
+    public async Task Linking_is_limited_like_a_sign_in()
+    {
+        await using var backend = await TestBackend.StartAsync(configure: o => o.Settings["RateLimits:SignInPerIdentifier"] = "3");
+        var guest = await backend.GuestAsync();
+
+        var codes = new List<string?>();
+        for (var i = 0; i < 4; i++)
+        {
+            codes.Add((await guest.LinkEmailAsync($"probe{i}@example.com", "weak")).Error?.Code);
+        }
+
+        Assert.Equal([ErrorCodes.WeakPassword, ErrorCodes.WeakPassword, ErrorCodes.WeakPassword, ErrorCodes.TooManyRequests], codes);
+    }
+
+    [Fact]
+    public async Task An_account_with_an_address_learns_nothing_about_other_addresses()
+    {
+        await using var backend = await TestBackend.StartAsync();
+        await backend.NewClient().RegisterWithEmailAsync("someone@example.com", "their password 1");
+        var guest = await backend.GuestAsync();
+        Assert.True((await guest.LinkEmailAsync("mine@example.com", "guest password 1")).IsSuccess);
+
+        var taken = await guest.LinkEmailAsync("someone@example.com", "guest password 1");
+        var free = await guest.LinkEmailAsync("free@example.com", "guest password 1");
+
+        Assert.Equal(ErrorCodes.AccountAlreadyLinked, taken.Error?.Code);
+        Assert.Equal(taken.Error, free.Error);
+    }
 }

@@ -69,6 +69,11 @@ public sealed class LoginTests
     [InlineData("dash@-example.com")]
     [InlineData("")]
     [InlineData("Name <name@example.com>")]
+    [InlineData("pi\u200Blot@example.com")]
+    [InlineData("pilot@exa\u202Emple.com")]
+    [InlineData("\u200Fpilot@example.com")]
+    [InlineData("pilot\u2060@example.com")]
+    [InlineData("pi\u3164lot@example.com")]
     public async Task Invalid_email_is_refused_with_its_message(string email)
     {
         await using var backend = await TestBackend.StartAsync();
@@ -90,6 +95,67 @@ public sealed class LoginTests
 
         Assert.Equal(ErrorCodes.WeakPassword, result.Error?.Code);
         Assert.StartsWith("The password is too weak", result.Error?.Message);
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task Full_width_and_case_variants_of_an_address_are_one_account(string store)
+    {
+        await using var backend = await TestBackend.StartAsync(store);
+        var client = backend.NewClient();
+
+        var registered = await client.RegisterWithEmailAsync("\uFF30\uFF49\uFF4C\uFF4F\uFF54\uFF20\uFF45\uFF58\uFF41\uFF4D\uFF50\uFF4C\uFF45\uFF0E\uFF43\uFF4F\uFF4D", "correct horse 1");
+        var again = await client.RegisterWithEmailAsync("PILOT@example.com", "correct horse 2");
+        var signedIn = await client.LoginWithEmailAsync("pilot@EXAMPLE.com", "correct horse 1");
+
+        Assert.True(registered.IsSuccess, registered.ToString());
+        Assert.Equal(ErrorCodes.EmailTaken, again.Error?.Code);
+        Assert.Equal(registered.Value.PlayerId, signedIn.Value?.PlayerId);
+        Assert.Equal("pilot@example.com", (await client.GetAccountInfoAsync()).Value?.Email);
+    }
+
+    public static TheoryData<string, bool> HeavyNames => new()
+    {
+        { "abc" + new string('\u0301', 30_000), false },
+        { "ab" + new string('\u0301', 98), false },
+        { "a\u0301\u0301\u0301\u0301bc", false },
+        { "a\u0301\u0301bc", true },
+        { "\u3164\u3164\u3164", false },
+        { "\u2800\u2800\u2800\u2800", false },
+        { "\u0301\u0301\u0301", false },
+        { "\U0001F916\U0001F916\U0001F916", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(HeavyNames))]
+    public async Task Display_names_are_limited_as_stored_and_must_be_visible(string name, bool accepted)
+    {
+        await using var backend = await TestBackend.StartAsync();
+        var client = await backend.GuestAsync();
+
+        var result = await client.UpdateDisplayNameAsync(name);
+
+        Assert.Equal(accepted, result.IsSuccess);
+        Assert.Equal(accepted ? name : null, (await client.GetProfileAsync(client.PlayerId!)).Value!.DisplayName);
+    }
+
+    [Fact]
+    public async Task A_lone_surrogate_in_a_name_or_an_address_is_refused()
+    {
+        await using var backend = await TestBackend.StartAsync();
+        var guest = await backend.GuestAsync();
+        using var http = new HttpClient { BaseAddress = backend.Backend.BaseUrl };
+        http.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", guest.SessionTicket);
+
+        // Raw JSON: the client's own serializer would have replaced the lone surrogate. The body reader refuses it.
+        using var name = await http.PutAsync(BackendRoutes.DisplayName,
+            new StringContent("{\"displayName\":\"ab\\ud800c\"}", null, "application/json"));
+        using var email = await http.PostAsync(BackendRoutes.RegisterEmail,
+            new StringContent("{\"email\":\"pi\\ud800lot@example.com\",\"password\":\"good password 1\"}", null, "application/json"));
+
+        Assert.Equal(System.Net.HttpStatusCode.BadRequest, name.StatusCode);
+        Assert.Equal(System.Net.HttpStatusCode.BadRequest, email.StatusCode);
+        Assert.Null((await guest.GetProfileAsync(guest.PlayerId!)).Value!.DisplayName);
     }
 
     [Theory]
@@ -161,6 +227,56 @@ public sealed class LoginTests
         Assert.Equal([ErrorCodes.WrongPassword, ErrorCodes.WrongPassword, ErrorCodes.WrongPassword, ErrorCodes.TooManyRequests], codes);
         Assert.Equal(ErrorCodes.TooManyRequests, right.Error?.Code);
         Assert.Equal(ErrorCodes.UnknownEmail, other.Error?.Code);
+    }
+
+    [Fact]
+    public async Task A_stranger_trying_passwords_cannot_lock_the_owner_out()
+    {
+        await using var backend = await TestBackend.StartAsync(configure: o =>
+        {
+            o.Settings["RateLimits:SignInPerIdentifier"] = "3";
+            o.Settings["RateLimits:SignInPerAccount"] = "6";
+        });
+        var owner = backend.NewClient();
+        Assert.True((await owner.RegisterWithEmailAsync("owner@example.com", "right password 9")).IsSuccess);
+        using var stranger = LoopbackAddress.From(backend, "127.0.0.2");
+        using var another = LoopbackAddress.From(backend, "127.0.0.3");
+        var wrong = new LoginEmailRequest("OWNER@example.com", "wrong password", null);
+
+        var codes = new List<string?>();
+        for (var i = 0; i < 4; i++)
+        {
+            codes.Add(await stranger.PostAsync(BackendRoutes.LoginEmail, wrong));
+        }
+        var ownerSignIn = await owner.LoginWithEmailAsync("owner@example.com", "right password 9");
+        // Many addresses together meet the looser bound of the account.
+        var second = new List<string?>();
+        for (var i = 0; i < 3; i++)
+        {
+            second.Add(await another.PostAsync(BackendRoutes.LoginEmail, wrong));
+        }
+
+        Assert.Equal([ErrorCodes.WrongPassword, ErrorCodes.WrongPassword, ErrorCodes.WrongPassword, ErrorCodes.TooManyRequests], codes);
+        Assert.True(ownerSignIn.IsSuccess, ownerSignIn.ToString());
+        Assert.Equal([ErrorCodes.WrongPassword, ErrorCodes.WrongPassword, ErrorCodes.TooManyRequests], second);
+    }
+
+    [Fact]
+    public async Task A_busy_shared_address_uses_up_one_kind_of_sign_in_not_every_kind()
+    {
+        await using var backend = await TestBackend.StartAsync(configure: o => o.Settings["RateLimits:SignInPerAddress"] = "3");
+        var client = backend.NewClient();
+        Assert.True((await client.RegisterWithEmailAsync("home@example.com", "home password 1")).IsSuccess);
+
+        var guests = new List<string?>();
+        for (var i = 0; i < 4; i++)
+        {
+            guests.Add((await client.LoginWithCustomIdAsync("guest-" + i)).Error?.Code);
+        }
+        var email = await client.LoginWithEmailAsync("home@example.com", "home password 1");
+
+        Assert.Equal([null, null, null, ErrorCodes.TooManyRequests], guests);
+        Assert.True(email.IsSuccess, email.ToString());
     }
 
     [Fact]

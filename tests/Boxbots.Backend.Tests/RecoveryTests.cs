@@ -145,6 +145,29 @@ public sealed partial class RecoveryTests
     }
 
     [Fact]
+    public async Task A_stranger_asking_for_recovery_does_not_use_up_the_owners_requests()
+    {
+        await using var backend = await TestBackend.StartAsync(configure: o =>
+        {
+            o.Settings["RateLimits:RecoveryPerIdentifier"] = "2";
+            o.Settings["RateLimits:RecoveryPerAccount"] = "4";
+        });
+        var owner = backend.NewClient();
+        await owner.RegisterWithEmailAsync("owned@example.com", "old password 1");
+        using var stranger = LoopbackAddress.From(backend, "127.0.0.2");
+
+        var codes = new List<string?>();
+        for (var i = 0; i < 3; i++)
+        {
+            codes.Add(await stranger.PostAsync(BackendRoutes.Recovery, new RecoveryRequest("owned@example.com", null)));
+        }
+        var own = await owner.SendRecoveryEmailAsync("owned@example.com");
+
+        Assert.Equal([null, null, ErrorCodes.TooManyRequests], codes);
+        Assert.True(own.IsSuccess, own.ToString());
+    }
+
+    [Fact]
     public async Task The_reset_page_is_served_with_a_strict_content_policy()
     {
         await using var backend = await TestBackend.StartAsync();

@@ -78,8 +78,10 @@ public sealed class TestBackend : IAsyncDisposable
         options.Settings["Passwords:Iterations"] = "1";
         options.Settings["RateLimits:SignInPerAddress"] = "100000";
         options.Settings["RateLimits:SignInPerIdentifier"] = "100000";
+        options.Settings["RateLimits:SignInPerAccount"] = "100000";
         options.Settings["RateLimits:RecoveryPerAddress"] = "100000";
         options.Settings["RateLimits:RecoveryPerIdentifier"] = "100000";
+        options.Settings["RateLimits:RecoveryPerAccount"] = "100000";
         options.Settings["Admin:ServerKey"] = ServerKey;
         string? database = null;
         if (store == Stores.Postgres)

@@ -83,20 +83,37 @@ public sealed class AccountService(
         return await database.InTransactionAsync((c, t) => StartSessionAsync(c, t, account.PlayerId, false), ct);
     }
 
-    /// <summary>Adds e-mail and password (and an optional user name) to an account that has none.</summary>
+    /// <summary>
+    /// Adds e-mail and password (and an optional user name) to an account that has none. Every check that needs no
+    /// password hash runs first, so a refused call costs no hashing; an account that already has an address is told
+    /// so whatever address it names, so it learns nothing about other accounts' addresses.
+    /// </summary>
     public async Task<AccountInfoResult> LinkEmailAsync(string playerId, LinkEmailRequest request, CancellationToken ct)
     {
         var email = AccountRules.NormalizeEmail(request.Email);
         AccountRules.CheckPassword(request.Password);
         var username = request.Username is null ? null : AccountRules.CheckUsername(request.Username);
-        var owner = await FindEmailAsync(email, ct);
-        if (owner is not null)
+        await using (var connection = await database.OpenAsync(ct))
         {
-            throw owner.PlayerId == playerId ? ApiErrors.AccountAlreadyLinked() : ApiErrors.EmailTaken();
+            if (await connection.ExecuteScalarAsync<string>(
+                    "SELECT player_id FROM email_accounts WHERE player_id = @playerId", new { playerId }) is not null)
+            {
+                throw ApiErrors.AccountAlreadyLinked();
+            }
+            if (username is not null && await connection.ExecuteScalarAsync<string>(
+                    "SELECT player_id FROM email_accounts WHERE username = @username", new { username }) is not null)
+            {
+                throw ApiErrors.UsernameTaken();
+            }
+        }
+        if (await FindEmailAsync(email, ct) is not null)
+        {
+            throw ApiErrors.EmailTaken();
         }
         var hash = await hasher.HashAsync(request.Password);
         await database.InTransactionAsync(async (connection, transaction) =>
         {
+            // A parallel link of this account or this user name may have won meanwhile.
             if (await connection.ExecuteScalarAsync<string>(
                     "SELECT player_id FROM email_accounts WHERE player_id = @playerId", new { playerId }, transaction) is not null)
             {

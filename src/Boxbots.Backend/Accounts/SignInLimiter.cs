@@ -6,8 +6,10 @@ using Microsoft.Extensions.Options;
 namespace Boxbots.Backend.Accounts;
 
 /// <summary>
-/// Fixed-window limits on sign-in and recovery attempts, counted both per client address and per account
-/// identifier, so neither one address nor many addresses can try passwords on one account quickly.
+/// Fixed-window limits on sign-in, linking and recovery attempts. The tight bound is per client address and account
+/// together, so a stranger who tries passwords uses up only the stranger's own allowance, never the owner's; a looser
+/// bound per account stops many addresses working on one account; and each kind of attempt has its own bound per
+/// address, so one busy shared address (a home network) cannot use up every kind at once.
 /// </summary>
 public sealed class SignInLimiter : IDisposable
 {
@@ -17,15 +19,15 @@ public sealed class SignInLimiter : IDisposable
     public SignInLimiter(IOptions<RateLimitOptions> options)
     {
         var o = options.Value;
-        signIn = Create(o.SignInPerAddress, o.SignInPerIdentifier, o.SignInWindowSeconds);
-        recovery = Create(o.RecoveryPerAddress, o.RecoveryPerIdentifier, o.RecoveryWindowSeconds);
+        signIn = Create(o.SignInPerIdentifier, o.SignInPerAccount, o.SignInPerAddress, o.SignInWindowSeconds);
+        recovery = Create(o.RecoveryPerIdentifier, o.RecoveryPerAccount, o.RecoveryPerAddress, o.RecoveryWindowSeconds);
     }
 
-    /// <summary>Counts a sign-in attempt; throws the "too many attempts" error when over a limit.</summary>
-    public void SignIn(string? address, string kind, string identifier) => Take(signIn, address, $"{kind}:{identifier}");
+    /// <summary>Counts a sign-in (or linking) attempt; throws the "too many attempts" error when over a limit.</summary>
+    public void SignIn(string? address, string kind, string identifier) => Take(signIn, address, kind, identifier);
 
     /// <summary>Counts a recovery request; throws the "too many attempts" error when over a limit.</summary>
-    public void Recovery(string? address, string email) => Take(recovery, address, email);
+    public void Recovery(string? address, string email) => Take(recovery, address, "recovery", email);
 
     public void Dispose()
     {
@@ -33,21 +35,26 @@ public sealed class SignInLimiter : IDisposable
         recovery.Dispose();
     }
 
-    private static void Take(PartitionedRateLimiter<string> limiter, string? address, string identifier)
+    private static void Take(PartitionedRateLimiter<string> limiter, string? address, string kind, string identifier)
     {
-        using var byAddress = limiter.AttemptAcquire("a|" + (address ?? "unknown"));
-        using var byIdentifier = limiter.AttemptAcquire("i|" + identifier);
-        if (!byAddress.IsAcquired || !byIdentifier.IsAcquired)
+        var from = address ?? "unknown";
+        // Tightest first, and each only when the one before let the attempt through: attempts a stranger has
+        // already been refused for do not count against the account's looser bound.
+        foreach (var key in (ReadOnlySpan<string>)[$"p|{kind}|{from}|{identifier}", $"i|{kind}|{identifier}", $"a|{kind}|{from}"])
         {
-            throw ApiErrors.TooManyRequests();
+            using var lease = limiter.AttemptAcquire(key);
+            if (!lease.IsAcquired)
+            {
+                throw ApiErrors.TooManyRequests();
+            }
         }
     }
 
-    private static PartitionedRateLimiter<string> Create(int perAddress, int perIdentifier, int windowSeconds) =>
+    private static PartitionedRateLimiter<string> Create(int perPair, int perAccount, int perAddress, int windowSeconds) =>
         PartitionedRateLimiter.Create<string, string>(key => RateLimitPartition.GetFixedWindowLimiter(key, k =>
             new FixedWindowRateLimiterOptions
             {
-                PermitLimit = Math.Max(1, k[0] == 'a' ? perAddress : perIdentifier),
+                PermitLimit = Math.Max(1, k[0] switch { 'p' => perPair, 'i' => perAccount, _ => perAddress }),
                 Window = TimeSpan.FromSeconds(Math.Max(1, windowSeconds)),
                 QueueLimit = 0,
                 AutoReplenishment = true,

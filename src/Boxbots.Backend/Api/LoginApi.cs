@@ -20,7 +20,7 @@ public static class LoginApi
 
         app.MapPost(BackendRoutes.LoginEmail, (LoginEmailRequest r, Context c) =>
         {
-            c.Check(r.TitleId, "email", (r.Email ?? "").Trim().ToLowerInvariant());
+            c.Check(r.TitleId, "email", AccountRules.EmailKey(r.Email));
             return c.Accounts.SignInWithEmailAsync(r.Email, r.Password, c.Aborted);
         });
 
@@ -52,7 +52,7 @@ public static class LoginApi
         app.MapPost(BackendRoutes.Recovery, async (RecoveryRequest r, Context c, SignInLimiter limiter, RecoveryService recovery) =>
         {
             c.CheckTitle(r.TitleId);
-            limiter.Recovery(c.Address, (r.Email ?? "").Trim().ToLowerInvariant());
+            limiter.Recovery(c.Address, AccountRules.EmailKey(r.Email));
             await recovery.RequestAsync(r.Email, c.Aborted);
             return true;
         });

@@ -44,8 +44,10 @@ public sealed class GameRun : IAsyncDisposable
         settings["Passwords:Iterations"] = "1";
         settings["RateLimits:SignInPerAddress"] = "100000";
         settings["RateLimits:SignInPerIdentifier"] = "100000";
+        settings["RateLimits:SignInPerAccount"] = "100000";
         settings["RateLimits:RecoveryPerAddress"] = "100000";
         settings["RateLimits:RecoveryPerIdentifier"] = "100000";
+        settings["RateLimits:RecoveryPerAccount"] = "100000";
         options.Client.ConnectTimeout = TimeSpan.FromSeconds(3);
         options.Client.RequestTimeout = TimeSpan.FromSeconds(10);
         configure?.Invoke(options);
