@@ -1,6 +1,7 @@
 using Boxbots.Engine;
 using Boxbots.Engine.Security;
 using Boxbots.Game.Platform;
+using Boxbots.Game.Workshop;
 
 namespace Boxbots.Game.Account;
 
@@ -70,7 +71,7 @@ public sealed partial class Backend_Control
     /// <summary>Shows the menu's VIP text ("VIP") for a VIP player and hides it otherwise.</summary>
     public void UI_VIP()
     {
-        var vip = AccountMenu.In?.txt_vip;
+        var vip = Rm_Menu.In?.txt_vip;
         if (vip == null) return;
         vip.GameObject.SetActive(player_VIP);
         if (player_VIP) vip.Value = "VIP";

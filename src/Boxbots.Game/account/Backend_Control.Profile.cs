@@ -1,6 +1,7 @@
 using System.Collections;
 using Boxbots.Engine;
 using Boxbots.Game.Platform;
+using Boxbots.Game.Workshop;
 
 namespace Boxbots.Game.Account;
 
@@ -34,11 +35,15 @@ public sealed partial class Backend_Control
     public void getName()
     {
         if (backend_ID.Length == 0) return;
-        Send(b => b.GetPlayerProfile(new ProfileRequest(backend_ID), OnProfile, LogFailure("getName")), LogFailure("getName"));
+        int asked = nameWrites;
+        Send(b => b.GetPlayerProfile(new ProfileRequest(backend_ID), profile => OnProfile(profile, asked), LogFailure("getName")),
+            LogFailure("getName"));
     }
 
-    private void OnProfile(ProfileResult profile)
+    private void OnProfile(ProfileResult profile, int namesWrittenWhenAsked)
     {
+        // A name set since the read was sent is newer than what the read found.
+        if (namesWrittenWhenAsked != nameWrites) return;
         display_name = profile.DisplayName ?? "";
         if (string.IsNullOrWhiteSpace(display_name)) setNameDisplay("player" + Random.Shared.Next(100, 10000));
         ShowNameInMenu();
@@ -49,12 +54,18 @@ public sealed partial class Backend_Control
     {
         string name = argName.Length == 0 ? "player" + Random.Shared.Next(100, 100000) : argName;
         display_name = name;
+        int write = ++nameWrites;
         Send(b => b.UpdateUserTitleDisplayName(new DisplayNameRequest(name), _ =>
         {
+            // The answer to an older write must not put its name back over a newer one.
+            if (write != nameWrites) return;
             display_name = name;
             ShowNameInMenu();
         }, LogFailure("setNameDisplay")), LogFailure("setNameDisplay"));
     }
+
+    // Display-name writes asked for so far, so that answers to older requests can tell they are old.
+    private int nameWrites;
 
     /// <summary>Signs out: clears the account fields, forgets the session and "remember", and opens "Login".</summary>
     public void Logout()
@@ -72,7 +83,7 @@ public sealed partial class Backend_Control
 
     private void ShowNameInMenu()
     {
-        var menu = AccountMenu.In;
+        var menu = Rm_Menu.In;
         if (menu?.inputName != null) menu.inputName.SetTextWithoutNotify(display_name);
     }
 

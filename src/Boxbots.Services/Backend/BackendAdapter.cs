@@ -9,6 +9,7 @@ namespace Boxbots.Services.Backend;
 /// <summary>
 /// The game's back-end interface over the HTTP client of the account service. Each call runs on the thread
 /// pool; its one answer (success or failure) goes through <see cref="MainThreadQueue"/> to the main thread.
+/// Reads run side by side; writes of one kind run in order through a <see cref="WriteLane{TAnswer}"/>.
 /// The service's address is asked for at the first call (an embedded service starts then): calls wait for it,
 /// and fail with its message when it never comes.
 /// </summary>
@@ -18,6 +19,9 @@ public sealed class BackendAdapter : IBackend, IDisposable
     private readonly BackendClientOptions options;
     private readonly MainThreadQueue queue;
     private readonly CancellationTokenSource shutdown = new();
+
+    // Writes of one kind go out one at a time, the latest wanted value last; see WriteLane.
+    private readonly WriteLane<Outcome<DisplayNameResult>> displayNames = new();
 
     /// <param name="address">gives the service's address, called once at the first request; a <see cref="BackendUnavailableException"/> instead fails every call with its message</param>
     public BackendAdapter(Func<Task<Uri>> address, BackendClientOptions options, MainThreadQueue queue)
@@ -74,7 +78,7 @@ public sealed class BackendAdapter : IBackend, IDisposable
         Run((c, ct) => c.GetProfileAsync(request.PlayerId, ct), p => new ProfileResult(p.PlayerId, p.DisplayName), onSuccess, onFailure);
 
     public void UpdateUserTitleDisplayName(DisplayNameRequest request, Action<DisplayNameResult> onSuccess, Action<GameError> onFailure) =>
-        Run((c, ct) => c.UpdateDisplayNameAsync(request.DisplayName, ct),
+        RunInLane(displayNames, (c, ct) => c.UpdateDisplayNameAsync(request.DisplayName, ct),
             p => new DisplayNameResult(p.DisplayName ?? request.DisplayName), onSuccess, onFailure);
 
     public void GetUserInventory(InventoryRequest request, Action<InventoryResult> onSuccess, Action<GameError> onFailure) =>
@@ -141,39 +145,58 @@ public sealed class BackendAdapter : IBackend, IDisposable
 
     private async Task RunAsync<TAnswer, TResult>(
         Func<BackendClient, CancellationToken, Task<BackendResult<TAnswer>>> call, Func<TAnswer, TResult> convert,
-        Action<TResult> onSuccess, Action<GameError> onFailure)
+        Action<TResult> onSuccess, Action<GameError> onFailure) =>
+        Deliver(await CallAsync(null, call, convert).ConfigureAwait(false), onSuccess, onFailure);
+
+    /// <summary>
+    /// Runs a write through its lane: after the write of the same kind under way, and replaced by a later one asked
+    /// for before it is sent. It is sent only for the player signed in when it was asked for.
+    /// </summary>
+    private void RunInLane<TAnswer, TResult>(
+        WriteLane<Outcome<TResult>> lane, Func<BackendClient, CancellationToken, Task<BackendResult<TAnswer>>> call,
+        Func<TAnswer, TResult> convert, Action<TResult> onSuccess, Action<GameError> onFailure)
     {
-        Action callback;
+        queue.Begin();
+        var player = Ready?.PlayerId ?? "";
+        lane.Send(() => CallAsync(player, call, convert), outcome => Deliver(outcome, onSuccess, onFailure));
+    }
+
+    /// <summary>Makes the call and gives its outcome; never throws.</summary>
+    /// <param name="player">the player the call is for, or null for a call that needs none</param>
+    private async Task<Outcome<TResult>> CallAsync<TAnswer, TResult>(
+        string? player, Func<BackendClient, CancellationToken, Task<BackendResult<TAnswer>>> call, Func<TAnswer, TResult> convert)
+    {
         try
         {
             var ready = await client.Value.ConfigureAwait(false);
+            if (player != null && (ready.PlayerId ?? "") != player)
+                return new(default, new GameError(Client.ErrorCodes.NotSignedIn, "The player signed out before the change was sent."));
             var result = await call(ready, shutdown.Token).ConfigureAwait(false);
-            if (result.IsSuccess)
-            {
-                var value = convert(result.Value);
-                callback = () => onSuccess(value);
-            }
-            else
-            {
-                var error = ToGame(result.Error);
-                callback = () => onFailure(error);
-            }
+            return result.IsSuccess ? new(convert(result.Value), null) : new(default, ToGame(result.Error));
         }
         catch (BackendUnavailableException e)
         {
-            callback = () => onFailure(new GameError(Client.ErrorCodes.ConnectionFailed, e.Message));
+            return new(default, new GameError(Client.ErrorCodes.ConnectionFailed, e.Message));
         }
         catch (Exception e) when (e is ObjectDisposedException or OperationCanceledException)
         {
-            callback = () => onFailure(new GameError(Client.ErrorCodes.Cancelled, "The game is closing."));
+            return new(default, new GameError(Client.ErrorCodes.Cancelled, "The game is closing."));
         }
         catch (Exception)
         {
             // Whatever went wrong, the caller hears of it and the request stops counting as under way.
-            callback = () => onFailure(new GameError(Client.ErrorCodes.BadResponse, "The game server's answer could not be used."));
+            return new(default, new GameError(Client.ErrorCodes.BadResponse, "The game server's answer could not be used."));
         }
-        queue.Complete(callback);
     }
+
+    private void Deliver<TResult>(Outcome<TResult> outcome, Action<TResult> onSuccess, Action<GameError> onFailure)
+    {
+        var (value, error) = outcome;
+        queue.Complete(error == null ? () => onSuccess(value!) : () => onFailure(error));
+    }
+
+    /// <summary>A call's result, or its error when <see cref="Error"/> is set.</summary>
+    private readonly record struct Outcome<TResult>(TResult? Value, GameError? Error);
 
     private static GameError ToGame(ClientError error) => new(error.Code, error.Message);
 

@@ -30,7 +30,7 @@ public class TwoWorldsTests
             if (Runtime.Current != Runtime) Foreign.Add($"frame {Frames}: another runtime is current");
             Check("Backend_Control", Backend_Control.In);
             Check("UI_Login", UI_Login.In);
-            Check("AccountMenu", AccountMenu.In);
+            Check("Rm_Menu", Rm_Menu.In);
             Check("Panel_CoinTH", Panel_CoinTH.In);
             Check("Panel_GemGE", Panel_GemGE.In);
             Check("Control_Craft", Control_Craft.In);
