@@ -10,6 +10,18 @@ var sendRate = ArgInt("--rate", 20);
 var clients = ArgInt("--clients", 5000);
 var repeat = Math.Max(1, ArgInt("--repeat", 1));
 
+if (args.Contains("--fuzz"))
+{
+    // Mutation fuzzing of every wire decoder; exit code 1 on any finding.
+    var inputs = ArgInt("--inputs", 1_000_000);
+    var clock = System.Diagnostics.Stopwatch.StartNew();
+    var results = WireFuzzer.Run(inputs, ArgInt("--seed", 1), Console.WriteLine);
+    var findings = results.SelectMany(r => r.Findings).ToList();
+    findings.ForEach(Console.WriteLine);
+    Console.WriteLine($"fuzz: {results.Count} decoders, {results.Sum(r => r.Inputs):N0} inputs in {clock.Elapsed.TotalSeconds:F0} s, {findings.Count} findings");
+    return findings.Count == 0 ? 0 : 1;
+}
+
 if (ArgString("--drive") is { } kind)
     return LoadClients.Run(kind, ArgInt("--port", 0), clients, Math.Max(1, fixedThreads), sendRate, seconds);
 

@@ -5,7 +5,7 @@ using LiteNetLib;
 namespace Boxbots.Relay;
 
 /// <summary>What the relay knows of one connected client; its identity is the relay's, never what the client claims.</summary>
-internal sealed class ClientSession(LiteNetPeer peer, IPAddress address, string appVersion, string nickname, RelaySettings settings)
+internal sealed class ClientSession(LiteNetPeer? peer, IPAddress address, string appVersion, string nickname, RelaySettings settings)
 {
     private TokenBucket control = new(settings.MaxControlMessagesPerSecond, settings.MaxControlBurst);
     private TokenBucket streams = new(settings.MaxStreamPacketsPerSecond, settings.MaxStreamPacketsPerSecond * 2);
@@ -13,7 +13,11 @@ internal sealed class ClientSession(LiteNetPeer peer, IPAddress address, string 
     private int strikes;
     private long strikeWindowStart = Stopwatch.GetTimestamp();
 
-    public LiteNetPeer Peer { get; } = peer;
+    /// <summary>The link; null for a client fed by hand (the fuzz harness), whose answers go nowhere.</summary>
+    public LiteNetPeer? Peer { get; } = peer;
+
+    /// <summary>Set once the relay has let the client go; it then takes no more messages.</summary>
+    public bool IsGone { get; set; }
 
     /// <summary>The address the connection came from, for the per-address limits.</summary>
     public IPAddress Address { get; } = address;
@@ -69,5 +73,5 @@ internal sealed class ClientSession(LiteNetPeer peer, IPAddress address, string 
         return ++strikes >= settings.MaxStrikes;
     }
 
-    public override string ToString() => $"client {Peer.Id} \"{Nickname}\" ({Peer})";
+    public override string ToString() => $"client {Peer?.Id} \"{Nickname}\" ({Peer})";
 }

@@ -146,13 +146,15 @@ public sealed partial class RelayServer
             if (player == session)
                 continue;
             // A path to this reader with a smaller packet size than the sender's cannot carry the batch whole.
-            if (forward.Length > player.Peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable))
+            if (player.Peer is not { } peer)
+                continue;
+            if (forward.Length > peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable))
             {
                 droppedForwards++;
                 continue;
             }
             // Unreliable, with the sender's own sequence number: LiteNetLib's sequenced channel allocates per packet.
-            player.Peer.Send(forward.Buffer, 0, forward.Length, DeliveryMethod.Unreliable);
+            peer.Send(forward.Buffer, 0, forward.Length, DeliveryMethod.Unreliable);
             streamPacketsOut++;
         }
         sendAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;

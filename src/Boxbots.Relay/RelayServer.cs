@@ -156,7 +156,7 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
         for (var i = unwelcomed.Count - 1; i >= 0; i--)
         {
             var session = unwelcomed[i];
-            if (session.Welcomed || session.Peer.Tag != session)
+            if (session.Welcomed || session.IsGone)
             {
                 unwelcomed.RemoveAt(i);
                 continue;
@@ -175,7 +175,7 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
         {
             try
             {
-                var (code, message, session) = CheckRequest(request);
+                var (code, message, session) = CheckRequest(request.Data.GetRemainingBytesSpan(), request.RemoteEndPoint.Address);
                 if (code != FailureCode.None)
                 {
                     writer.Reset();
@@ -202,11 +202,12 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
         }
     }
 
-    private (FailureCode, string, (string AppVersion, string Nickname)) CheckRequest(LiteConnectionRequest request)
+    /// <summary>Reads and checks a connection request's data; internal for the fuzz harness.</summary>
+    internal (FailureCode, string, (string AppVersion, string Nickname)) CheckRequest(ReadOnlySpan<byte> data, IPAddress address)
     {
         try
         {
-            var r = new WireReader(request.Data.GetRemainingBytesSpan());
+            var r = new WireReader(data);
             var magic = r.ReadUInt();
             var version = r.ReadUShort();
             if (magic != ProtocolInfo.Magic || version != ProtocolInfo.Version)
@@ -219,7 +220,7 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
                 return (FailureCode.WrongApplication, "This relay serves another application.", default);
             if (settings.Regions.Length > 0 && !settings.Regions.Contains(region, StringComparer.OrdinalIgnoreCase))
                 return (FailureCode.RegionNotServed, $"Region \"{region}\" is not served here.", default);
-            if (perAddress.GetValueOrDefault(request.RemoteEndPoint.Address) >= settings.MaxClientsPerAddress)
+            if (perAddress.GetValueOrDefault(address) >= settings.MaxClientsPerAddress)
                 return (FailureCode.ServerFull, "Too many connections from this address.", default);
             if (net.ConnectedPeersCount >= settings.MaxClients)
                 return (FailureCode.ServerFull, "The relay is full.", default);
@@ -249,9 +250,11 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
     /// <summary>Takes a client out of its room, lobby and the per-address count; safe to call twice.</summary>
     private void Forget(ClientSession session)
     {
-        if (session.Peer.Tag != session)
+        if (session.IsGone)
             return;
-        session.Peer.Tag = null;
+        session.IsGone = true;
+        if (session.Peer is { } peer)
+            peer.Tag = null;
         if (session.Room is not null)
             LeaveRoom(session, notify: false);
         LeaveLobby(session, notify: false);
@@ -267,11 +270,12 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
     /// <summary>Disconnects a client with a reason it can show, after taking it out of its room.</summary>
     private void Kick(ClientSession session, FailureCode code, string message, string why)
     {
-        if (session.Peer.Tag != session)
+        if (session.IsGone)
             return;
         log($"{session}: disconnected, {why}");
-        var peer = session.Peer;
         Forget(session);
+        if (session.Peer is not { } peer)
+            return;
         writer.Reset();
         writer.WriteShort((short)code);
         writer.WriteString(message);
@@ -285,6 +289,7 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
             if (peer.Tag is not ClientSession session)
                 return;
             var message = reader.GetRemainingBytesSpan();
+            ReceivedTap?.Invoke(message.ToArray());
             if (message.Length == 0)
             {
                 Refuse(session, "empty message");
@@ -311,25 +316,7 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
             }
             try
             {
-                if (!session.Welcomed)
-                {
-                    OnGreeting(session, message);
-                }
-                else if (isStream)
-                {
-                    // Measured so the load run can show the forwarding path's own allocations (the goal is none).
-                    var before = GC.GetAllocatedBytesForCurrentThread();
-                    Dispatch(session, message);
-                    forwardingAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
-                }
-                else
-                {
-                    Dispatch(session, message);
-                }
-            }
-            catch (ProtocolException e)
-            {
-                Refuse(session, $"malformed message: {e.Message}");
+                Handle(session, message, isStream);
             }
             catch (Exception e)
             {
@@ -340,6 +327,58 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
             DropClientsBehind();
             // Wake LiteNetLib's update now rather than at its next period, so forwards do not wait in its queues.
             net.TriggerUpdate();
+        }
+    }
+
+    /// <summary>Reads and acts on one message that passed the size and rate checks; a malformed one is refused.</summary>
+    private void Handle(ClientSession session, ReadOnlySpan<byte> message, bool isStream)
+    {
+        try
+        {
+            if (!session.Welcomed)
+            {
+                OnGreeting(session, message);
+            }
+            else if (isStream)
+            {
+                // Measured so the load run can show the forwarding path's own allocations (the goal is none).
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                Dispatch(session, message);
+                forwardingAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            else
+            {
+                Dispatch(session, message);
+            }
+        }
+        catch (ProtocolException e)
+        {
+            Refuse(session, $"malformed message: {e.Message}");
+        }
+    }
+
+    /// <summary>Sees a copy of every message a client sends (the fuzz harness takes its samples here).</summary>
+    internal Action<byte[]>? ReceivedTap { get; set; }
+
+    /// <summary>A client with no link, fed by hand through <see cref="Feed"/> (the fuzz harness).</summary>
+    internal ClientSession AddDetachedClient(string nickname)
+    {
+        lock (gate)
+            return new ClientSession(null, IPAddress.Loopback, "fuzz", nickname, settings);
+    }
+
+    /// <summary>
+    /// Hands one message to the relay as from <paramref name="session"/>, past the link and its rate limits,
+    /// and lets any fault other than a malformed message escape, so the fuzz harness sees it.
+    /// </summary>
+    internal void Feed(ClientSession session, ReadOnlySpan<byte> message)
+    {
+        lock (gate)
+        {
+            if (session.IsGone || message.Length == 0 || message.Length > settings.MaxMessageBytes)
+                return;
+            Handle(session, message, message[0] == (byte)MessageCode.StreamBatch);
+            DropClientsBehind();
         }
     }
 
@@ -378,7 +417,7 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
     }
 
     private int QueuedBytes(ClientSession session) =>
-        session.Peer.GetPacketsCountInReliableQueue(ordered: true) * session.Peer.Mtu;
+        session.Peer is { } peer ? peer.GetPacketsCountInReliableQueue(ordered: true) * peer.Mtu : 0;
 
     /// <summary>
     /// A real client's request can outgrow the limit (large creation data or room properties); it gets a failure,
@@ -407,7 +446,7 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
     {
         droppedMessages++;
         log($"{session}: dropped {reason}");
-        if (session.Strike() && session.Peer.ConnectionState == ConnectionState.Connected)
+        if (session.Strike())
             Kick(session, FailureCode.InvalidRequest, "Disconnected by the relay: too many malformed or excessive messages.", "repeated bad messages");
     }
 
@@ -484,7 +523,7 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
                 behind.Add(session);
             return;
         }
-        session.Peer.Send(writer.Buffer, 0, writer.Length, method);
+        session.Peer?.Send(writer.Buffer, 0, writer.Length, method);
     }
 
     private void SendToRoom(RelayRoom room, WireWriter writer, DeliveryMethod method, ClientSession? except)

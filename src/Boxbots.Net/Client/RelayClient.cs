@@ -227,11 +227,19 @@ public sealed partial class RelayClient : ILiteNetEventListener, IDisposable
         };
     }
 
-    void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
+    void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod) =>
+        Receive(reader.GetRemainingBytesSpan());
+
+    /// <summary>Sees a copy of every message from the relay (the fuzz harness takes its samples here).</summary>
+    internal Action<byte[]>? ReceivedTap { get; set; }
+
+    /// <summary>Takes one message from the relay; a malformed one is dropped with a log line. Internal for the fuzz harness.</summary>
+    internal void Receive(ReadOnlySpan<byte> message)
     {
+        ReceivedTap?.Invoke(message.ToArray());
         try
         {
-            Dispatch(reader.GetRemainingBytesSpan());
+            Dispatch(message);
         }
         catch (ProtocolException e)
         {
