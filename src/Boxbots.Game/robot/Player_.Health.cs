@@ -3,6 +3,7 @@ using Boxbots.Engine;
 using Boxbots.Engine.Physics;
 using Boxbots.Game.Data;
 using Boxbots.Game.Match;
+using Boxbots.Game.Platform;
 
 namespace Boxbots.Game.Robot;
 
@@ -112,6 +113,8 @@ public partial class Player_
         float x = RobotNet.Range(Runtime!, -170, 170), y = RobotNet.Range(Runtime!, 5, 34);
         Transform.Position = new Vector3(x, y, 0f);
         Transform.LocalEulerAngles = Vector3.Zero;
+        // The other clients jump there too instead of gliding across the arena.
+        GetComponent<NetPositionSync>()?.Teleport();
         if (rb2D != null)
         {
             rb2D.Velocity = Vector2.Zero;
