@@ -3,8 +3,14 @@ using Boxbots.Backend;
 using Boxbots.Backend.Client;
 using Boxbots.Bench.Backend;
 
-// Sign-in and inventory-read throughput and latency of the embedded service (SQLite file, real HTTP on loopback).
+// Sign-in and inventory-read throughput and latency of the embedded service (SQLite file, real HTTP on loopback);
+// "economy [--postgres CONNECTION]": store purchases and lucky openings instead.
 // Bounded: every phase stops at its operation count or its time limit, whichever comes first.
+if (args.Length > 0 && args[0] == "economy")
+{
+    await EconomyBench.RunAsync(args[1..]);
+    return;
+}
 var folder = Path.Combine(Path.GetTempPath(), "boxbots-bench-backend", Guid.NewGuid().ToString("N"));
 var options = new EmbeddedBackendOptions();
 foreach (var key in new[] { "SignInPerAddress", "SignInPerIdentifier", "SignInPerAccount" })

@@ -39,6 +39,7 @@ public sealed class HostOptions
           wait SECONDS                              game time
           hold KEY SECONDS                          game time
           wait-scene NAME [SECONDS]                 wall clock, 10 s unless given
+          wait-print PATH REGEX [SECONDS]           wall clock, 10 s unless given: until "print PATH" matches
           wait-backend [SECONDS]                    wall clock, 15 s unless given: no request under way
           expect-text-match PATH REGEX [SECONDS]    wall clock, 15 s unless given
           expect-text PATH TEXT, expect-active PATH on|off, expect-count, expect-linked, expect-parts

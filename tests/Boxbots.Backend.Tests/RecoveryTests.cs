@@ -56,7 +56,7 @@ public sealed partial class RecoveryTests
     }
 
     [Fact]
-    public async Task With_smtp_configured_the_recovery_mail_is_sent_and_the_outbox_stays_empty()
+    public async Task With_smtp_configured_the_recovery_mail_is_sent()
     {
         using var smtp = new FakeSmtpServer();
         await using var backend = await TestBackend.StartAsync(configure: o =>

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using StbImageSharp;
 
 namespace Boxbots.Desktop.Tests;
@@ -57,38 +56,27 @@ public sealed class WindowTests : IDisposable
     {
         content.Write("scenes/Typing.json", TypingScene);
         string script = Path.Combine(content.Root, "typing.txt");
-        File.WriteAllText(script, "wait 6\nexpect-text Canvas/field/label \"hi There\"\n");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Boxbots.dll"), "--content", content.Root, "--scene", "Typing", "--script", script })
-            start.ArgumentList.Add(a);
-        using var game = Process.Start(start)!;
-        var stderr = game.StandardError.ReadToEndAsync();
-        _ = game.StandardOutput.ReadToEndAsync();
-        try
-        {
-            string window = "";
-            for (int i = 0; i < 100 && window.Length == 0 && !game.HasExited; i++)
-            {
-                Thread.Sleep(100);
-                window = Xdotool("search", "--onlyvisible", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
-            }
-            Assert.NotEqual("", window);
-            Thread.Sleep(300);
-            // An instant click (press and release between two frames), then keys.
-            Xdotool("mousemove", "--window", window, "640", "360", "click", "1");
-            Thread.Sleep(200);
-            Xdotool("type", "--window", window, "--delay", "40", "hi Theree");
-            Thread.Sleep(100);
-            // A key, not a character: the field deletes the extra letter.
-            Xdotool("key", "--window", window, "BackSpace");
-            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)), "the game did not end");
-            game.WaitForExit();
-            Assert.True(game.ExitCode == 0, stderr.GetAwaiter().GetResult());
-        }
-        finally
-        {
-            if (!game.HasExited) game.Kill(entireProcessTree: true);
-        }
+        // Each line waits for what the test's input should have done; the test waits for each line before its next input.
+        File.WriteAllText(script, """
+            wait-scene Typing
+            wait-print Canvas/field "at \(" 60
+            wait-print Canvas/field focused 60
+            wait-print Canvas/field/label "text 'hi Theree'" 60
+            wait-print Canvas/field/label "text 'hi There'," 60
+            expect-text Canvas/field/label "hi There"
+            """);
+        using var game = new WindowedGame("--content", content.Root, "--scene", "Typing", "--script", script);
+        game.WaitForLine("Canvas/field: on");
+        string window = game.Window();
+        // An instant click (press and release between two frames), then keys.
+        WindowedGame.Xdotool("mousemove", "--window", window, "640", "360", "click", "1");
+        game.WaitForLine("focused");
+        WindowedGame.Xdotool("type", "--window", window, "--delay", "40", "hi Theree");
+        game.WaitForLine("text 'hi Theree'");
+        // A key, not a character: the field deletes the extra letter.
+        WindowedGame.Xdotool("key", "--window", window, "BackSpace");
+        var (code, errors) = game.WaitForExit();
+        Assert.True(code == 0, errors + game.Output);
     }
 
     [WindowFact(needsXdotool: true)]
@@ -97,55 +85,34 @@ public sealed class WindowTests : IDisposable
         string data = Path.Combine(content.Root, "data");
         string script = Path.Combine(content.Root, "stick.txt");
         // The stick "move" is centred at (140, 580) with a reach of 70; its knob rests at (95, 535, 90x90).
-        File.WriteAllText(script, "wait-scene GameDeadMap\nwait 6\nprint UI_Player/panel_main/move/move_knob\n");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Boxbots.dll"), "--scene", "GameDeadMap", "--platform", "phone", "--data-dir", data, "--script", script })
-            start.ArgumentList.Add(a);
-        using var game = Process.Start(start)!;
-        var stderr = game.StandardError.ReadToEndAsync();
-        var stdout = game.StandardOutput.ReadToEndAsync();
+        File.WriteAllText(script, """
+            wait-scene GameDeadMap
+            wait-print UI_Player/panel_main/move "at \(" 60
+            wait-print UI_Player/panel_main/move held 60
+            wait-print UI_Player/panel_main/move/move_knob "at \(145, 515, 90x90\)" 60
+            """);
+        using var game = new WindowedGame("--scene", "GameDeadMap", "--platform", "phone", "--data-dir", data, "--script", script);
         try
         {
-            string window = "";
-            for (int i = 0; i < 100 && window.Length == 0 && !game.HasExited; i++)
-            {
-                Thread.Sleep(100);
-                window = Xdotool("search", "--onlyvisible", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
-            }
-            Assert.NotEqual("", window);
-            Thread.Sleep(500);
+            game.WaitForLine("UI_Player/panel_main/move: on");
+            string window = game.Window();
             // Focus given to the window for good: with no window manager it would follow the pointer, and the
             // game lets go of every button when it loses focus.
-            Xdotool("windowfocus", window);
-            Xdotool("mousemove", "--window", window, "140", "580");
-            Thread.Sleep(100);
-            Xdotool("mousedown", "1");
-            Thread.Sleep(100);
-            Xdotool("mousemove", "--window", window, "170", "570");
-            Thread.Sleep(100);
-            Xdotool("mousemove", "--window", window, "190", "560");
-            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)), "the game did not end");
-            game.WaitForExit();
-            Assert.True(game.ExitCode == 0, stderr.GetAwaiter().GetResult());
+            WindowedGame.Xdotool("windowfocus", window);
+            WindowedGame.Xdotool("mousemove", "--window", window, "140", "580");
+            WindowedGame.Xdotool("mousedown", "1");
+            game.WaitForLine("held");
+            WindowedGame.Xdotool("mousemove", "--window", window, "170", "570");
+            WindowedGame.Xdotool("mousemove", "--window", window, "190", "560");
+            var (code, errors) = game.WaitForExit();
+            Assert.True(code == 0, errors + game.Output);
             // Held 50 right and 20 up of the centre, within the reach: the knob follows exactly.
-            string printed = stdout.GetAwaiter().GetResult();
-            Assert.True(printed.Contains("move_knob: on, at (145, 515, 90x90)", StringComparison.Ordinal), printed + stderr.GetAwaiter().GetResult());
+            Assert.Contains("move_knob: on, at (145, 515, 90x90)", game.Output);
         }
         finally
         {
-            Xdotool("mouseup", "1");
-            if (!game.HasExited) game.Kill(entireProcessTree: true);
+            WindowedGame.Xdotool("mouseup", "1");
         }
-    }
-
-    private static string Xdotool(params string[] args)
-    {
-        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var p = Process.Start(start)!;
-        string output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit(10_000);
-        return output;
     }
 
     private static byte[] Pixel(ImageResult image, int x, int y)

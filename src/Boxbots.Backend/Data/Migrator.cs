@@ -15,7 +15,13 @@ public static class Migrator
         }
         await connection.ExecuteAsync(
             "CREATE TABLE IF NOT EXISTS schema_version (version BIGINT PRIMARY KEY, applied_utc BIGINT NOT NULL)");
-        foreach (var (version, sql) in Scripts(database.IsPostgres ? "postgres" : "sqlite"))
+        var scripts = Scripts(database.IsPostgres ? "postgres" : "sqlite").ToList();
+        if (scripts.GroupBy(s => s.Version).FirstOrDefault(g => g.Count() > 1) is { } twice)
+        {
+            // The second of two scripts with one number would be taken as applied and never run.
+            throw new InvalidOperationException($"Two migration scripts share the number {twice.Key}.");
+        }
+        foreach (var (version, sql) in scripts)
         {
             await using var transaction = await connection.BeginTransactionAsync(ct);
             if (database.IsPostgres)

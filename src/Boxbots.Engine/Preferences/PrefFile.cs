@@ -59,7 +59,7 @@ internal static class PrefFile
             bool sawValues = false;
             while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
-                bool isValues = reader.ValueTextEquals("values"u8);
+                bool isValues = IsName(ref reader, "values"u8);
                 reader.Read();
                 if (!isValues || reader.TokenType != JsonTokenType.StartObject)
                 {
@@ -71,9 +71,10 @@ internal static class PrefFile
             }
             if (!sawValues) contents.Problems.Add("no \"values\" object");
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
-            // Cut short or broken: what was read before the fault stays.
+            // Cut short or broken (InvalidOperationException: an escape that is half a surrogate pair): what was
+            // read before the fault stays.
             contents.Problems.Add($"not valid JSON after {contents.Values.Count} entries ({e.Message})");
         }
         return contents;
@@ -83,12 +84,45 @@ internal static class PrefFile
     {
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
-            string key = reader.GetString()!;
+            string? key = TryGetString(ref reader);
             reader.Read();
             using var entry = JsonDocument.ParseValue(ref reader);
-            var problem = TryReadEntry(key, entry.RootElement, out var value);
-            if (problem == null) contents.Values[key] = value;
+            string? problem;
+            Entry value = default;
+            try
+            {
+                problem = key == null ? "an entry's name is not valid text" : TryReadEntry(key, entry.RootElement, out value);
+            }
+            catch (InvalidOperationException)
+            {
+                problem = $"'{key}' holds text that is not valid";
+            }
+            if (problem == null) contents.Values[key!] = value;
             else contents.Problems.Add(problem);
+        }
+    }
+
+    private static bool IsName(ref Utf8JsonReader reader, ReadOnlySpan<byte> name)
+    {
+        try
+        {
+            return reader.ValueTextEquals(name);
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    private static string? TryGetString(ref Utf8JsonReader reader)
+    {
+        try
+        {
+            return reader.GetString();
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
         }
     }
 
@@ -127,7 +161,11 @@ internal static class PrefFile
     public static string Describe(Contents contents) =>
         contents.Problems.Count <= 3 ? string.Join("; ", contents.Problems) : string.Join("; ", contents.Problems.Take(3)) + $"; and {contents.Problems.Count - 3} more";
 
-    public static void Write(string path, IEnumerable<KeyValuePair<string, Entry>> values, bool ownerOnly = false)
+    public static void Write(string path, IEnumerable<KeyValuePair<string, Entry>> values, bool ownerOnly = false) =>
+        AtomicFile.WriteAllText(path, Format(values), ownerOnly);
+
+    /// <summary>The file's text for <paramref name="values"/>.</summary>
+    public static string Format(IEnumerable<KeyValuePair<string, Entry>> values)
     {
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
@@ -151,6 +189,6 @@ internal static class PrefFile
             w.WriteEndObject();
             w.WriteEndObject();
         }
-        AtomicFile.WriteAllText(path, Encoding.UTF8.GetString(buffer.ToArray()) + "\n", ownerOnly);
+        return Encoding.UTF8.GetString(buffer.ToArray()) + "\n";
     }
 }

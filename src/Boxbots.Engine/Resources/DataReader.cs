@@ -75,6 +75,11 @@ internal sealed class DataReader
         {
             throw new ResourceException($"{display}: not valid JSON: {e.Message}", e);
         }
+        catch (ArgumentException e)
+        {
+            // Half of a surrogate pair: text that came from somewhere other than a UTF-8 file.
+            throw new ResourceException($"{display}: not valid text: {e.Message}", e);
+        }
     }
 
     private object ReadRecord(JsonElement root)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.RegularExpressions;
 using Boxbots.Engine.Input;
 using Boxbots.Engine.UI;
 
@@ -19,6 +20,7 @@ internal static class ScriptCommands
         commands["expect-text"] = ExpectText;
         commands["expect-active"] = ExpectActive;
         commands["print"] = Print;
+        commands["wait-print"] = WaitPrint;
         commands["screenshot"] = Screenshot;
     }
 
@@ -150,14 +152,53 @@ internal static class ScriptCommands
         if (c.Args.Count != 1) return Usage("print PATH");
         var obj = c.Find(c.Args[0], out var failure);
         if (obj == null) return failure;
+        c.Print(Describe(obj));
+        return ScriptStep.Done;
+    }
+
+    /// <summary>wait-print PATH REGEX [seconds]: until what "print PATH" shows matches, then prints it; a wall-clock deadline.</summary>
+    private static ScriptStep WaitPrint(ScriptContext c)
+    {
+        if (c.Args.Count is < 2 or > 3) return Usage("wait-print PATH REGEX [seconds]");
+        float timeout = c.Runner.DefaultTimeout;
+        if (c.Args.Count == 3 && !TryNumber(c.Args[2], out timeout)) return ScriptStep.Fail($"'{c.Args[2]}' is not a number of seconds");
+        if (c.State is not Regex regex)
+        {
+            try
+            {
+                regex = new Regex(c.Args[1], RegexOptions.CultureInvariant, TimeSpan.FromSeconds(1));
+            }
+            catch (ArgumentException e)
+            {
+                return ScriptStep.Fail($"'{c.Args[1]}' is not a regular expression: {e.Message}");
+            }
+            c.State = regex;
+        }
+        var obj = c.Runtime.Find(c.Args[0]);
+        string? shown = obj == null ? null : Describe(obj);
+        if (shown != null && regex.IsMatch(shown))
+        {
+            c.Print(shown);
+            return ScriptStep.Done;
+        }
+        if (c.WallElapsed < timeout) return ScriptStep.Wait;
+        return shown == null
+            ? c.Find(c.Args[0], out var failure) == null ? failure : ScriptStep.Fail($"'{c.Args[0]}' went away")
+            : ScriptStep.Fail($"'{c.Args[0]}' shows \"{shown}\" after {timeout:0.##} s, which does not match '{c.Args[1]}'");
+    }
+
+    /// <summary>What "print" says of an object: its path and switch, text, toggle, value, place, and whether it holds the keyboard or a pointer.</summary>
+    private static string Describe(GameObject obj)
+    {
         var parts = new List<string> { $"{obj.Transform.Path}: {OnOff(obj.ActiveInHierarchy)}" };
         string? text = TextOf(obj, reveal: false);
         if (text != null) parts.Add($"text '{text}'");
         if (obj.GetComponent<Toggle>() is { } t) parts.Add($"toggle {OnOff(t.IsOn)}");
         if (obj.GetComponent<Slider>() is { } s) parts.Add($"value {s.Value.ToString(CultureInfo.InvariantCulture)}");
         if (obj.GetComponent<RectTransform>() is { LayoutFrame: > 0 } r) parts.Add($"at {r.ScreenRect}");
-        c.Print(string.Join(", ", parts));
-        return ScriptStep.Done;
+        if (obj.GetComponent<InputField>() is { IsFocused: true }) parts.Add("focused");
+        if (obj.GetComponent<OnScreenControl>() is { IsHeld: true }) parts.Add("held");
+        return string.Join(", ", parts);
     }
 
     private static ScriptStep Screenshot(ScriptContext c)

@@ -65,7 +65,8 @@ public partial class Player_
         }
         if (data.data_box.Count == 0) data.getLoadObx();
         var parts = new List<BlueprintPart>();
-        BlueprintReader.Read(text, data.data_box, null, parts);
+        var read = BlueprintReader.Read(text, data.data_box, null, parts);
+        Runtime.Log.Info($"Cre AI {path}: {read}");
         SpawnParts(parts, bot: true);
     }
 

@@ -108,4 +108,17 @@ public class PrefsTests
         _ = runtime.Prefs;
         Assert.Throws<InvalidOperationException>(() => runtime.DataDirectory = folder.Parent);
     }
+
+    [Theory]
+    [InlineData("""{"version":1,"values":{"\ud800x":{"int":1},"sound":{"float":0.5}}}""")]
+    [InlineData("""{"version":1,"values":{"name":{"string":"\udc00"},"sound":{"float":0.5}}}""")]
+    [InlineData("""{"version":1,"values":{"sound":{"float":0.5},"big":{"float":1e39}}}""")]
+    public void An_entry_with_escapes_that_are_not_text_or_numbers_out_of_range_costs_only_itself(string file)
+    {
+        var read = PrefFile.Parse(System.Text.Encoding.UTF8.GetBytes(file));
+
+        Assert.Equal(0.5f, read.Values["sound"].Value.Float);
+        Assert.Single(read.Values);
+        Assert.False(read.IsSound);
+    }
 }

@@ -266,4 +266,22 @@ public class ResourceStoreTests
         // A failed load leaves nothing behind: asking again gives the same error.
         Assert.Equal(e.Message, Assert.Throws<ResourceException>(() => store.Load<GameObject>("box/bad")).Message);
     }
+
+    [Theory]
+    [InlineData("{ \"name\": \"a@\" }")]
+    [InlineData("{ \"objects\": [ { \"name\": \"@\" } ] }")]
+    public void Text_with_half_a_surrogate_pair_is_a_resource_error(string pattern)
+    {
+        // Put in here: the test runner would swap a lone surrogate in the case's data for a replacement character.
+        string json = pattern.Replace("@", "\ud800", StringComparison.Ordinal);
+        var reader = new DataReader(new ResourceStore(Path.GetTempPath()), "fuzz.json", "fuzz/input");
+
+        var e = Assert.Throws<ResourceException>(() =>
+        {
+            if (json.Contains("objects", StringComparison.Ordinal)) reader.ReadScene(json);
+            else reader.ReadResource(json);
+        });
+
+        Assert.StartsWith("fuzz.json: not valid text", e.Message);
+    }
 }

@@ -217,4 +217,41 @@ public class ScriptRunnerTests
         Assert.False(failed.Success);
         Assert.DoesNotContain("s3cret", failed.ToString());
     }
+
+    /// <summary>Sets a text after some frames, as an answer from outside would.</summary>
+    private sealed class Later : Behaviour
+    {
+        public Text Status = null!;
+        private int frames;
+
+        protected internal override void Update()
+        {
+            if (++frames == 10) Status.Value = "later";
+        }
+    }
+
+    [Fact]
+    public void Wait_print_waits_for_the_state_prints_it_and_at_its_wall_deadline_fails_with_what_it_saw()
+    {
+        var (runtime, settings) = Scene();
+        runtime.Find("panel_main")!.SetActive(true);
+        runtime.CreateObject("later").AddComponent<Later>().Status = settings.Status;
+        var printed = new List<string>();
+
+        var passed = Run(runtime, """
+            wait-print txt_status "text 'later'" 5
+            click inputField_name
+            wait-print inputField_name focused 5
+            """, r => r.Output = printed.Add);
+        Assert.True(passed.Success, passed.ToString());
+        Assert.Equal(2, printed.Count);
+        Assert.StartsWith("UI_Player/txt_status: on, text 'later', at (", printed[0]);
+        Assert.EndsWith(", focused", printed[1]);
+        Assert.True(runtime.Time.FrameCount >= 10);
+
+        var failed = Run(runtime, "wait-print txt_status busy 0.1");
+        Assert.False(failed.Success);
+        Assert.StartsWith("'txt_status' shows \"UI_Player/txt_status: on, text 'later', at (", failed.Message);
+        Assert.EndsWith("after 0.1 s, which does not match 'busy'", failed.Message);
+    }
 }

@@ -111,7 +111,7 @@ public sealed class DamageTests : IDisposable
         int pending = battle.Runtime.PendingOperationCount;
         battle.Wait(6f);
         Assert.True(battle.Runtime.PendingOperationCount <= pending);
-        Assert.DoesNotContain(battle.Runtime.Log.Recent, l => l.StartsWith("Error", StringComparison.Ordinal) && l.Contains("victim"));
+        Assert.DoesNotContain(battle.Runtime.Log.Recent.ToArray(), l => l != null && l.StartsWith("Error", StringComparison.Ordinal) && l.Contains("victim"));
     }
 
     [Fact]

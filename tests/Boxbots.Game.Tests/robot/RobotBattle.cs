@@ -33,23 +33,24 @@ public sealed class RobotBattle : IDisposable
         pump.AddComponent<MultiplayerPump>().Service = service;
         Runtime.DontDestroyOnLoad(pump);
         service.Connect(new NetConnectSettings("boxbots", "test", "", "pilot"));
-        RealTimeUntil(() => service.State == NetClientState.Connected, "connected");
+        PumpUntil(() => service.State == NetClientState.Connected, "connected");
         Assert.True(service.CreateRoom("robots", new NetRoomOptions()));
-        RealTimeUntil(() => service.InRoom, "in the room");
+        PumpUntil(() => service.InRoom, "in the room");
+        // The game clock starts only now, so a seed gives the same battle however long the relay took.
         platform.Net.LoadRoomScene(BattleRuntime.Scene);
-        RealTimeUntil(() => Runtime.SceneName == BattleRuntime.Scene && platform.Net.SceneReady, "the battle scene");
+        Step(2);
+        Assert.True(Runtime.SceneName == BattleRuntime.Scene && platform.Net.SceneReady, "the battle scene is loaded for the room");
         Runtime.DestroyImmediate(Runtime.Find("Control_GameDeadMap")!);
-        Step();
     }
 
-    /// <summary>Runs frames in real time until the relay has answered, for at most 10 s.</summary>
-    private void RealTimeUntil(Func<bool> condition, string what)
+    /// <summary>Lets the relay client work, without running frames, until it has answered (at most 10 s).</summary>
+    private void PumpUntil(Func<bool> condition, string what)
     {
         var until = DateTime.UtcNow.AddSeconds(10);
         while (!condition())
         {
             Assert.True(DateTime.UtcNow < until, "timed out waiting for " + what);
-            Runtime.Tick(1f / 60f);
+            service.Pump();
             Thread.Sleep(1);
         }
     }
@@ -68,6 +69,24 @@ public sealed class RobotBattle : IDisposable
         slots.Save(BlueprintSlots.Key(0), blueprint);
         slots.Selected = 0;
         return account;
+    }
+
+    /// <summary>Signs in an account owning ten of every catalogue part; robots of "Player" then take the blueprint saved by <see cref="Slot"/>.</summary>
+    public Backend_Control RichAccount()
+    {
+        var data = ScrGameData.In!;
+        if (data.data_box.Count == 0) data.getLoadObx();
+        return Account("", data.list_box.Select(b => (b.Name, 10)).ToArray());
+    }
+
+    /// <summary>Saves <paramref name="blueprint"/> in the chosen slot.</summary>
+    public void Slot(string blueprint) => new BlueprintSlots(Runtime.GuardedPrefs).Save(BlueprintSlots.Key(0), blueprint);
+
+    /// <summary>A human robot of <paramref name="blueprint"/> (needs an account, see <see cref="RichAccount"/>).</summary>
+    public Player_ Human(string blueprint, Vector2 at, string team = "")
+    {
+        Slot(blueprint);
+        return Spawn("Player", at, "", team);
     }
 
     /// <summary>Creates a robot from "Player", "AI" or "Boss" at <paramref name="at"/> and runs until its parts are attached.</summary>
