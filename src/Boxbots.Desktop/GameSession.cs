@@ -147,6 +147,8 @@ public sealed class GameSession : IDisposable
     {
         Loop.RunHeadless(realtime, cancel);
         Report();
+        // A run of the battle from its start ends with what happened in it, the same line for the same seed and build.
+        if (options.Scene == QuickBattle.BattleScene) output.WriteLine(MatchRecord.SummaryLine(Runtime));
         return ExitCode;
     }
 

@@ -78,6 +78,7 @@ public sealed class GameServices : IAsyncDisposable, IDisposable
         services.adapter = new BackendAdapter(services.AddressAsync, options.Client, services.Queue);
         var platform = GamePlatform.For(runtime);
         platform.Backend = services.adapter;
+        platform.Economy = services.adapter;
         platform.Credentials = options.Credentials ?? new DeferredCredentialStore(
             () => CredentialStores.ForThisMachine(runtime.DataDirectory, runtime.Platform.DeviceId, runtime.Log));
 
@@ -170,6 +171,7 @@ public sealed class GameServices : IAsyncDisposable, IDisposable
         await Queue.WaitForRequestsAsync(ShutdownWait).ConfigureAwait(false);
         var platform = GamePlatform.For(Runtime);
         if (platform.Backend == adapter) platform.Backend = null;
+        if (platform.Economy == adapter) platform.Economy = null;
         if (platform.Site == site) platform.Site = null;
         adapter.Dispose();
         site.Dispose();

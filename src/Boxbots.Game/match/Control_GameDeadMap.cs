@@ -62,6 +62,7 @@ public sealed class Control_GameDeadMap : Behaviour
     public int botLimit = 3;
 
     private IMultiplayer? service;
+    private double startedAt = -1;
     private string leaveTo = MenuScene;
     private readonly List<NetView> views = new();
 
@@ -88,6 +89,7 @@ public sealed class Control_GameDeadMap : Behaviour
         if (!Net.InRoom) return;
         // A battle repeats from its start with the same seed, whatever was drawn before it.
         Random.Restart();
+        startedAt = Time.Time;
         var properties = service!.RoomProperties;
         if (properties.TryGetValue("boss", out var boss) && boss.TryGet(out bool b)) modeBoss = b;
         if (properties.TryGetValue("bot", out var bot) && bot.TryGet(out bool o)) modeBot = o;
@@ -111,6 +113,7 @@ public sealed class Control_GameDeadMap : Behaviour
 
     protected override void Update()
     {
+        if (startedAt >= 0 && Net.InRoom) MatchRecord.For(Runtime!).Seconds = Time.Time - startedAt;
         if (Runtime!.Input.GetKeyDown(Key.Escape)) btnDic();
     }
 
@@ -130,6 +133,7 @@ public sealed class Control_GameDeadMap : Behaviour
         var position = new Vector3(Random.Range(spawnMinX, spawnMaxX), Random.Range(0, spawnTopPlayer), 0);
         var view = Net.Instantiate(PlayerTemplate, position, Quaternion.Identity, [id, "", argTeam]);
         if (view == null) return;
+        MatchRecord.For(Runtime!).Robots++;
         Runtime!.Log.Info("Cre Player");
         player_ = view.GameObject;
         var hud = UI_Player.In ?? Runtime.FindObjectOfType<UI_Player>();
@@ -198,7 +202,8 @@ public sealed class Control_GameDeadMap : Behaviour
         }
         string chosen = modeGame == "Deathmatch" || modeGame == "game" ? "" : red < blue ? "red" : "blue";
         var position = new Vector3(Random.Range(spawnMinX, spawnMaxX), Random.Range(0, spawnTopBot), 0);
-        Net.Instantiate(AiTemplate, position, Quaternion.Identity, [name, "bot_ez", chosen], roomObject: true);
+        if (Net.Instantiate(AiTemplate, position, Quaternion.Identity, [name, "bot_ez", chosen], roomObject: true) != null)
+            MatchRecord.For(Runtime!).Robots++;
     }
 
     /// <summary>The boss: the master keeps one in the room.</summary>
@@ -209,7 +214,8 @@ public sealed class Control_GameDeadMap : Behaviour
         foreach (var v in views)
             if (v.Template == BossTemplate) return;
         var position = new Vector3(Random.Range(spawnMinX, spawnMaxX), Random.Range(0, spawnTopBot), 0);
-        Net.Instantiate(BossTemplate, position, Quaternion.Identity, ["BOSS", "bot_ez", ""], roomObject: true);
+        if (Net.Instantiate(BossTemplate, position, Quaternion.Identity, ["BOSS", "bot_ez", ""], roomObject: true) != null)
+            MatchRecord.For(Runtime!).Robots++;
     }
 
     /// <summary>Robot objects of the scene: network objects tagged "Player" (the robot templates carry the tag).</summary>

@@ -20,6 +20,9 @@ public sealed class GamePlatform
     /// <summary>Where the remembered password is kept; null when there is no storage (nothing is remembered).</summary>
     public ICredentialStore? Credentials { get; set; }
 
+    /// <summary>The back-end's economy: rewards, store, lucky boxes, payments, leaderboard; null when the host gave none.</summary>
+    public IEconomy? Economy { get; set; }
+
     /// <summary>The multiplayer service; null when the host gave none (no battle can start then).</summary>
     public IMultiplayer? Multiplayer
     {

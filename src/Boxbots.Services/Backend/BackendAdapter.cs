@@ -13,7 +13,7 @@ namespace Boxbots.Services.Backend;
 /// The service's address is asked for at the first call (an embedded service starts then): calls wait for it,
 /// and fail with its message when it never comes.
 /// </summary>
-public sealed class BackendAdapter : IBackend, IDisposable
+public sealed partial class BackendAdapter : IBackend, IDisposable
 {
     private readonly Lazy<Task<BackendClient>> client;
     private readonly BackendClientOptions options;

@@ -16,6 +16,7 @@ public sealed class NetPair : IDisposable
     {
         content.Write("scenes/Arena.json", """{ "objects": [ { "name": "Ground" } ] }""");
         content.Write("Probe.json", """{ "components": [ { "type": "NetProbe" } ] }""");
+        content.Write("Mover.json", """{ "components": [ { "type": "Rigidbody2D" }, { "type": "BoxCollider2D" }, { "type": "NetPositionSync" } ] }""");
         Relay = EmbeddedRelay.Start();
         A = MakeRuntime(out var a);
         B = MakeRuntime(out var b);
