@@ -3,7 +3,10 @@ using Boxbots.Game.Platform;
 
 namespace Boxbots.Game.Account;
 
-/// <summary>The mobile gem panel: hands the store kit's completed purchases to the back-end for validation.</summary>
+/// <summary>
+/// The gem panel of phones, whose purchases go through the platform's store kit: it hands the kit's completed
+/// purchases to the back-end for validation.
+/// </summary>
 public sealed class INApp_Mobile : Behaviour
 {
     /// <summary>The store kit's purchase-completed event.</summary>
@@ -18,5 +21,5 @@ public sealed class INApp_Mobile : Behaviour
 
     public void PurchaseFail_Lis(StoreProduct argPro, string argFail) => Runtime?.Log.Info($"Purchase failed: {argPro.Id} {argFail}");
 
-    public void BtnBack() => Runtime?.LoadScene(Backend_Control.MenuScene);
+    public void BtnBack() => Runtime!.LoadScene(Backend_Control.MenuScene);
 }
