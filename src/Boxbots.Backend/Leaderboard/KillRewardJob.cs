@@ -114,8 +114,9 @@ public sealed class KillRewardJob(
                     return false;
                 }
                 var reason = $"killboard:{period}";
-                await grants.GrantAsync(connection, transaction, playerId, LuckyService.CatalogVersion, item, (int)units * (item.Uses ?? 1), null, 0, reason, ct);
+                // Wallet before inventory, the order every transaction takes these locks in.
                 await wallets.ChangeAsync(connection, transaction, playerId, "GE", units.Value * KillRewardTiers.GemsPerUnit, reason, reason, ct);
+                await grants.GrantAsync(connection, transaction, playerId, LuckyService.CatalogVersion, item, (int)units * (item.Uses ?? 1), null, 0, reason, ct);
                 return true;
             }, ct);
             paid += done ? 1 : 0;
