@@ -7,6 +7,7 @@ var suites = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["triggers"] = FrameBench.RunTriggers,
     ["blueprint"] = BlueprintBench.Run,
     ["craft-links"] = CraftLinkBench.Run,
+    ["craft-load"] = CraftLoadBench.Run,
 };
 var chosen = args.Length == 0 ? suites.Keys.ToArray() : args;
 foreach (var name in chosen)

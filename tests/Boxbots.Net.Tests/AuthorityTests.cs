@@ -118,8 +118,11 @@ public class AuthorityTests
     {
         using var s = new Scene();
         // The message has no sender field to forge; the relay stamps the sender it knows.
+        var robot = s.Raw.Actor * ProtocolInfo.IdBlock + 1;
+        s.Raw.Send(RawPeer.CreateObject(robot, false, "Player", "", "", "red"));
+        s.H.Until(() => s.Reader.Room.FindObject(robot) is not null, "the reader has the raw peer's robot");
         var w = RawPeer.Message(MessageCode.RemoteCall);
-        w.WriteInt(s.Robot.Id);
+        w.WriteInt(robot);
         w.WriteString("Chat");
         w.WriteValues(["hello"]);
         s.Raw.Send(w);

@@ -95,7 +95,8 @@ public class NetworkObjectTests
         var owner = h.InRoom("owner", "r");
         var reader = h.InRoom("reader", "r");
         Assert.Equal(50, owner.Room.SendRate);
-        var obj = owner.Client.CreateObject("box/gun1", Vector3.Zero, Quaternion.Identity, 0)!;
+        var robot = owner.Client.CreateObject("Player", Vector3.Zero, Quaternion.Identity, 0)!;
+        var obj = owner.Client.CreateObject("box/gun1", Vector3.Zero, Quaternion.Identity, 0, [robot.Id, Vector3.Zero, Quaternion.Identity, 0])!;
         var written = new CounterStream { Flag = true };
         obj.StreamHandler = written;
         h.Until(() => reader.Room.FindObject(obj.Id) is not null, "the reader has the object");
@@ -142,7 +143,7 @@ public class NetworkObjectTests
     {
         using var h = new Harness(s => s.MaxObjectsPerActor = 2);
         var p = h.InRoom("p", "r");
-        var made = Enumerable.Range(0, 3).Select(_ => p.Client.CreateObject("box/box1", Vector3.Zero, Quaternion.Identity, 0)!).ToList();
+        var made = Enumerable.Range(0, 3).Select(_ => p.Client.CreateObject("Part", Vector3.Zero, Quaternion.Identity, 0)!).ToList();
         h.Until(() => p.Failures.Count == 1, "the third creation is refused");
         Assert.Equal((OperationKind.CreateObject, FailureCode.LimitReached, made[2].Id),
             (p.Failures[0].Operation, p.Failures[0].Code, p.Failures[0].Subject));
@@ -179,7 +180,7 @@ public class NetworkObjectTests
         foreach (var creator in creators)
         {
             for (var i = 0; i < 2100; i++)
-                creator.Client.CreateObject("box/box1", Vector3.Zero, Quaternion.Identity, 0, [i]);
+                creator.Client.CreateObject("Part", Vector3.Zero, Quaternion.Identity, 0, [i]);
         }
         h.Until(() => creators.All(c => c.Room.Objects.Count == 4200), "both creators see every object", 15_000);
         var late = h.InRoom("late", "r");

@@ -123,6 +123,13 @@ public class UI_Player : Behaviour
         Runtime!.Singletons.Clear<UI_Player>(this);
     }
 
+    /// <summary>The respawn button: the local robot comes back whole and the respawn panel goes.</summary>
+    public void BtnSPAW()
+    {
+        player_?.re_Spaw();
+        Panel_Respaw?.SetActive(false);
+    }
+
     /// <summary>Stores the slider's value under "ui_scal" and scales <see cref="panel_main"/> to it.</summary>
     public void setSlitderUIScal(Slider slider)
     {

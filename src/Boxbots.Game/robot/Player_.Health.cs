@@ -60,6 +60,7 @@ public partial class Player_
             Runtime!.Log.Info(ai ? "!!!die AI" : "!!!die Player");
             BattleStats.For(Runtime).Deaths++;
         }
+        if (RobotNet.IsMasterClient(Runtime!)) Control_GameDeadMap.In?.del_score_team(player_team);
     }
 
     /// <summary>Handler of "kill_player" on the killer's robot: kill message, and the kill count on its owner.</summary>
@@ -83,7 +84,14 @@ public partial class Player_
             RobotNet.Destroy(GameObject);
             return;
         }
-        UI_Player.In?.Panel_Respaw?.SetActive(true);
+        var hud = UI_Player.In;
+        var match = Control_GameDeadMap.In;
+        if (match?.modeGame == "Teammatch") hud?.Panel_Respaw?.SetActive(true);
+        else
+        {
+            hud?.panel_end?.SetActive(true);
+            match?.delayLeaveRoom();
+        }
     }
 
     /// <summary>A computer robot owned here whose core is out of play is removed at once.</summary>
