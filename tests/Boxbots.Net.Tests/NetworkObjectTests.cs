@@ -84,7 +84,7 @@ public class NetworkObjectTests
         Assert.Equal(["GameDeadMap"], m.Scenes);
         h.Until(() => p2.Scenes.Count == 2, "p2 follows the master");
         Assert.Equal("GameDeadMap", p2.Scenes[1]);
-        h.PumpFor(50);
+        h.Barrier(m);
         Assert.Single(m.Scenes);
     }
 
@@ -107,11 +107,24 @@ public class NetworkObjectTests
         Assert.True(read.Flag);
         Assert.True(copy.LastStateLength > 0);
 
+        // A second object keeps streaming: each of its updates comes in the owner's batch that would carry the
+        // first object too, so two of them prove a send went out without it.
+        var beacon = owner.Client.CreateObject("box/gun1", Vector3.Zero, Quaternion.Identity, 0)!;
+        beacon.StreamHandler = new CounterStream();
+        h.Until(() => reader.Room.FindObject(beacon.Id) is not null, "the reader has the second object");
+        var beaconRead = new CounterStream();
+        reader.Room.FindObject(beacon.Id)!.StreamHandler = beaconRead;
+        void TwoBatches()
+        {
+            var reads = beaconRead.Reads;
+            h.Until(() => beaconRead.Reads >= reads + 2, "two more batches arrive");
+        }
+
         obj.StreamHandler = null;
-        h.PumpFor(100);
-        var kept = read.Value;
-        h.PumpFor(100);
-        Assert.Equal(kept, read.Value);
+        TwoBatches();
+        var kept = (read.Value, read.Reads);
+        TwoBatches();
+        Assert.Equal(kept, (read.Value, read.Reads));
         Assert.True(read.Flag);
     }
 
@@ -134,7 +147,7 @@ public class NetworkObjectTests
         h.Until(() => joiner.Failures.Count == 1, "the creation of the room is refused");
         Assert.Equal((OperationKind.JoinOrCreateRoom, FailureCode.LimitReached), (joiner.Failures[0].Operation, joiner.Failures[0].Code));
         Assert.Equal(ClientState.Connected, joiner.Client.State);
-        h.PumpFor(50);
+        h.Barrier(other);
         Assert.Empty(other.Created);
     }
 

@@ -18,7 +18,9 @@ public class RemoteCallTests
         Assert.True(own.Sender!.IsLocal);
 
         h.Until(() => others.All(o => o.Calls.Count == 1), "the call arrives");
-        h.PumpFor(100);
+        foreach (var o in others)
+            h.Barrier(o);
+        h.Barrier(sender);
         foreach (var o in others)
         {
             var call = Assert.Single(o.Calls);
@@ -29,7 +31,7 @@ public class RemoteCallTests
         Assert.Single(sender.Calls);
 
         var late = h.InRoom("late", "r");
-        h.PumpFor(150);
+        h.Barrier(late);
         Assert.Empty(late.Calls);
     }
 
