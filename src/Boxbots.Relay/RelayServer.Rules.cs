@@ -11,14 +11,14 @@ namespace Boxbots.Relay;
 public sealed partial class RelayServer
 {
     /// <summary>Why a creation is refused, or null when it may go ahead.</summary>
-    private static string? CheckCreation(ClientSession session, RelayRoom room, string template, bool asRoomObject, NetValue[] data)
+    private string? CheckCreation(ClientSession session, RelayRoom room, string template, bool asRoomObject, NetValue[] data)
     {
         switch (template)
         {
             case GameRules.PlayerTemplate:
                 if (asRoomObject)
                     return "A player's robot cannot be a room object.";
-                if (session.HasRobot)
+                if (session.HasRobot && settings.OneRobotPerClient)
                     return "This player has a robot already.";
                 // Item 0 names the robot's account: a bound player may only name its own ("" names none).
                 if (data.Length > 0 && (data[0].Kind != ValueKind.String

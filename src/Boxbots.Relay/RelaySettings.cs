@@ -94,6 +94,9 @@ public sealed class RelaySettings
     /// <summary>Remote calls a client may send per second, on average (bursts of twice that).</summary>
     public int MaxRemoteCallsPerSecond { get; set; } = 50;
 
+    /// <summary>A client may have one "Player" robot at a time (off only for test rigs that pilot several from one client).</summary>
+    public bool OneRobotPerClient { get; set; } = true;
+
     /// <summary>Shortest time between two credited deaths of one robot (it must respawn between them), milliseconds.</summary>
     public int MinMsBetweenDeaths { get; set; } = 3_000;
 

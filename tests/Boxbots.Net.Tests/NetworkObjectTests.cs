@@ -109,7 +109,7 @@ public class NetworkObjectTests
 
         // A second object keeps streaming: each of its updates comes in the owner's batch that would carry the
         // first object too, so two of them prove a send went out without it.
-        var beacon = owner.Client.CreateObject("box/gun1", Vector3.Zero, Quaternion.Identity, 0)!;
+        var beacon = owner.Client.CreateObject("box/gun1", Vector3.Zero, Quaternion.Identity, 0, [robot.Id, Vector3.Zero, Quaternion.Identity, 0])!;
         beacon.StreamHandler = new CounterStream();
         h.Until(() => reader.Room.FindObject(beacon.Id) is not null, "the reader has the second object");
         var beaconRead = new CounterStream();
