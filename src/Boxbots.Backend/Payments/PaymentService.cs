@@ -34,22 +34,17 @@ public sealed class PaymentService(
             throw ApiErrors.ItemNotFound();
         }
         var order = new PaymentOrder(Secrets.NewId(), playerId, CatalogVersion, item.ItemId, item.DisplayName, amount, options.Value.Currency);
-        await using (var connection = await database.OpenAsync(ct))
-        {
-            await connection.ExecuteAsync(new CommandDefinition(
-                """
-                INSERT INTO payment_orders (order_id, player_id, provider, catalog_version, item_id, amount_minor, currency, token_hash, status, payment_id, created_utc, paid_utc)
-                VALUES (@OrderId, @PlayerId, @provider, @CatalogVersion, @ItemId, @AmountMinor, @Currency, NULL, 'pending', NULL, @now, NULL)
-                """,
-                new { order.OrderId, order.PlayerId, provider = payments.Name, order.CatalogVersion, order.ItemId, order.AmountMinor, order.Currency, now = clock.NowMs() }, cancellationToken: ct));
-        }
+        // Writes go through the write transaction, which queues SQLite writers instead of letting them collide.
+        await database.InTransactionAsync((connection, transaction) => connection.ExecuteAsync(new CommandDefinition(
+            """
+            INSERT INTO payment_orders (order_id, player_id, provider, catalog_version, item_id, amount_minor, currency, token_hash, status, payment_id, created_utc, paid_utc)
+            VALUES (@OrderId, @PlayerId, @provider, @CatalogVersion, @ItemId, @AmountMinor, @Currency, NULL, 'pending', NULL, @now, NULL)
+            """,
+            new { order.OrderId, order.PlayerId, provider = payments.Name, order.CatalogVersion, order.ItemId, order.AmountMinor, order.Currency, now = clock.NowMs() }, transaction, cancellationToken: ct)), ct);
         var name = string.IsNullOrWhiteSpace(playerName) ? "player" : playerName.Trim();
         var token = await payments.CreateTokenAsync(order, name, ct);
-        await using (var connection = await database.OpenAsync(ct))
-        {
-            await connection.ExecuteAsync(new CommandDefinition(
-                "UPDATE payment_orders SET token_hash = @hash WHERE order_id = @OrderId", new { hash = Secrets.Hash(token.Token), order.OrderId }, cancellationToken: ct));
-        }
+        await database.InTransactionAsync((connection, transaction) => connection.ExecuteAsync(new CommandDefinition(
+            "UPDATE payment_orders SET token_hash = @hash WHERE order_id = @OrderId", new { hash = Secrets.Hash(token.Token), order.OrderId }, transaction, cancellationToken: ct)), ct);
         log.LogInformation("Payment order {OrderId} for {ItemId} ({Amount} {Currency}) of player {PlayerId}", order.OrderId, order.ItemId, order.Amount, order.Currency, playerId);
         return new WebPaymentToken(token.Token, order.OrderId, token.PayUrl);
     }
