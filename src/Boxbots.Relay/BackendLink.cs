@@ -75,13 +75,10 @@ internal sealed class BackendLink : IDisposable
                         }
                         log($"kill record {record.RecordId}: back-end answered {(int)answer.StatusCode}, retrying");
                     }
-                    catch (HttpRequestException e)
+                    catch (Exception e) when (!stopping.IsCancellationRequested)
                     {
-                        log($"kill record {record.RecordId}: back-end unreachable ({e.Message}), retrying");
-                    }
-                    catch (TaskCanceledException) when (!stopping.IsCancellationRequested)
-                    {
-                        log($"kill record {record.RecordId}: back-end timed out, retrying");
+                        // Unreachable, timed out, or an answer that cannot be read: the record waits for the next try.
+                        log($"kill record {record.RecordId}: back-end failed ({e.GetType().Name}: {e.Message}), retrying");
                     }
                     await Task.Delay(delay, stopping.Token);
                     delay = TimeSpan.FromMilliseconds(Math.Min(30_000, delay.TotalMilliseconds * 2));
