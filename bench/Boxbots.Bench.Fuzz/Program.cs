@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Boxbots.Bench.Fuzz;
 
-// Fuzzes the parsers of outside input: "dotnet run -c Release --project bench/Boxbots.Bench.Fuzz -- [blueprint|prefs|content ...]
+// Fuzzes the parsers of outside input: "dotnet run -c Release --project bench/Boxbots.Bench.Fuzz -- [blueprint|prefs|content|receipt ...]
 // [--count N] [--threads T] [--seed S]". Each target runs N inputs (1,000,000 unless told), split over T threads
 // (the processor count unless told), each thread with its own target and seed. Exit code 1 when anything was found.
 var makers = new Dictionary<string, Func<IFuzzTarget>>(StringComparer.OrdinalIgnoreCase)
@@ -9,6 +9,7 @@ var makers = new Dictionary<string, Func<IFuzzTarget>>(StringComparer.OrdinalIgn
     ["blueprint"] = () => new BlueprintTarget(),
     ["prefs"] = () => new PrefsTarget(),
     ["content"] = () => new ContentTarget(),
+    ["receipt"] = () => new MobileReceiptTarget(),
 };
 long count = 1_000_000;
 int threads = Environment.ProcessorCount, seed = 1;

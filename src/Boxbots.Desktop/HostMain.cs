@@ -15,7 +15,7 @@ public static class HostMain
 
     public static int RunWindow(HostOptions options)
     {
-        using var folder = DataFolderLock.Acquire(options.DataDir ?? Runtime.DefaultDataDirectory());
+        using var folder = AcquireForWindow(options);
         using var session = Start(options, folder);
         using var signals = ShutdownSignals.Watch(session.Stop);
         try
@@ -27,6 +27,20 @@ public static class HostMain
         catch (Exception e) when (e is Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException or DllNotFoundException or PlatformNotSupportedException)
         {
             throw new HostException($"the window could not be opened ({e.Message}); --headless runs without one");
+        }
+    }
+
+    // A run driven by a script or a screenshot is unattended: it only reports on the console.
+    private static DataFolderLock AcquireForWindow(HostOptions options)
+    {
+        try
+        {
+            return DataFolderLock.Acquire(options.DataDir ?? Runtime.DefaultDataDirectory());
+        }
+        catch (HostException e) when (options.Script == null && options.Screenshot == null)
+        {
+            StartupMessage.Show("Boxbots", "Boxbots cannot start: " + e.Message);
+            throw;
         }
     }
 

@@ -10,6 +10,7 @@ internal sealed class ClientSession(LiteNetPeer? peer, IPAddress address, string
     private TokenBucket control = new(settings.MaxControlMessagesPerSecond, settings.MaxControlBurst);
     private TokenBucket streams = new(settings.MaxStreamPacketsPerSecond, settings.MaxStreamPacketsPerSecond * 2);
     private TokenBucket joins = new(settings.MaxJoinsPerMinute / 60.0, 5);
+    private TokenBucket calls = new(settings.MaxRemoteCallsPerSecond, settings.MaxRemoteCallsPerSecond * 2);
     private int strikes;
     private long strikeWindowStart = Stopwatch.GetTimestamp();
 
@@ -46,6 +47,9 @@ internal sealed class ClientSession(LiteNetPeer? peer, IPAddress address, string
     /// <summary>Actor number in <see cref="Room"/>.</summary>
     public int Actor { get; set; }
 
+    /// <summary>True while this client has its "Player" robot in its room (one at a time).</summary>
+    public bool HasRobot { get; set; }
+
     /// <summary>Live objects this client owns in its room.</summary>
     public int ObjectCount { get; set; }
 
@@ -60,6 +64,7 @@ internal sealed class ClientSession(LiteNetPeer? peer, IPAddress address, string
     public bool TakeControlToken() => control.TryTake();
     public bool TakeStreamToken() => streams.TryTake();
     public bool TakeJoinToken() => joins.TryTake();
+    public bool TakeCallToken() => calls.TryTake();
 
     /// <summary>Counts a bad message; true when the client has had too many in the window.</summary>
     public bool Strike()

@@ -26,7 +26,7 @@ public sealed partial class RelayServer
         r.ReadVector3();
         r.ReadQuaternion();
         r.ReadByte();
-        r.ReadValues();
+        var data = r.ReadValues();
         var bodyLength = r.Position - bodyStart;
         r.ExpectEnd();
 
@@ -66,14 +66,23 @@ public sealed partial class RelayServer
             Fail(session, OperationKind.CreateObject, FailureCode.LimitReached, $"At most {settings.MaxObjectsPerActor} objects.", id);
             return;
         }
+        if (CheckCreation(session, room, template, asRoomObject, data) is { } refusal)
+        {
+            log($"{session}: refused creation of \"{template}\" {id}: {refusal}");
+            Fail(session, OperationKind.CreateObject, FailureCode.NotAllowed, refusal, id);
+            return;
+        }
         if (room.StateBytes + bodyLength > settings.MaxRoomStateBytes)
         {
             Fail(session, OperationKind.CreateObject, FailureCode.LimitReached, "The room holds all the object data it may.", id);
             return;
         }
-        var obj = new RelayObject(id, asRoomObject ? 0 : session.Actor, message.Slice(bodyStart, bodyLength).ToArray());
+        var obj = new RelayObject(id, asRoomObject ? 0 : session.Actor, message.Slice(bodyStart, bodyLength).ToArray(),
+            template, data.Length > 0 ? data[0] : NetValue.Null);
         room.Objects.Add(id, obj);
         room.StateBytes += bodyLength;
+        if (template == GameRules.PlayerTemplate)
+            session.HasRobot = true;
         if (asRoomObject)
             room.RoomObjectCount++;
         else
@@ -105,6 +114,8 @@ public sealed partial class RelayServer
         }
         room.Objects.Remove(id);
         room.StateBytes -= obj.Body.Length;
+        if (obj.Template == GameRules.PlayerTemplate && obj.OwnerActor == session.Actor)
+            session.HasRobot = false;
         if (obj.OwnerActor == 0)
             room.RoomObjectCount--;
         else
@@ -164,8 +175,9 @@ public sealed partial class RelayServer
     {
         var callStart = r.Position;
         var id = r.ReadInt();
-        ReadName(ref r, "remote call name");
-        r.ReadValues();
+        var name = ReadName(ref r, "remote call name");
+        var arguments = r.ReadValues();
+        var argumentBytes = r.Position - callStart;
         r.ExpectEnd();
         if (session.Room is not { } room)
         {
@@ -173,8 +185,25 @@ public sealed partial class RelayServer
             return;
         }
         // A call on an object that is gone is dropped, as on the clients; nothing is kept for later joiners.
-        if (!room.Objects.ContainsKey(id))
+        if (!room.Objects.TryGetValue(id, out var target))
             return;
+        if (argumentBytes > settings.MaxRemoteCallBytes)
+        {
+            Fail(session, OperationKind.RemoteCall, FailureCode.LimitReached, $"A remote call may carry at most {settings.MaxRemoteCallBytes} bytes.", id);
+            return;
+        }
+        if (!session.TakeCallToken())
+        {
+            Fail(session, OperationKind.RemoteCall, FailureCode.LimitReached, "Too many remote calls. Wait a moment.", id);
+            Refuse(session, "remote call rate exceeded");
+            return;
+        }
+        if (CheckCall(session, room, target, name, arguments) is { } refusal)
+        {
+            log($"{session}: refused \"{name}\" on {id}: {refusal}");
+            Fail(session, OperationKind.RemoteCall, FailureCode.NotAllowed, refusal, id);
+            return;
+        }
         forward.Reset();
         forward.WriteCode(MessageCode.RemoteCallForward);
         forward.WriteInt(session.Actor);

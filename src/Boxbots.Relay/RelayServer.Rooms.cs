@@ -423,6 +423,7 @@ public sealed partial class RelayServer
         session.Actor = actor;
         session.NameInRoom = nameInRoom;
         session.ObjectCount = 0;
+        session.HasRobot = false;
         room.Players.Add(session);
         room.Players.Sort((a, b) => a.Actor.CompareTo(b.Actor));
         room.MasterActor = master;
@@ -504,6 +505,7 @@ public sealed partial class RelayServer
         var actor = session.Actor;
         session.Actor = 0;
         session.ObjectCount = 0;
+        session.HasRobot = false;
         if (notify)
         {
             Begin(MessageCode.RoomLeft);

@@ -27,6 +27,7 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
     private readonly List<ClientSession> unwelcomed = [];
     private readonly List<ClientSession> behind = [];
     private Timer? timer;
+    private BackendLink? backend;
 
     /// <param name="log">Receives one line per notable event (room created and closed, bad traffic), rate-limited.</param>
     public RelayServer(RelaySettings settings, Action<string>? log = null)
@@ -84,6 +85,7 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
                     ForwardingAllocatedBytes = forwardingAllocatedBytes,
                     SendAllocatedBytes = sendAllocatedBytes,
                     LogLinesLeftOut = rateLimitedLog.Dropped,
+                    KillsRecorded = backend?.KillsSent ?? 0,
                 };
             }
         }
@@ -106,9 +108,12 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
         var address = IPAddress.Parse(settings.BindAddress);
         if (!net.Start(address, IPAddress.IPv6None, settings.Port))
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
+        if (settings.BackendUrl.Length > 0)
+            backend = new BackendLink(settings.BackendUrl, settings.BackendServerKey, log);
         var period = Math.Min(settings.RoomListIntervalMs, Math.Max(50, settings.FirstMessageTimeoutMs / 4));
         timer = new Timer(_ => OnTimer(), null, period, period);
-        log($"relay listening on {address}:{Port} for application \"{settings.AppId}\", protocol {ProtocolInfo.Version}, send rate {settings.SendRate}/s");
+        log($"relay listening on {address}:{Port} for application \"{settings.AppId}\", protocol {ProtocolInfo.Version}, send rate {settings.SendRate}/s, " +
+            (backend is null ? $"no back-end, anonymous players {(settings.AllowAnonymousPlayers ? "allowed" : "refused")}" : $"back-end {settings.BackendUrl}"));
     }
 
     /// <summary>Disconnects every client and stops listening.</summary>
@@ -116,6 +121,8 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
     {
         timer?.Dispose();
         timer = null;
+        backend?.Dispose();
+        backend = null;
         if (net.IsRunning)
         {
             net.Stop(true);

@@ -88,6 +88,26 @@ public sealed class RelaySettings
 
     public int MaxRoomProperties { get; set; } = 32;
 
+    /// <summary>Bytes of one remote call's target, name and arguments (a chat line is about 120 characters).</summary>
+    public int MaxRemoteCallBytes { get; set; } = 1_024;
+
+    /// <summary>Remote calls a client may send per second, on average (bursts of twice that).</summary>
+    public int MaxRemoteCallsPerSecond { get; set; } = 50;
+
+    /// <summary>A client may have one "Player" robot at a time (off only for test rigs that pilot several from one client).</summary>
+    public bool OneRobotPerClient { get; set; } = true;
+
+    /// <summary>Shortest time between two credited deaths of one robot (it must respawn between them), milliseconds.</summary>
+    public int MinMsBetweenDeaths { get; set; } = 3_000;
+
+    /// <summary>
+    /// Address of the back-end ("" for none), which checks session tickets and records kills, server to server.
+    /// </summary>
+    public string BackendUrl { get; set; } = "";
+
+    /// <summary>The server key the back-end expects on its server routes; a secret, never logged.</summary>
+    public string BackendServerKey { get; set; } = "";
+
     /// <summary>Longest room, lobby, player, template, scene or call name, in characters.</summary>
     public int MaxNameLength { get; set; } = 64;
 
@@ -152,6 +172,12 @@ public sealed class RelaySettings
             throw new ArgumentException("room state must hold at least one message, and the send queue budget twice the room state");
         if (MaxClientsPerAddress < 1 || FirstMessageTimeoutMs < 100 || MaxJoinsPerMinute < 1 || MaxLobbiesPerVersion < 1 || MaxLogLinesPerSecond < 1 || WrongPasswordBackoffMs < 0)
             throw new ArgumentException("limits must be positive");
+        if (MaxRemoteCallBytes < 64 || MaxRemoteCallsPerSecond < 1 || MinMsBetweenDeaths < 0)
+            throw new ArgumentException("remote call limits must be positive");
+        if (BackendUrl.Length > 0 && (!Uri.TryCreate(BackendUrl, UriKind.Absolute, out var backend) || backend.Scheme is not ("http" or "https")))
+            throw new ArgumentException($"back-end address \"{BackendUrl}\" is not an http or https address");
+        if (BackendUrl.Length > 0 && BackendServerKey.Length == 0)
+            throw new ArgumentException("a back-end needs its server key (BackendServerKey)");
         if (MaxMessageBytes < 1024 || MaxControlMessagesPerSecond < 1 || MaxControlBurst < 1 || MaxStreamPacketsPerSecond < 1 || MaxStrikes < 1)
             throw new ArgumentException("limits must be positive (messages at least 1024 bytes)");
     }

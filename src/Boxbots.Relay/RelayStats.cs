@@ -27,4 +27,6 @@ public sealed record RelayStats
     public long SendAllocatedBytes { get; init; }
     /// <summary>Log lines left out by the log's rate limit.</summary>
     public long LogLinesLeftOut { get; init; }
+    /// <summary>Kill records the back-end has taken.</summary>
+    public long KillsRecorded { get; init; }
 }

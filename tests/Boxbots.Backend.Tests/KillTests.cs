@@ -1,6 +1,8 @@
 using System.Net;
 using Boxbots.Backend.Client;
 using Boxbots.Backend.Contracts;
+using Boxbots.Backend.Statistics;
+using Dapper;
 
 namespace Boxbots.Backend.Tests;
 
@@ -83,5 +85,30 @@ public sealed class KillTests
         Assert.True(kills.IsSuccess, kills.ToString());
         Assert.Equal(error is null ? 2 * value : null, board.Value.Entries.SingleOrDefault()?.Value);
         Assert.Equal(error is null ? 200 : 400, raw.Status);
+    }
+
+    [Fact]
+    public async Task A_sum_that_overflowed_into_a_real_before_the_range_check_is_clamped_when_the_service_starts()
+    {
+        await using var shared = await SharedDatabase.CreateAsync(Tests.Stores.Sqlite);
+        string player;
+        await using (var before = await EconomyBackend.StartAsync(configure: shared.Configure))
+        {
+            var client = await before.GuestAsync();
+            player = client.PlayerId!;
+            await client.UpdateStatisticsAsync([new StatisticUpdate("score", 5)]);
+            // What the old unchecked sum left behind: SQLite turned the overflowing integer into a REAL.
+            await using var connection = await before.Database.OpenAsync();
+            await connection.ExecuteAsync("UPDATE statistics SET value = 9223372036854775807.0 * 2 WHERE player_id = @player", new { player });
+            Assert.Equal(500, (await client.GetLeaderboardAsync("score")).Error?.HttpStatus);
+            await connection.ExecuteAsync("DELETE FROM schema_version WHERE version = 6");
+        }
+        await using var after = await EconomyBackend.StartAsync(configure: shared.Configure);
+        var reader = await after.GuestAsync();
+
+        var board = await reader.GetLeaderboardAsync("score");
+
+        Assert.True(board.IsSuccess, board.ToString());
+        Assert.Equal((player, StatisticsStore.MaxStoredValue), (board.Value.Entries[0].PlayerId, board.Value.Entries[0].Value));
     }
 }

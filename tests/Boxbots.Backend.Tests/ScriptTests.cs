@@ -100,6 +100,6 @@ public sealed class ScriptTests
         public string Name => "Pay";
 
         public async Task<JsonNode?> RunAsync(ServerScriptCall call, CancellationToken ct) =>
-            await database.InTransactionAsync((c, t) => wallets.ChangeAsync(c, t, call.PlayerId, "TH", 10, "script:Pay", null), ct);
+            await database.InTransactionAsync((c, t) => wallets.ChangeAsync(c, t, call.PlayerId, "TH", 10, "script:Pay", null, ct), ct);
     }
 }

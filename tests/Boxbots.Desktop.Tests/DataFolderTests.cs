@@ -78,6 +78,20 @@ public sealed class DataFolderTests : IDisposable
         Assert.True(Read(data, new DebugLog()).HasKey("slot7"));
     }
 
+    [Fact]
+    public void A_data_folder_that_cannot_be_written_is_named_at_the_start_and_the_game_runs_on()
+    {
+        // A plain file where the folder should be: nothing can be made under it, even with every permission.
+        string blocker = Path.Combine(root, "not-a-folder");
+        File.WriteAllText(blocker, "");
+        string data = Path.Combine(blocker, "data");
+
+        var r = HostProcess.Run(Timeout, "--headless", "--scene", "Craft", "--data-dir", data, "--frames", "5");
+
+        Assert.Equal(0, r.ExitCode);
+        Assert.Contains($"Nothing can be saved: the data folder {data} cannot be written", r.Errors);
+    }
+
     [Theory]
     [InlineData(RunningGame.SIGTERM)]
     [InlineData(RunningGame.SIGINT)]

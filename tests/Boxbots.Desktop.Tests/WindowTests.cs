@@ -65,7 +65,7 @@ public sealed class WindowTests : IDisposable
             wait-print Canvas/field/label "text 'hi There'," 60
             expect-text Canvas/field/label "hi There"
             """);
-        using var game = new WindowedGame("--content", content.Root, "--scene", "Typing", "--script", script);
+        using var game = new WindowedGame("--content", content.Root, "--data-dir", Path.Combine(content.Root, "data"), "--scene", "Typing", "--script", script);
         game.WaitForLine("Canvas/field: on");
         string window = game.Window();
         // An instant click (press and release between two frames), then keys.

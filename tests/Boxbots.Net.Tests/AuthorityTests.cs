@@ -91,7 +91,7 @@ public class AuthorityTests
         }
         s.H.Until(() => s.Raw.Received.Count(m => m[0] == (byte)MessageCode.OperationFailed) == 2, "both removals are refused");
         Assert.Equal((FailureCode.NotAllowed, "Only the object's owner may remove it."), (s.LastFailure().Code, s.LastFailure().Message));
-        s.H.PumpFor(50);
+        s.H.Barrier(s.Reader);
         Assert.Empty(s.Reader.Removed);
         Assert.Equal(2, s.Reader.Room.Objects.Count);
         Assert.Contains(s.H.RelayLog, line => line.Contains($"refused removal of object {s.Robot.Id}"));
@@ -108,7 +108,7 @@ public class AuthorityTests
         s.H.Until(() => s.Raw.HasReceived(MessageCode.OperationFailed), "the creation is refused");
         Assert.Equal(FailureCode.NotAllowed, s.LastFailure().Code);
         Assert.EndsWith(message, s.LastFailure().Message);
-        s.H.PumpFor(50);
+        s.H.Barrier(s.Reader);
         Assert.DoesNotContain(s.Reader.Created, o => o.Id == id);
         Assert.Null(s.Reader.Room.FindObject(id));
     }
@@ -118,8 +118,11 @@ public class AuthorityTests
     {
         using var s = new Scene();
         // The message has no sender field to forge; the relay stamps the sender it knows.
+        var robot = s.Raw.Actor * ProtocolInfo.IdBlock + 1;
+        s.Raw.Send(RawPeer.CreateObject(robot, false, "Player", "", "", "red"));
+        s.H.Until(() => s.Reader.Room.FindObject(robot) is not null, "the reader has the raw peer's robot");
         var w = RawPeer.Message(MessageCode.RemoteCall);
-        w.WriteInt(s.Robot.Id);
+        w.WriteInt(robot);
         w.WriteString("Chat");
         w.WriteValues(["hello"]);
         s.Raw.Send(w);

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using Boxbots.Net.Client;
+using Boxbots.Net.Protocol;
 using Boxbots.Relay;
 
 namespace Boxbots.Net.Tests;
@@ -15,11 +16,13 @@ internal sealed class Harness : IDisposable
     public const string AppVersion = "1.0";
     private readonly List<Probe> probes = [];
     private readonly List<Action> pumps = [];
+    private readonly RelaySettings relaySettings;
 
     public Harness(Action<RelaySettings>? configure = null)
     {
         var settings = new RelaySettings { AppId = AppId, RoomListIntervalMs = 30, DisconnectTimeoutMs = 3000, AllowAnonymousPlayers = true };
         configure?.Invoke(settings);
+        relaySettings = settings;
         Relay = EmbeddedRelay.Start(settings, line => RelayLog.Enqueue(line));
     }
 
@@ -82,6 +85,22 @@ internal sealed class Harness : IDisposable
                 throw new TimeoutException($"timed out after {timeoutMs} ms waiting until {what}; relay log:\n" + string.Join("\n", RelayLog.TakeLast(20)));
             Thread.Sleep(1);
         }
+    }
+
+    /// <summary>
+    /// Waits until everything the relay has sent the probe so far has arrived, for checks that something did NOT
+    /// arrive: the probe asks for a nickname over the relay's limit, and the refusal comes back on the same ordered
+    /// channel after every reliable message the relay sent it before. The nickname and the failures list are put back.
+    /// </summary>
+    public void Barrier(Probe probe)
+    {
+        var failures = probe.Failures.Count;
+        var nickname = probe.Client.Nickname;
+        probe.Client.SetNickname(new string('#', relaySettings.MaxNameLength + 1));
+        Until(() => probe.Failures.Count > failures, $"the barrier comes back to {probe.Nickname}");
+        Assert.Equal(OperationKind.SetNickname, probe.Failures[^1].Operation);
+        probe.Failures.RemoveAt(probe.Failures.Count - 1);
+        probe.Client.SetNickname(nickname);
     }
 
     /// <summary>Pumps for a while, for checks that something does NOT happen.</summary>

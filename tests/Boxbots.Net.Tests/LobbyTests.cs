@@ -46,7 +46,8 @@ public class LobbyTests
         var inside = h.Connect("inside");
         h.InRoom("a", "room1");
         h.Until(() => inside.KnownRooms().ContainsKey("room1"), "the lobby member hears of room1");
-        h.PumpFor(100);
+        h.Barrier(outside);
+        h.Barrier(left);
         Assert.Empty(outside.RoomLists);
         Assert.Equal(before, left.RoomLists.Count);
     }
@@ -59,7 +60,7 @@ public class LobbyTests
         h.InRoom("b", "closed", Probe.Options(open: false));
         h.InRoom("c", "shown");
         var late = h.Connect("late");
-        h.PumpFor(100);
+        h.Barrier(late);
         Assert.Equal(["shown"], late.KnownRooms().Keys);
     }
 
@@ -73,8 +74,11 @@ public class LobbyTests
         h.Until(() => oldBuild.Connected, "the old build connects");
         oldBuild.Client.JoinLobby("Tovrik1");
         h.Until(() => oldBuild.RoomLists.Count == 1, "the old build is in its lobby");
+        var witness = h.Connect("witness");
         h.InRoom("a", "room1");
-        h.PumpFor(150);
+        h.Until(() => witness.KnownRooms().ContainsKey("room1"), "the lobby of this build hears of room1");
+        h.Barrier(other);
+        h.Barrier(oldBuild);
         Assert.Empty(other.KnownRooms());
         Assert.Empty(oldBuild.KnownRooms());
 

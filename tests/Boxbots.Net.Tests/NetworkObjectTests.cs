@@ -84,7 +84,7 @@ public class NetworkObjectTests
         Assert.Equal(["GameDeadMap"], m.Scenes);
         h.Until(() => p2.Scenes.Count == 2, "p2 follows the master");
         Assert.Equal("GameDeadMap", p2.Scenes[1]);
-        h.PumpFor(50);
+        h.Barrier(m);
         Assert.Single(m.Scenes);
     }
 
@@ -95,7 +95,8 @@ public class NetworkObjectTests
         var owner = h.InRoom("owner", "r");
         var reader = h.InRoom("reader", "r");
         Assert.Equal(50, owner.Room.SendRate);
-        var obj = owner.Client.CreateObject("box/gun1", Vector3.Zero, Quaternion.Identity, 0)!;
+        var robot = owner.Client.CreateObject("Player", Vector3.Zero, Quaternion.Identity, 0)!;
+        var obj = owner.Client.CreateObject("box/gun1", Vector3.Zero, Quaternion.Identity, 0, [robot.Id, Vector3.Zero, Quaternion.Identity, 0])!;
         var written = new CounterStream { Flag = true };
         obj.StreamHandler = written;
         h.Until(() => reader.Room.FindObject(obj.Id) is not null, "the reader has the object");
@@ -106,11 +107,24 @@ public class NetworkObjectTests
         Assert.True(read.Flag);
         Assert.True(copy.LastStateLength > 0);
 
+        // A second object keeps streaming: each of its updates comes in the owner's batch that would carry the
+        // first object too, so two of them prove a send went out without it.
+        var beacon = owner.Client.CreateObject("box/gun1", Vector3.Zero, Quaternion.Identity, 0, [robot.Id, Vector3.Zero, Quaternion.Identity, 0])!;
+        beacon.StreamHandler = new CounterStream();
+        h.Until(() => reader.Room.FindObject(beacon.Id) is not null, "the reader has the second object");
+        var beaconRead = new CounterStream();
+        reader.Room.FindObject(beacon.Id)!.StreamHandler = beaconRead;
+        void TwoBatches()
+        {
+            var reads = beaconRead.Reads;
+            h.Until(() => beaconRead.Reads >= reads + 2, "two more batches arrive");
+        }
+
         obj.StreamHandler = null;
-        h.PumpFor(100);
-        var kept = read.Value;
-        h.PumpFor(100);
-        Assert.Equal(kept, read.Value);
+        TwoBatches();
+        var kept = (read.Value, read.Reads);
+        TwoBatches();
+        Assert.Equal(kept, (read.Value, read.Reads));
         Assert.True(read.Flag);
     }
 
@@ -133,7 +147,7 @@ public class NetworkObjectTests
         h.Until(() => joiner.Failures.Count == 1, "the creation of the room is refused");
         Assert.Equal((OperationKind.JoinOrCreateRoom, FailureCode.LimitReached), (joiner.Failures[0].Operation, joiner.Failures[0].Code));
         Assert.Equal(ClientState.Connected, joiner.Client.State);
-        h.PumpFor(50);
+        h.Barrier(other);
         Assert.Empty(other.Created);
     }
 
@@ -142,7 +156,7 @@ public class NetworkObjectTests
     {
         using var h = new Harness(s => s.MaxObjectsPerActor = 2);
         var p = h.InRoom("p", "r");
-        var made = Enumerable.Range(0, 3).Select(_ => p.Client.CreateObject("box/box1", Vector3.Zero, Quaternion.Identity, 0)!).ToList();
+        var made = Enumerable.Range(0, 3).Select(_ => p.Client.CreateObject("Part", Vector3.Zero, Quaternion.Identity, 0)!).ToList();
         h.Until(() => p.Failures.Count == 1, "the third creation is refused");
         Assert.Equal((OperationKind.CreateObject, FailureCode.LimitReached, made[2].Id),
             (p.Failures[0].Operation, p.Failures[0].Code, p.Failures[0].Subject));
@@ -179,7 +193,7 @@ public class NetworkObjectTests
         foreach (var creator in creators)
         {
             for (var i = 0; i < 2100; i++)
-                creator.Client.CreateObject("box/box1", Vector3.Zero, Quaternion.Identity, 0, [i]);
+                creator.Client.CreateObject("Part", Vector3.Zero, Quaternion.Identity, 0, [i]);
         }
         h.Until(() => creators.All(c => c.Room.Objects.Count == 4200), "both creators see every object", 15_000);
         var late = h.InRoom("late", "r");

@@ -13,23 +13,25 @@ public class RemoteCallTests
         var robot = sender.Client.CreateObject("Player", Vector3.Zero, Quaternion.Identity, 0)!;
         h.Until(() => others.All(o => o.Room.FindObject(robot.Id) is not null), "everyone has the robot");
 
-        Assert.True(sender.Client.SendRemoteCall(robot, "kill_player", 200001));
+        Assert.True(sender.Client.SendRemoteCall(robot, "Chat", "gg"));
         var own = Assert.Single(sender.Calls);
         Assert.True(own.Sender!.IsLocal);
 
         h.Until(() => others.All(o => o.Calls.Count == 1), "the call arrives");
-        h.PumpFor(100);
+        foreach (var o in others)
+            h.Barrier(o);
+        h.Barrier(sender);
         foreach (var o in others)
         {
             var call = Assert.Single(o.Calls);
-            Assert.Equal(("kill_player", robot.Id, 200001), (call.Name, call.Target.Id, call.Arguments[0].AsInt()));
+            Assert.Equal(("Chat", robot.Id, "gg"), (call.Name, call.Target.Id, call.Arguments[0].AsString()));
             Assert.Equal(sender.Room.LocalActor, call.SenderActor);
             Assert.Equal("[killer]", call.Sender!.Nickname);
         }
         Assert.Single(sender.Calls);
 
         var late = h.InRoom("late", "r");
-        h.PumpFor(150);
+        h.Barrier(late);
         Assert.Empty(late.Calls);
     }
 
@@ -39,7 +41,8 @@ public class RemoteCallTests
         using var h = new Harness();
         var owner = h.InRoom("owner", "r");
         var other = h.InRoom("other", "r");
-        var missile = owner.Client.CreateObject("amm_missi", Vector3.Zero, Quaternion.Identity, 0)!;
+        var robot = owner.Client.CreateObject("Player", Vector3.Zero, Quaternion.Identity, 0)!;
+        var missile = owner.Client.CreateObject("amm_missi", Vector3.Zero, Quaternion.Identity, 0, [robot.Id, 10f, "missi1", -1])!;
         h.Until(() => other.Room.FindObject(missile.Id) is not null, "other has the missile");
         owner.Client.SendRemoteCall(missile, "DesBoom");
         owner.Client.RemoveObject(missile);

@@ -24,6 +24,7 @@ public class StreamOrderTests
         var read = new CounterStream();
         reader.Room.FindObject(id)!.StreamHandler = read;
 
+        var sent = 0;
         void Stream(ushort sequence, int value)
         {
             var w = RawPeer.Message(MessageCode.StreamBatch);
@@ -34,7 +35,8 @@ public class StreamOrderTests
             w.WriteInt(id);
             w.WriteBytes(state.WrittenSpan);
             raw.Send(w, DeliveryMethod.Unreliable);
-            h.PumpFor(40);
+            sent++;
+            h.Until(() => h.Relay.Server.Stats.StreamPacketsIn >= sent, "the relay has the packet");
         }
 
         Stream(65534, 1);
@@ -43,7 +45,9 @@ public class StreamOrderTests
         Stream(65535, 99);
         Stream(2, 4);
         Stream(1, 99);
-        h.Until(() => read.Value == 4, "the newest value arrives");
-        Assert.Equal(4, read.Reads);
+        // A newer packet after the stale one: once it is read, the stale one has had its chance.
+        Stream(3, 5);
+        h.Until(() => read.Value == 5, "the newest value arrives");
+        Assert.Equal(5, read.Reads);
     }
 }

@@ -23,8 +23,8 @@ public sealed class AccountService(
         {
             await using var write = await database.BeginWriteAsync(ct);
             var (connection, transaction) = (write.Connection, write.Transaction);
-            var playerId = await connection.QuerySingleOrDefaultAsync<string>(
-                "SELECT player_id FROM logins WHERE kind = @kind AND login_key = @key", new { kind, key }, transaction);
+            var playerId = await connection.QuerySingleOrDefaultAsync<string>(new CommandDefinition(
+                "SELECT player_id FROM logins WHERE kind = @kind AND login_key = @key", new { kind, key }, transaction, cancellationToken: ct));
             var created = playerId is null;
             if (playerId is null)
             {
@@ -32,10 +32,10 @@ public sealed class AccountService(
                 {
                     throw ApiErrors.AccountNotFound();
                 }
-                playerId = await CreatePlayerAsync(connection, transaction, null);
-                var inserted = await connection.ExecuteAsync(
+                playerId = await CreatePlayerAsync(connection, transaction, null, ct);
+                var inserted = await connection.ExecuteAsync(new CommandDefinition(
                     "INSERT INTO logins (kind, login_key, player_id, created_utc) VALUES (@kind, @key, @playerId, @now) ON CONFLICT DO NOTHING",
-                    new { kind, key, playerId, now = clock.NowMs() }, transaction);
+                    new { kind, key, playerId, now = clock.NowMs() }, transaction, cancellationToken: ct));
                 if (inserted == 0)
                 {
                     // A parallel first sign-in with the same key won (PostgreSQL only): use its account.
@@ -43,7 +43,7 @@ public sealed class AccountService(
                     continue;
                 }
             }
-            var result = await StartSessionAsync(connection, transaction, playerId, created);
+            var result = await StartSessionAsync(connection, transaction, playerId, created, ct);
             await transaction.CommitAsync(ct);
             return result;
         }
@@ -62,12 +62,12 @@ public sealed class AccountService(
         var hash = await hasher.HashAsync(request.Password);
         await using var write = await database.BeginWriteAsync(ct);
         var (connection, transaction) = (write.Connection, write.Transaction);
-        var playerId = await CreatePlayerAsync(connection, transaction, displayName);
-        if (!await InsertEmailAsync(connection, transaction, playerId, email, null, hash))
+        var playerId = await CreatePlayerAsync(connection, transaction, displayName, ct);
+        if (!await InsertEmailAsync(connection, transaction, playerId, email, null, hash, ct))
         {
             throw ApiErrors.EmailTaken();
         }
-        var result = await StartSessionAsync(connection, transaction, playerId, true);
+        var result = await StartSessionAsync(connection, transaction, playerId, true, ct);
         await transaction.CommitAsync(ct);
         return result;
     }
@@ -80,7 +80,7 @@ public sealed class AccountService(
         {
             throw ApiErrors.WrongPassword();
         }
-        return await database.InTransactionAsync((c, t) => StartSessionAsync(c, t, account.PlayerId, false), ct);
+        return await database.InTransactionAsync((c, t) => StartSessionAsync(c, t, account.PlayerId, false, ct), ct);
     }
 
     /// <summary>
@@ -95,13 +95,13 @@ public sealed class AccountService(
         var username = request.Username is null ? null : AccountRules.CheckUsername(request.Username);
         await using (var connection = await database.OpenAsync(ct))
         {
-            if (await connection.ExecuteScalarAsync<string>(
-                    "SELECT player_id FROM email_accounts WHERE player_id = @playerId", new { playerId }) is not null)
+            if (await connection.ExecuteScalarAsync<string>(new CommandDefinition(
+                    "SELECT player_id FROM email_accounts WHERE player_id = @playerId", new { playerId }, cancellationToken: ct)) is not null)
             {
                 throw ApiErrors.AccountAlreadyLinked();
             }
-            if (username is not null && await connection.ExecuteScalarAsync<string>(
-                    "SELECT player_id FROM email_accounts WHERE username = @username", new { username }) is not null)
+            if (username is not null && await connection.ExecuteScalarAsync<string>(new CommandDefinition(
+                    "SELECT player_id FROM email_accounts WHERE username = @username", new { username }, cancellationToken: ct)) is not null)
             {
                 throw ApiErrors.UsernameTaken();
             }
@@ -114,17 +114,17 @@ public sealed class AccountService(
         await database.InTransactionAsync(async (connection, transaction) =>
         {
             // A parallel link of this account or this user name may have won meanwhile.
-            if (await connection.ExecuteScalarAsync<string>(
-                    "SELECT player_id FROM email_accounts WHERE player_id = @playerId", new { playerId }, transaction) is not null)
+            if (await connection.ExecuteScalarAsync<string>(new CommandDefinition(
+                    "SELECT player_id FROM email_accounts WHERE player_id = @playerId", new { playerId }, transaction, cancellationToken: ct)) is not null)
             {
                 throw ApiErrors.AccountAlreadyLinked();
             }
-            if (username is not null && await connection.ExecuteScalarAsync<string>(
-                    "SELECT player_id FROM email_accounts WHERE username = @username", new { username }, transaction) is not null)
+            if (username is not null && await connection.ExecuteScalarAsync<string>(new CommandDefinition(
+                    "SELECT player_id FROM email_accounts WHERE username = @username", new { username }, transaction, cancellationToken: ct)) is not null)
             {
                 throw ApiErrors.UsernameTaken();
             }
-            return await InsertEmailAsync(connection, transaction, playerId, email, username, hash) ? true : throw ApiErrors.EmailTaken();
+            return await InsertEmailAsync(connection, transaction, playerId, email, username, hash, ct) ? true : throw ApiErrors.EmailTaken();
         }, ct);
         return await AccountInfoAsync(playerId, ct);
     }
@@ -132,12 +132,12 @@ public sealed class AccountService(
     public async Task<AccountInfoResult> AccountInfoAsync(string playerId, CancellationToken ct)
     {
         await using var connection = await database.OpenAsync(ct);
-        var player = await connection.QuerySingleAsync<(string? DisplayName, long CreatedUtc)>(
-            "SELECT display_name, created_utc FROM players WHERE id = @playerId", new { playerId });
-        var email = await connection.QuerySingleOrDefaultAsync<(string? Email, string? Username)>(
-            "SELECT email, username FROM email_accounts WHERE player_id = @playerId", new { playerId });
-        var logins = (await connection.QueryAsync<string>(
-            "SELECT kind FROM logins WHERE player_id = @playerId ORDER BY kind", new { playerId })).ToList();
+        var player = await connection.QuerySingleAsync<(string? DisplayName, long CreatedUtc)>(new CommandDefinition(
+            "SELECT display_name, created_utc FROM players WHERE id = @playerId", new { playerId }, cancellationToken: ct));
+        var email = await connection.QuerySingleOrDefaultAsync<(string? Email, string? Username)>(new CommandDefinition(
+            "SELECT email, username FROM email_accounts WHERE player_id = @playerId", new { playerId }, cancellationToken: ct));
+        var logins = (await connection.QueryAsync<string>(new CommandDefinition(
+            "SELECT kind FROM logins WHERE player_id = @playerId ORDER BY kind", new { playerId }, cancellationToken: ct))).ToList();
         if (email.Email is not null)
         {
             logins.Add("email");
@@ -150,8 +150,8 @@ public sealed class AccountService(
     public async Task<ProfileResult> ProfileAsync(string playerId, CancellationToken ct)
     {
         await using var connection = await database.OpenAsync(ct);
-        var row = await connection.QuerySingleOrDefaultAsync<(string? Id, string? DisplayName)>(
-            "SELECT id, display_name FROM players WHERE id = @playerId", new { playerId });
+        var row = await connection.QuerySingleOrDefaultAsync<(string? Id, string? DisplayName)>(new CommandDefinition(
+            "SELECT id, display_name FROM players WHERE id = @playerId", new { playerId }, cancellationToken: ct));
         return row.Id is not null ? new ProfileResult(row.Id, row.DisplayName) : throw ApiErrors.NotFound("This player does not exist.");
     }
 
@@ -159,46 +159,46 @@ public sealed class AccountService(
     {
         var name = AccountRules.CheckDisplayName(displayName);
         await using var connection = await database.OpenAsync(ct);
-        await connection.ExecuteAsync("UPDATE players SET display_name = @name WHERE id = @playerId", new { name, playerId });
+        await connection.ExecuteAsync(new CommandDefinition("UPDATE players SET display_name = @name WHERE id = @playerId", new { name, playerId }, cancellationToken: ct));
         return new ProfileResult(playerId, name);
     }
 
     internal async Task<EmailAccountRow?> FindEmailAsync(string email, CancellationToken ct)
     {
         await using var connection = await database.OpenAsync(ct);
-        return await connection.QuerySingleOrDefaultAsync<EmailAccountRow>(
-            "SELECT player_id, email, password_hash FROM email_accounts WHERE email = @email", new { email });
+        return await connection.QuerySingleOrDefaultAsync<EmailAccountRow>(new CommandDefinition(
+            "SELECT player_id, email, password_hash FROM email_accounts WHERE email = @email", new { email }, cancellationToken: ct));
     }
 
-    private async Task<string> CreatePlayerAsync(DbConnection connection, DbTransaction transaction, string? displayName)
+    private async Task<string> CreatePlayerAsync(DbConnection connection, DbTransaction transaction, string? displayName, CancellationToken ct)
     {
         var playerId = Secrets.NewId();
-        await connection.ExecuteAsync(
+        await connection.ExecuteAsync(new CommandDefinition(
             "INSERT INTO players (id, display_name, created_utc) VALUES (@playerId, @displayName, @now)",
-            new { playerId, displayName, now = clock.NowMs() }, transaction);
-        await wallets.OpenAsync(connection, transaction, playerId);
+            new { playerId, displayName, now = clock.NowMs() }, transaction, cancellationToken: ct));
+        await wallets.OpenAsync(connection, transaction, playerId, ct);
         foreach (var starter in title.Config.StarterItems)
         {
             await inventory.GrantAsync(connection, transaction, playerId, starter.CatalogVersion,
-                title.Item(starter.CatalogVersion, starter.ItemId)!, starter.Uses, null, 0);
+                title.Item(starter.CatalogVersion, starter.ItemId)!, starter.Uses, null, 0, ct);
         }
         return playerId;
     }
 
     private async Task<bool> InsertEmailAsync(
-        DbConnection connection, DbTransaction transaction, string playerId, string email, string? username, string hash) =>
-        await connection.ExecuteAsync(
+        DbConnection connection, DbTransaction transaction, string playerId, string email, string? username, string hash, CancellationToken ct) =>
+        await connection.ExecuteAsync(new CommandDefinition(
             """
             INSERT INTO email_accounts (player_id, email, username, password_hash, created_utc)
             VALUES (@playerId, @email, @username, @hash, @now) ON CONFLICT DO NOTHING
             """,
-            new { playerId, email, username, hash, now = clock.NowMs() }, transaction) == 1;
+            new { playerId, email, username, hash, now = clock.NowMs() }, transaction, cancellationToken: ct)) == 1;
 
-    private async Task<LoginResult> StartSessionAsync(DbConnection connection, DbTransaction transaction, string playerId, bool created)
+    private async Task<LoginResult> StartSessionAsync(DbConnection connection, DbTransaction transaction, string playerId, bool created, CancellationToken ct)
     {
-        var (ticket, expires) = await sessions.CreateAsync(connection, transaction, playerId);
-        var displayName = await connection.ExecuteScalarAsync<string?>(
-            "SELECT display_name FROM players WHERE id = @playerId", new { playerId }, transaction);
+        var (ticket, expires) = await sessions.CreateAsync(connection, transaction, playerId, ct);
+        var displayName = await connection.ExecuteScalarAsync<string?>(new CommandDefinition(
+            "SELECT display_name FROM players WHERE id = @playerId", new { playerId }, transaction, cancellationToken: ct));
         return new LoginResult(playerId, ticket, expires, created, displayName);
     }
 }

@@ -30,7 +30,7 @@ public sealed class RecoveryService(
         var now = clock.GetUtcNow();
         await using (var connection = await database.OpenAsync(ct))
         {
-            await connection.ExecuteAsync(
+            await connection.ExecuteAsync(new CommandDefinition(
                 "INSERT INTO recovery_tokens (token_hash, player_id, created_utc, expires_utc) VALUES (@hash, @playerId, @now, @expires)",
                 new
                 {
@@ -38,7 +38,7 @@ public sealed class RecoveryService(
                     playerId = account.PlayerId,
                     now = now.ToUnixTimeMilliseconds(),
                     expires = now.AddMinutes(options.Value.RecoveryTokenLifetimeMinutes).ToUnixTimeMilliseconds(),
-                });
+                }, cancellationToken: ct));
         }
         var link = $"{PublicBaseUrl()}{BackendRoutes.RecoveryReset}#token={token}";
         await mail.SendAsync(account.Email, "Reset your Boxbots password",
@@ -65,15 +65,15 @@ public sealed class RecoveryService(
         await database.InTransactionAsync(async (connection, transaction) =>
         {
             var now = clock.NowMs();
-            var playerId = await connection.QuerySingleOrDefaultAsync<string>(
+            var playerId = await connection.QuerySingleOrDefaultAsync<string>(new CommandDefinition(
                 "UPDATE recovery_tokens SET used_utc = @now WHERE token_hash = @hash AND used_utc IS NULL AND expires_utc > @now RETURNING player_id",
-                new { now, hash = Secrets.Hash(token) }, transaction) ?? throw ApiErrors.InvalidRecoveryToken();
-            await connection.ExecuteAsync(
+                new { now, hash = Secrets.Hash(token) }, transaction, cancellationToken: ct)) ?? throw ApiErrors.InvalidRecoveryToken();
+            await connection.ExecuteAsync(new CommandDefinition(
                 "UPDATE recovery_tokens SET used_utc = @now WHERE player_id = @playerId AND used_utc IS NULL",
-                new { now, playerId }, transaction);
-            await connection.ExecuteAsync(
-                "UPDATE email_accounts SET password_hash = @hash WHERE player_id = @playerId", new { hash, playerId }, transaction);
-            await SessionStore.RevokeAllAsync(connection, transaction, playerId);
+                new { now, playerId }, transaction, cancellationToken: ct));
+            await connection.ExecuteAsync(new CommandDefinition(
+                "UPDATE email_accounts SET password_hash = @hash WHERE player_id = @playerId", new { hash, playerId }, transaction, cancellationToken: ct));
+            await SessionStore.RevokeAllAsync(connection, transaction, playerId, ct);
             log.LogInformation("Password reset for player {PlayerId}", playerId);
             return true;
         }, ct);

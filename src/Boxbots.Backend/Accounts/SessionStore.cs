@@ -10,19 +10,19 @@ namespace Boxbots.Backend.Accounts;
 public sealed class SessionStore(Database database, TimeProvider clock, IOptions<BackendOptions> options)
 {
     /// <summary>Starts a session for the player, inside the caller's transaction; returns the ticket and its expiry.</summary>
-    public async Task<(string Ticket, DateTimeOffset Expires)> CreateAsync(DbConnection connection, DbTransaction transaction, string playerId)
+    public async Task<(string Ticket, DateTimeOffset Expires)> CreateAsync(DbConnection connection, DbTransaction transaction, string playerId, CancellationToken ct)
     {
         var ticket = Secrets.NewToken();
         var now = clock.GetUtcNow();
         var expires = now.AddMinutes(options.Value.SessionLifetimeMinutes);
         // Expired sessions of this player are dropped here, so the table does not grow without end.
-        await connection.ExecuteAsync(
+        await connection.ExecuteAsync(new CommandDefinition(
             "DELETE FROM sessions WHERE player_id = @playerId AND expires_utc <= @now",
-            new { playerId, now = now.ToUnixTimeMilliseconds() }, transaction);
-        await connection.ExecuteAsync(
+            new { playerId, now = now.ToUnixTimeMilliseconds() }, transaction, cancellationToken: ct));
+        await connection.ExecuteAsync(new CommandDefinition(
             "INSERT INTO sessions (ticket_hash, player_id, created_utc, expires_utc) VALUES (@hash, @playerId, @now, @expires)",
             new { hash = Secrets.Hash(ticket), playerId, now = now.ToUnixTimeMilliseconds(), expires = expires.ToUnixTimeMilliseconds() },
-            transaction);
+            transaction, cancellationToken: ct));
         return (ticket, expires);
     }
 
@@ -34,18 +34,18 @@ public sealed class SessionStore(Database database, TimeProvider clock, IOptions
             return null;
         }
         await using var connection = await database.OpenAsync(ct);
-        return await connection.QuerySingleOrDefaultAsync<string>(
+        return await connection.QuerySingleOrDefaultAsync<string>(new CommandDefinition(
             "SELECT player_id FROM sessions WHERE ticket_hash = @hash AND expires_utc > @now",
-            new { hash = Secrets.Hash(ticket), now = clock.NowMs() });
+            new { hash = Secrets.Hash(ticket), now = clock.NowMs() }, cancellationToken: ct));
     }
 
-    public async Task RevokeAsync(string ticket)
+    public async Task RevokeAsync(string ticket, CancellationToken ct)
     {
-        await using var connection = await database.OpenAsync();
-        await connection.ExecuteAsync("DELETE FROM sessions WHERE ticket_hash = @hash", new { hash = Secrets.Hash(ticket) });
+        await using var connection = await database.OpenAsync(ct);
+        await connection.ExecuteAsync(new CommandDefinition("DELETE FROM sessions WHERE ticket_hash = @hash", new { hash = Secrets.Hash(ticket) }, cancellationToken: ct));
     }
 
     /// <summary>Ends every session of the player (after a password reset), inside the caller's transaction.</summary>
-    public static Task RevokeAllAsync(DbConnection connection, DbTransaction transaction, string playerId) =>
-        connection.ExecuteAsync("DELETE FROM sessions WHERE player_id = @playerId", new { playerId }, transaction);
+    public static Task RevokeAllAsync(DbConnection connection, DbTransaction transaction, string playerId, CancellationToken ct) =>
+        connection.ExecuteAsync(new CommandDefinition("DELETE FROM sessions WHERE player_id = @playerId", new { playerId }, transaction, cancellationToken: ct));
 }

@@ -10,7 +10,7 @@ public static class AccountApi
     {
         app.MapPost(BackendRoutes.Logout, async (HttpContext http, SessionStore sessions) =>
         {
-            await sessions.RevokeAsync(http.BearerTicket()!);
+            await sessions.RevokeAsync(http.BearerTicket()!, http.RequestAborted);
             return true;
         });
         app.MapGet(BackendRoutes.Account, (HttpContext http, AccountService accounts) =>

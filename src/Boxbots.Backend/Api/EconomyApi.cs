@@ -15,8 +15,8 @@ public static class EconomyApi
             var playerId = http.PlayerId();
             await using var connection = await database.OpenAsync(http.RequestAborted);
             return new InventoryResult(
-                await inventory.ListAsync(connection, null, playerId),
-                await WalletStore.BalancesAsync(connection, null, playerId));
+                await inventory.ListAsync(connection, null, playerId, http.RequestAborted),
+                await WalletStore.BalancesAsync(connection, null, playerId, http.RequestAborted));
         });
         app.MapGet(BackendRoutes.Catalog, (string version, TitleCatalog title) =>
             new CatalogResult(version, title.Catalog(version) ?? throw ApiErrors.CatalogNotFound(version)));

@@ -11,10 +11,10 @@ public static class Migrator
         await using var connection = await database.OpenAsync(ct);
         if (!database.IsPostgres)
         {
-            await connection.ExecuteAsync("PRAGMA journal_mode=WAL;");
+            await connection.ExecuteAsync(new CommandDefinition("PRAGMA journal_mode=WAL;", cancellationToken: ct));
         }
-        await connection.ExecuteAsync(
-            "CREATE TABLE IF NOT EXISTS schema_version (version BIGINT PRIMARY KEY, applied_utc BIGINT NOT NULL)");
+        await connection.ExecuteAsync(new CommandDefinition(
+            "CREATE TABLE IF NOT EXISTS schema_version (version BIGINT PRIMARY KEY, applied_utc BIGINT NOT NULL)", cancellationToken: ct));
         var scripts = Scripts(database.IsPostgres ? "postgres" : "sqlite").ToList();
         if (scripts.GroupBy(s => s.Version).FirstOrDefault(g => g.Count() > 1) is { } twice)
         {
@@ -27,17 +27,17 @@ public static class Migrator
             if (database.IsPostgres)
             {
                 // Two services starting on one database must not apply the same script twice.
-                await connection.ExecuteAsync("SELECT pg_advisory_xact_lock(72942001)", transaction: transaction);
+                await connection.ExecuteAsync(new CommandDefinition("SELECT pg_advisory_xact_lock(72942001)", transaction: transaction, cancellationToken: ct));
             }
-            var applied = await connection.ExecuteScalarAsync<long?>(
-                "SELECT version FROM schema_version WHERE version = @version", new { version }, transaction);
+            var applied = await connection.ExecuteScalarAsync<long?>(new CommandDefinition(
+                "SELECT version FROM schema_version WHERE version = @version", new { version }, transaction, cancellationToken: ct));
             if (applied is null)
             {
-                await connection.ExecuteAsync(sql, transaction: transaction);
-                await connection.ExecuteAsync(
+                await connection.ExecuteAsync(new CommandDefinition(sql, transaction: transaction, cancellationToken: ct));
+                await connection.ExecuteAsync(new CommandDefinition(
                     "INSERT INTO schema_version (version, applied_utc) VALUES (@version, @now)",
                     new { version, now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() },
-                    transaction);
+                    transaction, cancellationToken: ct));
             }
             await transaction.CommitAsync(ct);
         }

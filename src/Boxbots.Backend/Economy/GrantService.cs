@@ -15,23 +15,23 @@ public sealed class GrantService(TitleCatalog title, InventoryStore inventory, W
     /// </summary>
     public async Task<List<ItemInstance>> GrantAsync(
         DbConnection connection, DbTransaction transaction, string playerId, string catalogVersion, CatalogItem item,
-        int? usesOverride, string? unitCurrency, long unitPrice, string? requestId, List<(string Table, string ItemId)>? draws = null)
+        int? usesOverride, string? unitCurrency, long unitPrice, string? requestId, CancellationToken ct, List<(string Table, string ItemId)>? draws = null)
     {
         // Balances before items: a purchase locks its wallet row before the inventory, and one order everywhere
         // keeps two transactions of one player from waiting on each other (PostgreSQL).
         foreach (var (code, amount) in item.Bundle?.Currencies ?? [])
         {
-            await wallets.ChangeAsync(connection, transaction, playerId, code, amount, "bundle:" + item.ItemId, requestId);
+            await wallets.ChangeAsync(connection, transaction, playerId, code, amount, "bundle:" + item.ItemId, requestId, ct);
         }
         var granted = new List<ItemInstance>();
-        Merge(granted, await inventory.GrantAsync(connection, transaction, playerId, catalogVersion, item, usesOverride, unitCurrency, unitPrice));
+        Merge(granted, await inventory.GrantAsync(connection, transaction, playerId, catalogVersion, item, usesOverride, unitCurrency, unitPrice, ct));
         if (item.Bundle is not { } bundle)
         {
             return granted;
         }
         foreach (var id in bundle.Items ?? [])
         {
-            Merge(granted, await inventory.GrantAsync(connection, transaction, playerId, catalogVersion, title.Item(catalogVersion, id)!, null, null, 0));
+            Merge(granted, await inventory.GrantAsync(connection, transaction, playerId, catalogVersion, title.Item(catalogVersion, id)!, null, null, 0, ct));
         }
         foreach (var drop in bundle.Drops ?? [])
         {
@@ -40,7 +40,7 @@ public sealed class GrantService(TitleCatalog title, InventoryStore inventory, W
             {
                 var drawn = title.Item(catalogVersion, Draw(table))!;
                 draws?.Add((drop.Table, drawn.ItemId));
-                Merge(granted, await inventory.GrantAsync(connection, transaction, playerId, catalogVersion, drawn, null, null, 0));
+                Merge(granted, await inventory.GrantAsync(connection, transaction, playerId, catalogVersion, drawn, null, null, 0, ct));
             }
         }
         return granted;

@@ -19,15 +19,15 @@ public sealed class InventoryStore(Database database, TimeProvider clock)
         "id, item_id, catalog_version, item_class, remaining_uses, expires_utc, granted_utc, unit_currency, unit_price";
 
     /// <summary>The player's instances that have uses left and have not expired, oldest first.</summary>
-    public async Task<List<ItemInstance>> ListAsync(DbConnection connection, DbTransaction? transaction, string playerId)
+    public async Task<List<ItemInstance>> ListAsync(DbConnection connection, DbTransaction? transaction, string playerId, CancellationToken ct)
     {
-        var rows = await connection.QueryAsync<InstanceRow>(
+        var rows = await connection.QueryAsync<InstanceRow>(new CommandDefinition(
             $"""
             SELECT {Columns} FROM item_instances
             WHERE player_id = @playerId AND (expires_utc IS NULL OR expires_utc > @now) AND (remaining_uses IS NULL OR remaining_uses > 0)
             ORDER BY granted_utc, id
             """,
-            new { playerId, now = clock.NowMs() }, transaction);
+            new { playerId, now = clock.NowMs() }, transaction, cancellationToken: ct));
         return rows.Select(r => ToInstance(r, null)).ToList();
     }
 
@@ -37,7 +37,7 @@ public sealed class InventoryStore(Database database, TimeProvider clock)
     /// </summary>
     public async Task<ItemInstance> GrantAsync(
         DbConnection connection, DbTransaction transaction, string playerId, string catalogVersion, CatalogItem item,
-        int? usesOverride, string? unitCurrency, long unitPrice)
+        int? usesOverride, string? unitCurrency, long unitPrice, CancellationToken ct)
     {
         var now = clock.NowMs();
         var uses = usesOverride ?? item.Uses;
@@ -48,17 +48,17 @@ public sealed class InventoryStore(Database database, TimeProvider clock)
             {
                 // The stack is read, then updated or made: without a lock two grants both see no stack (two are
                 // made) or the same old expiry (one extension is lost). SQLite runs one writer at a time already.
-                await connection.ExecuteAsync("SELECT pg_advisory_xact_lock(@space, hashtext(@playerId))",
-                    new { space = InventoryLockSpace, playerId }, transaction);
+                await connection.ExecuteAsync(new CommandDefinition("SELECT pg_advisory_xact_lock(@space, hashtext(@playerId))",
+                    new { space = InventoryLockSpace, playerId }, transaction, cancellationToken: ct));
             }
-            var existing = await connection.QueryFirstOrDefaultAsync<InstanceRow>(
+            var existing = await connection.QueryFirstOrDefaultAsync<InstanceRow>(new CommandDefinition(
                 $"""
                 SELECT {Columns} FROM item_instances
                 WHERE player_id = @playerId AND item_id = @itemId AND catalog_version = @catalogVersion
                   AND remaining_uses IS NOT NULL AND (expires_utc IS NULL OR expires_utc > @now)
                 ORDER BY granted_utc, id LIMIT 1
                 """,
-                new { playerId, itemId = item.ItemId, catalogVersion, now }, transaction);
+                new { playerId, itemId = item.ItemId, catalogVersion, now }, transaction, cancellationToken: ct));
             if (existing is not null)
             {
                 if (existing.RemainingUses + uses > MaxUses)
@@ -66,9 +66,9 @@ public sealed class InventoryStore(Database database, TimeProvider clock)
                     throw ApiErrors.UsesOverCap(MaxUses);
                 }
                 var expires = lifetimeMs is null ? existing.ExpiresUtc : Math.Max(existing.ExpiresUtc ?? now, now) + lifetimeMs;
-                existing.RemainingUses = await connection.QuerySingleAsync<long>(
+                existing.RemainingUses = await connection.QuerySingleAsync<long>(new CommandDefinition(
                     "UPDATE item_instances SET remaining_uses = remaining_uses + @uses, expires_utc = @expires WHERE id = @id RETURNING remaining_uses",
-                    new { uses, expires, id = existing.Id }, transaction);
+                    new { uses, expires, id = existing.Id }, transaction, cancellationToken: ct));
                 existing.ExpiresUtc = expires;
                 return ToInstance(existing, uses);
             }
@@ -85,13 +85,13 @@ public sealed class InventoryStore(Database database, TimeProvider clock)
             UnitCurrency = unitCurrency,
             UnitPrice = unitPrice,
         };
-        await connection.ExecuteAsync(
+        await connection.ExecuteAsync(new CommandDefinition(
             $"""
             INSERT INTO item_instances (id, player_id, item_id, catalog_version, item_class, remaining_uses, expires_utc, granted_utc, unit_currency, unit_price)
             VALUES (@Id, @playerId, @ItemId, @CatalogVersion, @ItemClass, @RemainingUses, @ExpiresUtc, @GrantedUtc, @UnitCurrency, @UnitPrice)
             """,
             new { row.Id, playerId, row.ItemId, row.CatalogVersion, row.ItemClass, row.RemainingUses, row.ExpiresUtc, row.GrantedUtc, row.UnitCurrency, row.UnitPrice },
-            transaction);
+            transaction, cancellationToken: ct));
         return ToInstance(row, uses);
     }
 

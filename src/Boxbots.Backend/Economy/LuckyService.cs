@@ -47,26 +47,26 @@ public sealed class LuckyService(
         }
         return requests.RunOnceAsync(playerId, request.RequestId, "lucky:" + itemId, async (connection, transaction) =>
         {
-            await RowLocks.PlayerAsync(database, connection, transaction, playerId);
+            await RowLocks.PlayerAsync(database, connection, transaction, playerId, ct);
             if (price > 0)
             {
-                await wallets.ChangeAsync(connection, transaction, playerId, currency, -price, "lucky:" + itemId, request.RequestId);
+                await wallets.ChangeAsync(connection, transaction, playerId, currency, -price, "lucky:" + itemId, request.RequestId, ct);
             }
             var draws = new List<(string Table, string ItemId)>();
             var items = await grants.GrantAsync(
-                connection, transaction, playerId, CatalogVersion, item, null, currency, price, request.RequestId, draws);
+                connection, transaction, playerId, CatalogVersion, item, null, currency, price, request.RequestId, ct, draws);
             var now = clock.NowMs();
             foreach (var (table, drawn) in draws)
             {
-                await connection.ExecuteAsync(
+                await connection.ExecuteAsync(new CommandDefinition(
                     """
                     INSERT INTO lucky_draws (player_id, bundle_id, draw_table, item_id, request_id, created_utc)
                     VALUES (@playerId, @itemId, @table, @drawn, @requestId, @now)
                     """,
-                    new { playerId, itemId, table, drawn, requestId = request.RequestId, now }, transaction);
+                    new { playerId, itemId, table, drawn, requestId = request.RequestId, now }, transaction, cancellationToken: ct));
             }
             return new LuckyOpenResult(itemId, draws.Select(d => d.ItemId).ToList(), items,
-                await WalletStore.BalancesAsync(connection, transaction, playerId));
+                await WalletStore.BalancesAsync(connection, transaction, playerId, ct));
         }, ct);
     }
 }

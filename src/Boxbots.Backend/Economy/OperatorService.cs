@@ -22,8 +22,8 @@ public sealed class OperatorService(TitleCatalog title, WalletStore wallets, Gra
         return requests.RunOnceAsync(playerId, request.RequestId ?? throw ApiErrors.Missing("requestId"), "currency:" + code,
             async (connection, transaction) =>
             {
-                await RequirePlayerAsync(connection, transaction, playerId);
-                var balance = await wallets.ChangeAsync(connection, transaction, playerId, code, request.Amount, reason, request.RequestId);
+                await RequirePlayerAsync(connection, transaction, playerId, ct);
+                var balance = await wallets.ChangeAsync(connection, transaction, playerId, code, request.Amount, reason, request.RequestId, ct);
                 return new CurrencyResult(code, balance);
             }, ct);
     }
@@ -39,15 +39,15 @@ public sealed class OperatorService(TitleCatalog title, WalletStore wallets, Gra
         return requests.RunOnceAsync(playerId, request.RequestId ?? throw ApiErrors.Missing("requestId"), $"grant:{version}:{item.ItemId}",
             async (connection, transaction) =>
             {
-                await RequirePlayerAsync(connection, transaction, playerId);
-                var items = await grants.GrantAsync(connection, transaction, playerId, version, item, request.Uses, null, 0, request.RequestId);
-                return new PurchaseResult(items, await WalletStore.BalancesAsync(connection, transaction, playerId));
+                await RequirePlayerAsync(connection, transaction, playerId, ct);
+                var items = await grants.GrantAsync(connection, transaction, playerId, version, item, request.Uses, null, 0, request.RequestId, ct);
+                return new PurchaseResult(items, await WalletStore.BalancesAsync(connection, transaction, playerId, ct));
             }, ct);
     }
 
-    private static async Task RequirePlayerAsync(DbConnection connection, DbTransaction transaction, string playerId)
+    private static async Task RequirePlayerAsync(DbConnection connection, DbTransaction transaction, string playerId, CancellationToken ct)
     {
-        if (await connection.ExecuteScalarAsync<string>("SELECT id FROM players WHERE id = @playerId", new { playerId }, transaction) is null)
+        if (await connection.ExecuteScalarAsync<string>(new CommandDefinition("SELECT id FROM players WHERE id = @playerId", new { playerId }, transaction, cancellationToken: ct)) is null)
         {
             throw ApiErrors.NotFound("This player does not exist.");
         }

@@ -44,10 +44,10 @@ public sealed class PurchaseService(TitleCatalog title, WalletStore wallets, Gra
         {
             if (price > 0)
             {
-                await wallets.ChangeAsync(connection, transaction, playerId, currency, -price, "purchase:" + itemId, request.RequestId);
+                await wallets.ChangeAsync(connection, transaction, playerId, currency, -price, "purchase:" + itemId, request.RequestId, ct);
             }
-            var items = await grants.GrantAsync(connection, transaction, playerId, version, item, null, currency, price, request.RequestId);
-            return new PurchaseResult(items, await WalletStore.BalancesAsync(connection, transaction, playerId));
+            var items = await grants.GrantAsync(connection, transaction, playerId, version, item, null, currency, price, request.RequestId, ct);
+            return new PurchaseResult(items, await WalletStore.BalancesAsync(connection, transaction, playerId, ct));
         }, ct);
     }
 

@@ -54,30 +54,30 @@ public sealed class ReceiptService(
         return requests.RunOnceAsync(playerId, "receipt:" + tokenKey, "receipt", async (connection, transaction) =>
         {
             var now = clock.NowMs();
-            var first = await RedeemAsync(connection, transaction, TokenStore, tokenKey, playerId, item.ItemId, now);
+            var first = await RedeemAsync(connection, transaction, TokenStore, tokenKey, playerId, item.ItemId, now, ct);
             // Older receipts were redeemed under their order id only; that key stays spent too.
             if (receipt.OrderId is not null)
             {
-                first &= await RedeemAsync(connection, transaction, Store, receipt.OrderId, playerId, item.ItemId, now);
+                first &= await RedeemAsync(connection, transaction, Store, receipt.OrderId, playerId, item.ItemId, now, ct);
             }
             if (!first)
             {
                 throw ApiErrors.ReceiptAlreadyUsed();
             }
             // The receipt carries no price, and the one the client reports is its own claim: none is recorded.
-            var items = await grants.GrantAsync(connection, transaction, playerId, o.CatalogVersion, item, null, null, 0, null);
-            return new PurchaseResult(items, await WalletStore.BalancesAsync(connection, transaction, playerId));
+            var items = await grants.GrantAsync(connection, transaction, playerId, o.CatalogVersion, item, null, null, 0, null, ct);
+            return new PurchaseResult(items, await WalletStore.BalancesAsync(connection, transaction, playerId, ct));
         }, ct);
     }
 
     private static async Task<bool> RedeemAsync(
-        DbConnection connection, DbTransaction transaction, string store, string key, string playerId, string productId, long now) =>
-        await connection.ExecuteAsync(
+        DbConnection connection, DbTransaction transaction, string store, string key, string playerId, string productId, long now, CancellationToken ct) =>
+        await connection.ExecuteAsync(new CommandDefinition(
             """
             INSERT INTO receipts (store, transaction_id, player_id, product_id, created_utc)
             VALUES (@store, @key, @playerId, @productId, @now) ON CONFLICT DO NOTHING
             """,
-            new { store, key, playerId, productId, now }, transaction) == 1;
+            new { store, key, playerId, productId, now }, transaction, cancellationToken: ct)) == 1;
 
     private static bool SignatureValid(string publicKey, GooglePlayReceiptRequest request)
     {

@@ -29,13 +29,13 @@ public sealed class RequestLog(Database database, TimeProvider clock)
         var (connection, transaction) = (write.Connection, write.Transaction);
         var key = new { playerId, requestId, kind, now = clock.NowMs() };
         // On PostgreSQL a concurrent twin waits here until the first run commits or rolls back.
-        var inserted = await connection.ExecuteAsync(
+        var inserted = await connection.ExecuteAsync(new CommandDefinition(
             "INSERT INTO requests (player_id, request_id, kind, response, created_utc) VALUES (@playerId, @requestId, @kind, NULL, @now) ON CONFLICT DO NOTHING",
-            key, transaction);
+            key, transaction, cancellationToken: ct));
         if (inserted == 0)
         {
-            var (storedKind, response) = await connection.QuerySingleAsync<(string, string?)>(
-                "SELECT kind, response FROM requests WHERE player_id = @playerId AND request_id = @requestId", key, transaction);
+            var (storedKind, response) = await connection.QuerySingleAsync<(string, string?)>(new CommandDefinition(
+                "SELECT kind, response FROM requests WHERE player_id = @playerId AND request_id = @requestId", key, transaction, cancellationToken: ct));
             await transaction.RollbackAsync(ct);
             if (storedKind != kind || response is null)
             {
@@ -44,9 +44,9 @@ public sealed class RequestLog(Database database, TimeProvider clock)
             return JsonSerializer.Deserialize<T>(response, Json)!;
         }
         var result = await work(connection, transaction);
-        await connection.ExecuteAsync(
+        await connection.ExecuteAsync(new CommandDefinition(
             "UPDATE requests SET response = @response WHERE player_id = @playerId AND request_id = @requestId",
-            new { playerId, requestId, response = JsonSerializer.Serialize(result, Json) }, transaction);
+            new { playerId, requestId, response = JsonSerializer.Serialize(result, Json) }, transaction, cancellationToken: ct));
         await transaction.CommitAsync(ct);
         return result;
     }

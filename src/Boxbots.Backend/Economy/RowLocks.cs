@@ -13,15 +13,15 @@ namespace Boxbots.Backend.Economy;
 public static class RowLocks
 {
     /// <summary>Locks the player: one such transaction of a player runs at a time.</summary>
-    public static Task PlayerAsync(Database database, DbConnection connection, DbTransaction transaction, string playerId) =>
+    public static Task PlayerAsync(Database database, DbConnection connection, DbTransaction transaction, string playerId, CancellationToken ct) =>
         database.IsPostgres
-            ? connection.ExecuteAsync("SELECT id FROM players WHERE id = @playerId FOR NO KEY UPDATE", new { playerId }, transaction)
+            ? connection.ExecuteAsync(new CommandDefinition("SELECT id FROM players WHERE id = @playerId FOR NO KEY UPDATE", new { playerId }, transaction, cancellationToken: ct))
             : Task.CompletedTask;
 
     /// <summary>Locks one wallet of the player.</summary>
-    public static Task WalletAsync(Database database, DbConnection connection, DbTransaction transaction, string playerId, string code) =>
+    public static Task WalletAsync(Database database, DbConnection connection, DbTransaction transaction, string playerId, string code, CancellationToken ct) =>
         database.IsPostgres
-            ? connection.ExecuteAsync(
-                "SELECT balance FROM wallets WHERE player_id = @playerId AND code = @code FOR NO KEY UPDATE", new { playerId, code }, transaction)
+            ? connection.ExecuteAsync(new CommandDefinition(
+                "SELECT balance FROM wallets WHERE player_id = @playerId AND code = @code FOR NO KEY UPDATE", new { playerId, code }, transaction, cancellationToken: ct))
             : Task.CompletedTask;
 }

@@ -32,13 +32,13 @@ public sealed class KillRewardJob(
         List<long> due;
         await using (var connection = await database.OpenAsync(ct))
         {
-            due = (await connection.QueryAsync<long>(
+            due = (await connection.QueryAsync<long>(new CommandDefinition(
                 """
                 SELECT DISTINCT period FROM statistics WHERE name = @name AND period < @current AND period >= @oldest
                   AND period NOT IN (SELECT period FROM kill_reward_periods WHERE done_utc IS NOT NULL)
                 ORDER BY period
                 """,
-                new { name = config.Name, current, oldest = current - LookBackPeriods })).ToList();
+                new { name = config.Name, current, oldest = current - LookBackPeriods }, cancellationToken: ct))).ToList();
         }
         if (due.Count > 0 && title.Item(LuckyService.CatalogVersion, KillRewardTiers.RewardItem) is null)
         {
@@ -60,28 +60,28 @@ public sealed class KillRewardJob(
         {
             var now = clock.NowMs();
             // On PostgreSQL a concurrent twin waits on this row's key until the first commits, then inserts nothing.
-            var first = await connection.ExecuteAsync(
+            var first = await connection.ExecuteAsync(new CommandDefinition(
                 "INSERT INTO kill_reward_periods (period, snapshot_utc, done_utc) VALUES (@period, @now, NULL) ON CONFLICT DO NOTHING",
-                new { period, now }, transaction);
+                new { period, now }, transaction, cancellationToken: ct));
             if (first == 0)
             {
                 return false;
             }
-            var rows = (await connection.QueryAsync<(string PlayerId, long Value)>(
+            var rows = (await connection.QueryAsync<(string PlayerId, long Value)>(new CommandDefinition(
                 """
                 SELECT player_id, value FROM statistics WHERE name = @name AND period = @period AND value > 0
                 ORDER BY value DESC, updated_utc ASC, player_id ASC LIMIT @limit
                 """,
-                new { name = KillRecords.KillStatistic, period, limit = KillRewardTiers.Paid }, transaction)).ToList();
+                new { name = KillRecords.KillStatistic, period, limit = KillRewardTiers.Paid }, transaction, cancellationToken: ct))).ToList();
             for (var position = 0; position < rows.Count; position++)
             {
-                await connection.ExecuteAsync(
+                await connection.ExecuteAsync(new CommandDefinition(
                     """
                     INSERT INTO kill_rewards (period, position, player_id, kills, gem100, paid_utc)
                     VALUES (@period, @position, @playerId, @kills, @gem100, NULL)
                     """,
                     new { period, position, playerId = rows[position].PlayerId, kills = rows[position].Value, gem100 = KillRewardTiers.Gem100For(position) },
-                    transaction);
+                    transaction, cancellationToken: ct));
             }
             log.LogInformation("Kill leaderboard {Period}: snapshot of {Count} rows", period, rows.Count);
             return true;
@@ -97,37 +97,38 @@ public sealed class KillRewardJob(
         List<string> unpaid;
         await using (var connection = await database.OpenAsync(ct))
         {
-            unpaid = (await connection.QueryAsync<string>(
+            unpaid = (await connection.QueryAsync<string>(new CommandDefinition(
                 "SELECT player_id FROM kill_rewards WHERE period = @period AND paid_utc IS NULL ORDER BY position",
-                new { period })).ToList();
+                new { period }, cancellationToken: ct))).ToList();
         }
         var paid = 0;
         foreach (var playerId in unpaid.Take(limit))
         {
             var done = await database.InTransactionAsync(async (connection, transaction) =>
             {
-                var units = await connection.QuerySingleOrDefaultAsync<long?>(
+                var units = await connection.QuerySingleOrDefaultAsync<long?>(new CommandDefinition(
                     "UPDATE kill_rewards SET paid_utc = @now WHERE period = @period AND player_id = @playerId AND paid_utc IS NULL RETURNING gem100",
-                    new { period, playerId, now = clock.NowMs() }, transaction);
+                    new { period, playerId, now = clock.NowMs() }, transaction, cancellationToken: ct));
                 if (units is null)
                 {
                     return false;
                 }
                 var reason = $"killboard:{period}";
-                await grants.GrantAsync(connection, transaction, playerId, LuckyService.CatalogVersion, item, (int)units * (item.Uses ?? 1), null, 0, reason);
-                await wallets.ChangeAsync(connection, transaction, playerId, "GE", units.Value * KillRewardTiers.GemsPerUnit, reason, reason);
+                // Wallet before inventory, the order every transaction takes these locks in.
+                await wallets.ChangeAsync(connection, transaction, playerId, "GE", units.Value * KillRewardTiers.GemsPerUnit, reason, reason, ct);
+                await grants.GrantAsync(connection, transaction, playerId, LuckyService.CatalogVersion, item, (int)units * (item.Uses ?? 1), null, 0, reason, ct);
                 return true;
             }, ct);
             paid += done ? 1 : 0;
         }
         if (unpaid.Count <= limit)
         {
-            await database.InTransactionAsync((connection, transaction) => connection.ExecuteAsync(
+            await database.InTransactionAsync((connection, transaction) => connection.ExecuteAsync(new CommandDefinition(
                 """
                 UPDATE kill_reward_periods SET done_utc = @now WHERE period = @period AND done_utc IS NULL
                   AND NOT EXISTS (SELECT 1 FROM kill_rewards WHERE period = @period AND paid_utc IS NULL)
                 """,
-                new { period, now = clock.NowMs() }, transaction), ct);
+                new { period, now = clock.NowMs() }, transaction, cancellationToken: ct)), ct);
         }
         if (paid > 0)
         {

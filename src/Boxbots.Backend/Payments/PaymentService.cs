@@ -34,22 +34,17 @@ public sealed class PaymentService(
             throw ApiErrors.ItemNotFound();
         }
         var order = new PaymentOrder(Secrets.NewId(), playerId, CatalogVersion, item.ItemId, item.DisplayName, amount, options.Value.Currency);
-        await using (var connection = await database.OpenAsync(ct))
-        {
-            await connection.ExecuteAsync(
-                """
-                INSERT INTO payment_orders (order_id, player_id, provider, catalog_version, item_id, amount_minor, currency, token_hash, status, payment_id, created_utc, paid_utc)
-                VALUES (@OrderId, @PlayerId, @provider, @CatalogVersion, @ItemId, @AmountMinor, @Currency, NULL, 'pending', NULL, @now, NULL)
-                """,
-                new { order.OrderId, order.PlayerId, provider = payments.Name, order.CatalogVersion, order.ItemId, order.AmountMinor, order.Currency, now = clock.NowMs() });
-        }
+        // Writes go through the write transaction, which queues SQLite writers instead of letting them collide.
+        await database.InTransactionAsync((connection, transaction) => connection.ExecuteAsync(new CommandDefinition(
+            """
+            INSERT INTO payment_orders (order_id, player_id, provider, catalog_version, item_id, amount_minor, currency, token_hash, status, payment_id, created_utc, paid_utc)
+            VALUES (@OrderId, @PlayerId, @provider, @CatalogVersion, @ItemId, @AmountMinor, @Currency, NULL, 'pending', NULL, @now, NULL)
+            """,
+            new { order.OrderId, order.PlayerId, provider = payments.Name, order.CatalogVersion, order.ItemId, order.AmountMinor, order.Currency, now = clock.NowMs() }, transaction, cancellationToken: ct)), ct);
         var name = string.IsNullOrWhiteSpace(playerName) ? "player" : playerName.Trim();
         var token = await payments.CreateTokenAsync(order, name, ct);
-        await using (var connection = await database.OpenAsync(ct))
-        {
-            await connection.ExecuteAsync(
-                "UPDATE payment_orders SET token_hash = @hash WHERE order_id = @OrderId", new { hash = Secrets.Hash(token.Token), order.OrderId });
-        }
+        await database.InTransactionAsync((connection, transaction) => connection.ExecuteAsync(new CommandDefinition(
+            "UPDATE payment_orders SET token_hash = @hash WHERE order_id = @OrderId", new { hash = Secrets.Hash(token.Token), order.OrderId }, transaction, cancellationToken: ct)), ct);
         log.LogInformation("Payment order {OrderId} for {ItemId} ({Amount} {Currency}) of player {PlayerId}", order.OrderId, order.ItemId, order.Amount, order.Currency, playerId);
         return new WebPaymentToken(token.Token, order.OrderId, token.PayUrl);
     }
@@ -62,9 +57,9 @@ public sealed class PaymentService(
             return null;
         }
         await using var connection = await database.OpenAsync(ct);
-        var row = await connection.QuerySingleOrDefaultAsync<OrderRow>(
+        var row = await connection.QuerySingleOrDefaultAsync<OrderRow>(new CommandDefinition(
             "SELECT order_id, player_id, catalog_version, item_id, amount_minor, currency, status FROM payment_orders WHERE token_hash = @hash",
-            new { hash = Secrets.Hash(token) });
+            new { hash = Secrets.Hash(token) }, cancellationToken: ct));
         return row is null ? null : (ToOrder(row), row.Status == "paid");
     }
 
@@ -85,7 +80,7 @@ public sealed class PaymentService(
         if (note.Type == "user_validation")
         {
             await using var connection = await database.OpenAsync(ct);
-            return await connection.ExecuteScalarAsync<string?>("SELECT id FROM players WHERE id = @id", new { id = note.UserId }) is not null
+            return await connection.ExecuteScalarAsync<string?>(new CommandDefinition("SELECT id FROM players WHERE id = @id", new { id = note.UserId }, cancellationToken: ct)) is not null
                 ? false
                 : throw ApiErrors.NotFound("This player does not exist.");
         }
@@ -97,9 +92,9 @@ public sealed class PaymentService(
         return await database.InTransactionAsync(async (connection, transaction) =>
         {
             var lockRow = database.IsPostgres ? " FOR UPDATE" : "";
-            var row = await connection.QuerySingleOrDefaultAsync<OrderRow>(
+            var row = await connection.QuerySingleOrDefaultAsync<OrderRow>(new CommandDefinition(
                 "SELECT order_id, player_id, catalog_version, item_id, amount_minor, currency, status, payment_id FROM payment_orders WHERE order_id = @OrderId" + lockRow,
-                new { note.OrderId }, transaction) ?? throw EconomyErrors.OrderNotFound();
+                new { note.OrderId }, transaction, cancellationToken: ct)) ?? throw EconomyErrors.OrderNotFound();
             if (row.PlayerId != note.UserId || row.Currency != note.Currency || note.Amount is not { } amount
                 || decimal.Round(amount * 100m, MidpointRounding.AwayFromZero) != row.AmountMinor)
             {
@@ -110,17 +105,17 @@ public sealed class PaymentService(
             {
                 return row.PaymentId == note.PaymentId ? false : throw EconomyErrors.OrderAlreadyPaid();
             }
-            var elsewhere = await connection.ExecuteScalarAsync<string?>(
-                "SELECT order_id FROM payment_orders WHERE payment_id = @PaymentId", new { note.PaymentId }, transaction);
+            var elsewhere = await connection.ExecuteScalarAsync<string?>(new CommandDefinition(
+                "SELECT order_id FROM payment_orders WHERE payment_id = @PaymentId", new { note.PaymentId }, transaction, cancellationToken: ct));
             if (elsewhere is not null)
             {
                 throw EconomyErrors.PaymentMismatch();
             }
-            await connection.ExecuteAsync(
+            await connection.ExecuteAsync(new CommandDefinition(
                 "UPDATE payment_orders SET status = 'paid', payment_id = @PaymentId, paid_utc = @now WHERE order_id = @OrderId",
-                new { note.PaymentId, note.OrderId, now = clock.NowMs() }, transaction);
+                new { note.PaymentId, note.OrderId, now = clock.NowMs() }, transaction, cancellationToken: ct));
             var item = title.Item(row.CatalogVersion, row.ItemId) ?? throw ApiErrors.ItemNotFound();
-            await grants.GrantAsync(connection, transaction, row.PlayerId, row.CatalogVersion, item, null, row.Currency, row.AmountMinor, "payment:" + row.OrderId);
+            await grants.GrantAsync(connection, transaction, row.PlayerId, row.CatalogVersion, item, null, row.Currency, row.AmountMinor, "payment:" + row.OrderId, ct);
             log.LogInformation("Payment {PaymentId} credited order {OrderId} ({ItemId}) to player {PlayerId}", note.PaymentId, row.OrderId, row.ItemId, row.PlayerId);
             return true;
         }, ct);

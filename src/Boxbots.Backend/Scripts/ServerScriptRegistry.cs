@@ -45,9 +45,9 @@ public sealed class ServerScriptRegistry
         if (request?.GenerateEvent == true)
         {
             await using var connection = await database.OpenAsync(ct);
-            await connection.ExecuteAsync(
+            await connection.ExecuteAsync(new CommandDefinition(
                 "INSERT INTO script_events (player_id, script, args, created_utc) VALUES (@playerId, @name, @args, @now)",
-                new { playerId, name, args = JsonSerializer.Serialize(args), now = clock.NowMs() });
+                new { playerId, name, args = JsonSerializer.Serialize(args), now = clock.NowMs() }, cancellationToken: ct));
         }
         try
         {

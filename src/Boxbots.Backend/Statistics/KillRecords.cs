@@ -29,30 +29,30 @@ public sealed class KillRecords(Database database, StatisticsStore statistics, T
         }
         return database.InTransactionAsync(async (connection, transaction) =>
         {
-            if (await connection.ExecuteScalarAsync<string?>(
-                    "SELECT id FROM players WHERE id = @id", new { id = request.KillerPlayerId }, transaction) is null)
+            if (await connection.ExecuteScalarAsync<string?>(new CommandDefinition(
+                    "SELECT id FROM players WHERE id = @id", new { id = request.KillerPlayerId }, transaction, cancellationToken: ct)) is null)
             {
                 throw ApiErrors.NotFound("The killer is not a player of this service.");
             }
-            var inserted = await connection.ExecuteAsync(
+            var inserted = await connection.ExecuteAsync(new CommandDefinition(
                 """
                 INSERT INTO kill_records (record_id, room, killer_id, victim_id, at_utc, received_utc)
                 VALUES (@RecordId, @Room, @KillerPlayerId, @VictimPlayerId, @at, @now) ON CONFLICT DO NOTHING
                 """,
                 new { request.RecordId, request.Room, request.KillerPlayerId, request.VictimPlayerId, at = request.AtUtc.ToUnixTimeMilliseconds(), now = clock.NowMs() },
-                transaction);
+                transaction, cancellationToken: ct));
             if (inserted == 0)
             {
-                var killer = await connection.ExecuteScalarAsync<string>(
-                    "SELECT killer_id FROM kill_records WHERE record_id = @RecordId", new { request.RecordId }, transaction);
+                var killer = await connection.ExecuteScalarAsync<string>(new CommandDefinition(
+                    "SELECT killer_id FROM kill_records WHERE record_id = @RecordId", new { request.RecordId }, transaction, cancellationToken: ct));
                 if (killer != request.KillerPlayerId)
                 {
                     throw ApiErrors.RequestIdReused();
                 }
-                var (_, kills) = await statistics.CurrentAsync(connection, transaction, KillStatistic, request.KillerPlayerId);
+                var (_, kills) = await statistics.CurrentAsync(connection, transaction, KillStatistic, request.KillerPlayerId, ct);
                 return new KillRecordResult(false, kills);
             }
-            return new KillRecordResult(true, await statistics.AddFromServerAsync(connection, transaction, KillStatistic, request.KillerPlayerId, 1));
+            return new KillRecordResult(true, await statistics.AddFromServerAsync(connection, transaction, KillStatistic, request.KillerPlayerId, 1, ct));
         }, ct);
     }
 
@@ -64,12 +64,12 @@ public sealed class KillRecords(Database database, StatisticsStore statistics, T
             throw EconomyErrors.SessionNotFound();
         }
         await using var connection = await database.OpenAsync(ct);
-        var row = await connection.QuerySingleOrDefaultAsync<(string PlayerId, string? DisplayName, long ExpiresUtc)>(
+        var row = await connection.QuerySingleOrDefaultAsync<(string PlayerId, string? DisplayName, long ExpiresUtc)>(new CommandDefinition(
             """
             SELECT s.player_id, p.display_name, s.expires_utc FROM sessions s JOIN players p ON p.id = s.player_id
             WHERE s.ticket_hash = @hash AND s.expires_utc > @now
             """,
-            new { hash = Secrets.Hash(ticket), now = clock.NowMs() });
+            new { hash = Secrets.Hash(ticket), now = clock.NowMs() }, cancellationToken: ct));
         return row.PlayerId is null
             ? throw EconomyErrors.SessionNotFound()
             : new SessionCheckResult(row.PlayerId, row.DisplayName, ClockExtensions.FromMs(row.ExpiresUtc));

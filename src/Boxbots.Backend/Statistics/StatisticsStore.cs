@@ -42,7 +42,7 @@ public sealed class StatisticsStore(Database database, TitleCatalog title, TimeP
         {
             for (var i = 0; i < updates.Count; i++)
             {
-                await MergeAsync(connection, transaction, configs[i], playerId, updates[i].Value);
+                await MergeAsync(connection, transaction, configs[i], playerId, updates[i].Value, ct);
             }
             return true;
         }, ct);
@@ -50,24 +50,24 @@ public sealed class StatisticsStore(Database database, TitleCatalog title, TimeP
     }
 
     /// <summary>Adds a value decided by the server (a kill the relay reported) inside the caller's transaction; answers the new value.</summary>
-    public async Task<long> AddFromServerAsync(DbConnection connection, DbTransaction transaction, string name, string playerId, long value)
+    public async Task<long> AddFromServerAsync(DbConnection connection, DbTransaction transaction, string name, string playerId, long value, CancellationToken ct)
     {
         var config = Config(name);
-        await MergeAsync(connection, transaction, config, playerId, value);
-        return (await CurrentAsync(connection, transaction, name, playerId)).Value;
+        await MergeAsync(connection, transaction, config, playerId, value, ct);
+        return (await CurrentAsync(connection, transaction, name, playerId, ct)).Value;
     }
 
     /// <summary>The current period of a statistic and the player's value in it (0 when none).</summary>
-    public async Task<(long Period, long Value)> CurrentAsync(DbConnection connection, DbTransaction? transaction, string name, string playerId)
+    public async Task<(long Period, long Value)> CurrentAsync(DbConnection connection, DbTransaction? transaction, string name, string playerId, CancellationToken ct)
     {
         var period = Period(Config(name));
-        var value = await connection.ExecuteScalarAsync<long?>(
+        var value = await connection.ExecuteScalarAsync<long?>(new CommandDefinition(
             "SELECT value FROM statistics WHERE name = @name AND period = @period AND player_id = @playerId",
-            new { name, period, playerId }, transaction);
+            new { name, period, playerId }, transaction, cancellationToken: ct));
         return (period, value ?? 0);
     }
 
-    private Task MergeAsync(DbConnection connection, DbTransaction transaction, StatisticConfig config, string playerId, long value)
+    private Task MergeAsync(DbConnection connection, DbTransaction transaction, StatisticConfig config, string playerId, long value, CancellationToken ct)
     {
         var merge = config.Aggregation switch
         {
@@ -78,13 +78,13 @@ public sealed class StatisticsStore(Database database, TitleCatalog title, TimeP
             StatisticAggregation.Min => "CASE WHEN excluded.value < statistics.value THEN excluded.value ELSE statistics.value END",
             _ => "excluded.value",
         };
-        return connection.ExecuteAsync(
+        return connection.ExecuteAsync(new CommandDefinition(
             $"""
             INSERT INTO statistics (name, period, player_id, value, updated_utc) VALUES (@name, @period, @playerId, @value, @now)
             ON CONFLICT (name, period, player_id) DO UPDATE SET value = {merge}, updated_utc = excluded.updated_utc
             """,
             new { name = config.Name, period = Period(config), playerId, value, now = clock.NowMs(), max = MaxStoredValue },
-            transaction);
+            transaction, cancellationToken: ct));
     }
 
     public async Task<StatisticsResult> MineAsync(string playerId, CancellationToken ct)
@@ -94,9 +94,9 @@ public sealed class StatisticsStore(Database database, TitleCatalog title, TimeP
         foreach (var config in title.Statistics.Values)
         {
             var period = Period(config);
-            var value = await connection.ExecuteScalarAsync<long?>(
+            var value = await connection.ExecuteScalarAsync<long?>(new CommandDefinition(
                 "SELECT value FROM statistics WHERE name = @name AND period = @period AND player_id = @playerId",
-                new { name = config.Name, period, playerId });
+                new { name = config.Name, period, playerId }, cancellationToken: ct));
             if (value is not null)
             {
                 result.Add(new StatisticValue(config.Name, value.Value, period));
@@ -114,7 +114,7 @@ public sealed class StatisticsStore(Database database, TitleCatalog title, TimeP
             throw ApiErrors.BadRequest("Ask for 1 to 100 rows from a position of 0 or more.");
         }
         await using var connection = await database.OpenAsync(ct);
-        var rows = await RowsAsync(connection, config, start, max);
+        var rows = await RowsAsync(connection, config, start, max, ct);
         return Result(config, rows.Select((r, i) => new LeaderboardEntry(start + i, r.PlayerId, r.DisplayName, r.Value)));
     }
 
@@ -131,47 +131,47 @@ public sealed class StatisticsStore(Database database, TitleCatalog title, TimeP
         }
         var period = Period(config);
         await using var connection = await database.OpenAsync(ct);
-        var mine = await connection.QuerySingleOrDefaultAsync<StatRow>(
+        var mine = await connection.QuerySingleOrDefaultAsync<StatRow>(new CommandDefinition(
             "SELECT value, updated_utc FROM statistics WHERE name = @name AND period = @period AND player_id = @playerId",
-            new { name, period, playerId });
+            new { name, period, playerId }, cancellationToken: ct));
         int position;
         if (mine is not null)
         {
-            position = await connection.ExecuteScalarAsync<int>(
+            position = await connection.ExecuteScalarAsync<int>(new CommandDefinition(
                 """
                 SELECT COUNT(*) FROM statistics s WHERE s.name = @name AND s.period = @period
                   AND (s.value > @value OR (s.value = @value AND (s.updated_utc < @updated OR (s.updated_utc = @updated AND s.player_id < @playerId))))
                 """,
-                new { name, period, value = mine.Value, updated = mine.UpdatedUtc, playerId });
+                new { name, period, value = mine.Value, updated = mine.UpdatedUtc, playerId }, cancellationToken: ct));
         }
         else
         {
-            position = await connection.ExecuteScalarAsync<int>(
-                "SELECT COUNT(*) FROM statistics WHERE name = @name AND period = @period", new { name, period });
+            position = await connection.ExecuteScalarAsync<int>(new CommandDefinition(
+                "SELECT COUNT(*) FROM statistics WHERE name = @name AND period = @period", new { name, period }, cancellationToken: ct));
         }
         var first = Math.Max(0, position - (max - 1) / 2);
-        var rows = await RowsAsync(connection, config, first, mine is null ? Math.Min(max - 1, position - first) : max);
+        var rows = await RowsAsync(connection, config, first, mine is null ? Math.Min(max - 1, position - first) : max, ct);
         var entries = rows.Select((r, i) => new LeaderboardEntry(first + i, r.PlayerId, r.DisplayName, r.Value)).ToList();
         if (mine is null)
         {
-            var displayName = await connection.ExecuteScalarAsync<string?>("SELECT display_name FROM players WHERE id = @playerId", new { playerId });
+            var displayName = await connection.ExecuteScalarAsync<string?>(new CommandDefinition("SELECT display_name FROM players WHERE id = @playerId", new { playerId }, cancellationToken: ct));
             entries.Add(new LeaderboardEntry(position, playerId, displayName, 0));
         }
         return Result(config, entries);
     }
 
-    private async Task<List<BoardRow>> RowsAsync(DbConnection connection, StatisticConfig config, int offset, int limit)
+    private async Task<List<BoardRow>> RowsAsync(DbConnection connection, StatisticConfig config, int offset, int limit, CancellationToken ct)
     {
         if (limit <= 0)
         {
             return [];
         }
-        var rows = await connection.QueryAsync<BoardRow>(
+        var rows = await connection.QueryAsync<BoardRow>(new CommandDefinition(
             $"""
             SELECT s.player_id, p.display_name, s.value FROM statistics s JOIN players p ON p.id = s.player_id
             WHERE s.name = @name AND s.period = @period {Ranking} LIMIT @limit OFFSET @offset
             """,
-            new { name = config.Name, period = Period(config), limit, offset });
+            new { name = config.Name, period = Period(config), limit, offset }, cancellationToken: ct));
         return rows.ToList();
     }
 

@@ -4,9 +4,10 @@ namespace Boxbots.Engine;
 // static field; it looks the value up in the runtime that is running, through Runtime.Current:
 //
 //     public static Pool_? instance => Runtime.Current?.Singletons.Get<Pool_>();
-//     protected override void Awake() => Runtime!.Singletons.Set(this);
-//     protected override void OnDestroy() => Runtime!.Singletons.Clear(this);
+//     protected override void Awake() => Runtime!.Singletons.Set<Pool_>(this);
+//     protected override void OnDestroy() => Runtime!.Singletons.Clear<Pool_>(this);
 //
+// Name the type: a subclass (UI_Player_MapBoss) publishes itself under its base's slot.
 // State that is not a component (a record, a selection) goes in a small holder class of its own:
 // `Runtime.Current!.Singletons.Of<Holder>()` makes it on first use. A runtime is current while it runs a frame
 // (Tick), loads a scene now, or runs a script step; a new runtime is current on the code path that made it. A host

@@ -40,6 +40,9 @@ public interface IBackend
 
     void GetCatalogItems(CatalogRequest request, Action<CatalogResult> onSuccess, Action<BackendError> onFailure);
 
+    /// <summary>Has the back-end check a Google Play purchase and credit it; success means it was credited.</summary>
+    void ValidateGooglePlayPurchase(GooglePlayValidationRequest request, Action onSuccess, Action<BackendError> onFailure);
+
     void GetTitleData(TitleDataRequest request, Action<TitleDataResult> onSuccess, Action<BackendError> onFailure);
 
     /// <summary>Forgets the session of the last sign-in; later calls need a new sign-in.</summary>

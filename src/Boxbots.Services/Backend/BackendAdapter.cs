@@ -87,6 +87,10 @@ public sealed partial class BackendAdapter : IBackend, IDisposable
     public void GetCatalogItems(CatalogRequest request, Action<CatalogResult> onSuccess, Action<GameError> onFailure) =>
         Run((c, ct) => c.GetCatalogAsync(request.CatalogVersion, ct), ToCatalog, onSuccess, onFailure);
 
+    public void ValidateGooglePlayPurchase(GooglePlayValidationRequest request, Action onSuccess, Action<GameError> onFailure) =>
+        Run((c, ct) => c.ValidateGooglePlayPurchaseAsync(request.CurrencyCode, request.PurchasePrice, request.ReceiptJson, request.Signature, ct),
+            static _ => true, _ => onSuccess(), onFailure);
+
     public void GetTitleData(TitleDataRequest request, Action<TitleDataResult> onSuccess, Action<GameError> onFailure) =>
         Run((c, ct) => c.GetTitleDataAsync(request.Keys, ct), d => new TitleDataResult(d.Data), onSuccess, onFailure);
 

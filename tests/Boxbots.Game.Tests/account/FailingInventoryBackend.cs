@@ -32,6 +32,7 @@ public sealed class FailingInventoryBackend(IBackend real, MainThreadQueue queue
     public void GetPlayerProfile(ProfileRequest r, Action<ProfileResult> ok, Action<BackendError> fail) => real.GetPlayerProfile(r, ok, fail);
     public void UpdateUserTitleDisplayName(DisplayNameRequest r, Action<DisplayNameResult> ok, Action<BackendError> fail) => real.UpdateUserTitleDisplayName(r, ok, fail);
     public void GetCatalogItems(CatalogRequest r, Action<CatalogResult> ok, Action<BackendError> fail) => real.GetCatalogItems(r, ok, fail);
+    public void ValidateGooglePlayPurchase(GooglePlayValidationRequest r, Action ok, Action<BackendError> fail) => real.ValidateGooglePlayPurchase(r, ok, fail);
     public void GetTitleData(TitleDataRequest r, Action<TitleDataResult> ok, Action<BackendError> fail) => real.GetTitleData(r, ok, fail);
     public void ForgetAllCredentials() => real.ForgetAllCredentials();
 }

@@ -38,7 +38,10 @@ public sealed class FakeEconomy : IEconomy
 
     public void DropNod(Action<long> onPaid, Action<BackendError> onFailure) => Drop("DropNod", onPaid, onFailure);
 
-    public void BuyBoxCraftGold(Action<long> onResult, Action<BackendError> onFailure) => Record("BuyBoxCraftGold", () => onResult(1));
+    /// <summary>What "BuyBoxCraftGold" answers: the new count it holds, or 0.</summary>
+    public Func<long> Budget { get; set; } = () => 0;
+
+    public void BuyBoxCraftGold(Action<long> onResult, Action<BackendError> onFailure) => Record("BuyBoxCraftGold", () => onResult(Budget()));
 
     public void UpdateStatistic(string name, int value, Action onSuccess, Action<BackendError> onFailure) =>
         Record($"UpdateStatistic {name} {value}", onSuccess);

@@ -8,7 +8,7 @@ namespace Boxbots.Game.Tests.Data;
 /// </summary>
 public class ParserFuzzTests
 {
-    public static TheoryData<string, int> Targets => new() { { "blueprint", 3000 }, { "prefs", 2000 }, { "content", 800 } };
+    public static TheoryData<string, int> Targets => new() { { "blueprint", 3000 }, { "prefs", 2000 }, { "content", 800 }, { "receipt", 3000 } };
 
     [Theory]
     [MemberData(nameof(Targets))]
@@ -18,6 +18,7 @@ public class ParserFuzzTests
         {
             "blueprint" => new BlueprintTarget(),
             "prefs" => new PrefsTarget(),
+            "receipt" => new MobileReceiptTarget(),
             _ => new ContentTarget(),
         };
 

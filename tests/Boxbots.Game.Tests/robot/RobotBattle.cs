@@ -24,7 +24,8 @@ public sealed class RobotBattle : IDisposable
     public RobotBattle(int seed = 1)
     {
         Battle = new BattleRuntime();
-        relay = EmbeddedRelay.Start();
+        // One client here pilots several human robots, which the relay refuses a real player.
+        relay = EmbeddedRelay.Start(new RelaySettings { AllowAnonymousPlayers = true, OneRobotPerClient = false });
         service = new RelayMultiplayer(relay.Host, relay.Port);
         var platform = GamePlatform.For(Runtime);
         platform.Multiplayer = service;
