@@ -82,11 +82,12 @@ public sealed class BadInputTests : IDisposable
         Assert.Contains(log, l => l != null && l.Contains("creation item 1 (local position) must be a finite Vector3, found nothing"));
         Assert.Contains(log, l => l != null && l.Contains("creation item 0 (robot id) must be a finite Int, found Text robot"));
         Assert.Contains(log, l => l != null && l.Contains("creation item 2 (team) must be a finite Text, found nothing"));
-        Assert.Null(shortPart.GetComponent<box_>()!.player_);
-        Assert.Null(textPart.GetComponent<box_>()!.player_);
-        Assert.DoesNotContain(shortPart.GetComponent<box_>()!, bot.list_Boxs);
+        // The relay may refuse such a creation too (the copy here then goes); one that stays never attaches.
+        foreach (var part in new[] { shortPart, textPart })
+            Assert.True(!part.Exists() || part.GetComponent<box_>()!.player_ == null, part.Name + " attached");
+        Assert.Equal(bot.list_Boxs.Count, bot.list_Boxs.Distinct().Count(p => p.Exists() && p.player_ == bot));
         Assert.Equal("", bare.GetComponent<Player_>()!.player_team);
-        Assert.Null(missile.GetComponent<Misssi_>()!.player_ref);
+        Assert.True(!missile.Exists() || missile.GetComponent<Misssi_>()!.player_ref == null);
         Assert.DoesNotContain(log, l => l != null && l.StartsWith("Exception", StringComparison.Ordinal));
     }
 }
