@@ -45,7 +45,7 @@ public sealed class PlayersKnownTests : IAsyncLifetime
 
     [Theory]
     [InlineData("forged", FakeBackend.Key, "The sign-in was refused. Sign in again.")]
-    [InlineData("ticket-ann", "wrong-key", "The sign-in was refused. Sign in again.")]
+    [InlineData("ticket-ann", "wrong-key", "The relay could not check the sign-in. Try again.")]
     [InlineData("", FakeBackend.Key, "Sign in to play online.")]
     public void A_ticket_the_back_end_refuses_or_none_is_turned_away(string ticket, string key, string message)
     {
