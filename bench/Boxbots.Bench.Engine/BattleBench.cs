@@ -38,7 +38,10 @@ public static class BattleBench
         Console.WriteLine($"battle: {Robots} robots of 40 parts in the battle scene, guns firing, a missile from each every 2 s, one {Step} s step per frame");
         using var battle = new Setup();
         battle.Tick(WarmFrames);
+        using var types = new AllocationTypes();
+        types.On = Environment.GetEnvironmentVariable("BENCH_ALLOC_TYPES") == "1";
         var (sim, draw, bytes) = battle.Measure(Frames);
+        types.On = false;
         var bare = MeasureBare(battle.Runtime, Frames);
         Console.WriteLine($"  in flight at the start of measuring: {battle.Bullets()} bullets, {battle.Missiles()} missiles; {battle.Runtime.Physics.BodyCount} bodies");
         Report("battle frame (simulation)", sim);
@@ -47,6 +50,7 @@ public static class BattleBench
         Console.WriteLine($"  simulation + draw description: mean {sim.Mean + draw.Mean:F1} us, p99 {sim.P99 + draw.P99:F1} us (goal < 2000)");
         Console.WriteLine($"  ratio battle / bare: mean {sim.Mean / bare.Mean:F2}, median {sim.Median / bare.Median:F2} (goal <= 1.3)");
         Console.WriteLine($"  bytes allocated per steady frame (simulation + draw list): {bytes:F1} (goal 0)");
+        if (Environment.GetEnvironmentVariable("BENCH_ALLOC_TYPES") == "1") types.Print(15);
         Console.WriteLine($"  parts in the battle: {battle.Runtime.FindObjectsOfType<box_>().Count}");
         Console.WriteLine($"  kills {BattleStats.For(battle.Runtime).Kills}, parts lost {BattleStats.For(battle.Runtime).PartsLost}");
     }
@@ -208,7 +212,7 @@ public static class BattleBench
             for (int i = 0; i < Robots.Count; i++)
             {
                 var robot = Robots[i];
-                robot.on_Gun = Time.Time + 1f;
+                if (Environment.GetEnvironmentVariable("BENCH_NO_GUNS") != "1") robot.on_Gun = Time.Time + 1f;
                 if ((frame + i * 10) % 100 == 0) robot.atk_miss();
             }
         }

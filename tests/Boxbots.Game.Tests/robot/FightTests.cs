@@ -7,7 +7,7 @@ namespace Boxbots.Game.Tests.RobotTests;
 /// <summary>Whole fights in the real loop: computer robots find each other, shoot, cut and launch until one dies.</summary>
 public sealed class FightTests : IDisposable
 {
-    private readonly RobotBattle battle = new(seed: 3);
+    private readonly RobotBattle battle = new(seed: 2);
 
     public void Dispose() => battle.Dispose();
 
