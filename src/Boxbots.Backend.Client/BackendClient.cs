@@ -1,3 +1,4 @@
+using System.Net.Sockets;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json;
@@ -110,7 +111,7 @@ public sealed partial class BackendClient : IDisposable
         {
             return Fail<T>(ErrorCodes.Timeout, "The game server did not answer in time. Please try again.", 0);
         }
-        catch (HttpRequestException)
+        catch (HttpRequestException e) when (!WasCut(e))
         {
             return Fail<T>(ErrorCodes.ConnectionFailed, "Cannot reach the game server. Check your connection and try again.", 0);
         }
@@ -118,11 +119,18 @@ public sealed partial class BackendClient : IDisposable
         {
             return Fail<T>(ErrorCodes.BadResponse, "The game server sent an answer that cannot be read.", 0);
         }
-        catch (IOException)
+        // A socket reset just after connecting can surface as a bare SocketException from the handler.
+        catch (Exception e) when (e is IOException or HttpRequestException or SocketException)
         {
             return Fail<T>(ErrorCodes.ConnectionFailed, "The connection to the game server was lost. Please try again.", 0);
         }
     }
+
+    /// <summary>A connection that was made and then cut, as opposed to one that could not be made at all.</summary>
+    private static bool WasCut(HttpRequestException e) =>
+        e.HttpRequestError == HttpRequestError.ResponseEnded
+        || e.InnerException is IOException
+        || e.InnerException is SocketException { SocketErrorCode: SocketError.ConnectionReset or SocketError.ConnectionAborted or SocketError.Shutdown };
 
     internal static BackendError ReadError(string text, int status)
     {

@@ -52,4 +52,21 @@ public class PasswordTests
         Assert.Equal(FailureCode.WrongPassword, wrong.Failures[0].Code);
         Assert.False(right.Joins[0].Created);
     }
+
+    [Theory]
+    [InlineData(true, "   ")]
+    [InlineData(false, " \t ")]
+    [InlineData(true, "")]
+    public void A_room_name_blank_after_trimming_is_refused(bool joinOrCreate, string name)
+    {
+        using var h = new Harness();
+        var p = h.Connect("p", lobby: null);
+        if (joinOrCreate)
+            p.Client.JoinOrCreateRoom(name, Probe.Options());
+        else
+            p.Client.CreateRoom(name, Probe.Options());
+        h.Until(() => p.Failures.Count == 1, "the request is refused");
+        Assert.Equal((FailureCode.InvalidRequest, "The room name is blank."), (p.Failures[0].Code, p.Failures[0].Message));
+        Assert.Equal(0, h.Relay.Server.Stats.Rooms);
+    }
 }

@@ -17,11 +17,10 @@ public class BackendFailureTests
         wait-scene Login
         """;
 
-    public static TheoryData<string> Servers => new() { "refused", "dropped" };
-
     [Theory]
-    [MemberData(nameof(Servers))]
-    public async Task A_refused_or_dropped_connection_is_a_failure_with_a_message(string kind)
+    [InlineData("refused", "Cannot reach the game server. Check your connection and try again.")]
+    [InlineData("dropped", "The connection to the game server was lost. Please try again.")]
+    public async Task A_refused_or_dropped_connection_is_a_failure_with_its_own_message(string kind, string expected)
     {
         using var data = new TempFolder();
         using var listener = new TcpListener(IPAddress.Loopback, 0);
@@ -37,11 +36,7 @@ public class BackendFailureTests
             run.Runtime.Prefs.SetInt(RememberedLogin.RememberKey, 1);
             run.Script(GuestFails);
             var message = run.Runtime.Find("txt_log")!.GetComponent<Boxbots.Engine.UI.Text>()!.Value;
-            Assert.Contains(message, new[]
-            {
-                "Cannot reach the game server. Check your connection and try again.",
-                "The connection to the game server was lost. Please try again.",
-            });
+            Assert.Equal(expected, message);
             Assert.Equal(0, run.Runtime.Prefs.GetInt(RememberedLogin.RememberKey));
             Assert.Equal("", run.Account.backend_ID);
         }
