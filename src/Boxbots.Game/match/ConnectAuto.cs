@@ -104,8 +104,16 @@ public sealed class ConnectAuto : Behaviour
         panel_load?.SetActive(true);
     }
 
-    /// <summary>"Play now": a quick-created "game" room of a fresh name.</summary>
-    public void BtnPlayNow() => BtnJoinRoomGame("game" + GamePlatform.For(Runtime!).Random.Range(100000, 1000000));
+    /// <summary>"Play now": the menu's quick battle, a "game" room of a fresh name with a boss and computer robots.</summary>
+    public void BtnPlayNow()
+    {
+        if (!Ready()) return;
+        Nickname();
+        string name = "game" + GamePlatform.For(Runtime!).Random.Range(100000, 1000000);
+        Runtime!.Log.Info("Create_Game:" + name);
+        service!.JoinOrCreateRoom(name, QuickBattle.RoomOptions());
+        panel_load?.SetActive(true);
+    }
 
     /// <summary>Joins or creates a "game" room with a boss.</summary>
     public void Create_Game(string name)
