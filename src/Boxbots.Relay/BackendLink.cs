@@ -33,11 +33,16 @@ internal sealed class BackendLink : IDisposable
     /// <summary>Kill records the back-end has taken.</summary>
     public long KillsSent => Interlocked.Read(ref killsSent);
 
-    /// <summary>The player a ticket belongs to; null when the back-end refuses it; throws when it cannot be asked.</summary>
+    /// <summary>
+    /// The player a ticket belongs to; null when the back-end knows no such session; throws when it cannot be
+    /// asked, or refuses the relay's own server key (a setting to fix, not the player's fault).
+    /// </summary>
     public async Task<SessionCheckResult?> CheckSessionAsync(string ticket)
     {
         using var answer = await http.PostAsJsonAsync(BackendRoutes.ServerSessionCheck, new SessionCheckRequest(ticket), Json, stopping.Token);
-        if (answer.StatusCode is HttpStatusCode.Unauthorized or HttpStatusCode.NotFound or HttpStatusCode.Forbidden or HttpStatusCode.BadRequest)
+        if (answer.StatusCode is HttpStatusCode.Unauthorized or HttpStatusCode.Forbidden)
+            throw new HttpRequestException($"the back-end refused the relay's server key ({(int)answer.StatusCode})");
+        if (answer.StatusCode is HttpStatusCode.NotFound or HttpStatusCode.BadRequest)
             return null;
         answer.EnsureSuccessStatusCode();
         var result = await answer.Content.ReadFromJsonAsync<SessionCheckResult>(Json, stopping.Token);

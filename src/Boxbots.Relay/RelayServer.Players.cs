@@ -32,8 +32,9 @@ public sealed partial class RelayServer
         {
             result = await link.CheckSessionAsync(ticket).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or System.Text.Json.JsonException or NotSupportedException)
+        catch (Exception e)
         {
+            // Unreachable, timed out, an unreadable answer, or the relay stopping: the client cannot be let in.
             failure = e.Message;
         }
         lock (gate)

@@ -79,16 +79,20 @@ public sealed partial class RelayServer
             return "Only the owner of the dead robot reports its death.";
         if (killer == dead || (killer.OwnerActor != 0 && killer.OwnerActor == dead.OwnerActor))
             return "A robot cannot be credited with its own death.";
+        var killerPlayer = room.FindPlayer(killer.OwnerActor);
+        var victim = dead.OwnerActor == 0 ? null : room.FindPlayer(dead.OwnerActor);
+        // Two connections of one account must not farm kills off each other.
+        if (killerPlayer is { PlayerId.Length: > 0 } && killerPlayer.PlayerId == victim?.PlayerId)
+            return "A player cannot be credited with its own death.";
         var now = Stopwatch.GetTimestamp();
         if (dead.LastKillAt != 0 && now - dead.LastKillAt < settings.MinMsBetweenDeaths * Stopwatch.Frequency / 1000)
             return "This robot died a moment ago.";
         dead.LastKillAt = now;
         // Credit goes to a player bound to the back-end; computer robots and anonymous players earn nothing.
-        if (room.FindPlayer(killer.OwnerActor) is { PlayerId.Length: > 0 } killerPlayer)
+        if (killerPlayer is { PlayerId.Length: > 0 })
         {
-            var victim = dead.OwnerActor == 0 ? null : room.FindPlayer(dead.OwnerActor)?.PlayerId;
             backend?.ReportKill(new KillRecordRequest(Guid.NewGuid().ToString("N"), room.Name, killerPlayer.PlayerId,
-                string.IsNullOrEmpty(victim) ? null : victim, DateTimeOffset.UtcNow));
+                string.IsNullOrEmpty(victim?.PlayerId) ? null : victim.PlayerId, DateTimeOffset.UtcNow));
         }
         return null;
     }

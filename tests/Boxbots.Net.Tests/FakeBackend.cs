@@ -11,8 +11,8 @@ using Microsoft.Extensions.Logging;
 namespace Boxbots.Net.Tests;
 
 /// <summary>
-/// A stand-in for the back-end's two server routes on a free loopback port: tickets "ticket-NAME" belong to
-/// player "id-NAME"; kill records are kept (once per record id) after the first <see cref="FailKills"/> answers 503.
+/// A stand-in for the back-end's two server routes on a free loopback port, answering as it does (401 for a wrong
+/// server key, 404 for an unknown ticket): tickets "ticket-NAME" belong to player "id-NAME"; kill records are kept (once per record id) after the first <see cref="FailKills"/> answers 503.
 /// </summary>
 internal sealed class FakeBackend : IAsyncDisposable
 {
@@ -41,7 +41,7 @@ internal sealed class FakeBackend : IAsyncDisposable
             fake.Tickets.Enqueue(body.SessionTicket);
             return body.SessionTicket.StartsWith("ticket-", StringComparison.Ordinal)
                 ? Results.Ok(new SessionCheckResult("id-" + body.SessionTicket[7..], null, DateTimeOffset.UtcNow.AddHours(1)))
-                : Results.StatusCode(401);
+                : Results.StatusCode(404);
         });
         app.MapPost(BackendRoutes.ServerKills, (HttpRequest request, KillRecordRequest body) =>
         {

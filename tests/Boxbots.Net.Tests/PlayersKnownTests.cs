@@ -45,7 +45,7 @@ public sealed class PlayersKnownTests : IAsyncLifetime
 
     [Theory]
     [InlineData("forged", FakeBackend.Key, "The sign-in was refused. Sign in again.")]
-    [InlineData("ticket-ann", "wrong-key", "The sign-in was refused. Sign in again.")]
+    [InlineData("ticket-ann", "wrong-key", "The relay could not check the sign-in. Try again.")]
     [InlineData("", FakeBackend.Key, "Sign in to play online.")]
     public void A_ticket_the_back_end_refuses_or_none_is_turned_away(string ticket, string key, string message)
     {
@@ -116,5 +116,24 @@ public sealed class PlayersKnownTests : IAsyncLifetime
         Assert.Equal(2, backend.Kills.Keys.Distinct().Count());
         Assert.True(backend.KillPosts.Count >= 4, "the failed posts were retried");
         h.Until(() => h.Relay.Server.Stats.KillsRecorded == 2, "the relay counts what the back-end took");
+    }
+
+    [Fact]
+    public void Two_connections_of_one_account_cannot_farm_kills_off_each_other()
+    {
+        using var h = WithBackend();
+        var first = SignIn(h, "ann");
+        first.Client.JoinOrCreateRoom("arena", Probe.Options());
+        h.Until(() => first.Client.State == ClientState.InRoom, "the first connection is in the room");
+        var second = SignIn(h, "second", "ticket-ann");
+        second.Client.JoinRoom("arena");
+        h.Until(() => second.Client.State == ClientState.InRoom, "the second connection is in the room");
+        var killer = first.Client.CreateObject("Player", Vector3.Zero, Quaternion.Identity, 0, ["id-ann", "", ""])!;
+        var victim = second.Client.CreateObject("Player", Vector3.Zero, Quaternion.Identity, 0, ["id-ann", "", ""])!;
+        h.Until(() => second.Room.FindObject(killer.Id) is not null, "the second connection has the killer's robot");
+        second.Client.SendRemoteCall(second.Room.FindObject(killer.Id)!, "kill_player", victim.Id);
+        h.Until(() => second.Failures.Count == 1, "the kill is refused");
+        Assert.Equal("A player cannot be credited with its own death.", second.Failures[0].Message);
+        Assert.Empty(backend.KillPosts);
     }
 }

@@ -1,3 +1,4 @@
+using Boxbots.Backend.Contracts;
 using Boxbots.Backend.Data;
 using Boxbots.Backend.Economy;
 using Boxbots.Backend.Options;
@@ -104,22 +105,15 @@ public sealed class KillRewardJob(
         var paid = 0;
         foreach (var playerId in unpaid.Take(limit))
         {
-            var done = await database.InTransactionAsync(async (connection, transaction) =>
+            try
             {
-                var units = await connection.QuerySingleOrDefaultAsync<long?>(new CommandDefinition(
-                    "UPDATE kill_rewards SET paid_utc = @now WHERE period = @period AND player_id = @playerId AND paid_utc IS NULL RETURNING gem100",
-                    new { period, playerId, now = clock.NowMs() }, transaction, cancellationToken: ct));
-                if (units is null)
-                {
-                    return false;
-                }
-                var reason = $"killboard:{period}";
-                // Wallet before inventory, the order every transaction takes these locks in.
-                await wallets.ChangeAsync(connection, transaction, playerId, "GE", units.Value * KillRewardTiers.GemsPerUnit, reason, reason, ct);
-                await grants.GrantAsync(connection, transaction, playerId, LuckyService.CatalogVersion, item, (int)units * (item.Uses ?? 1), null, 0, reason, ct);
-                return true;
-            }, ct);
-            paid += done ? 1 : 0;
+                paid += await PayOneAsync(period, playerId, item, ct) ? 1 : 0;
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                // One player's failed grant must not hold back the rest; the row stays unpaid for the next pass.
+                log.LogError(e, "Kill leaderboard {Period}: paying player {PlayerId} failed", period, playerId);
+            }
         }
         if (unpaid.Count <= limit)
         {
@@ -136,6 +130,23 @@ public sealed class KillRewardJob(
         }
         return paid;
     }
+
+    private Task<bool> PayOneAsync(long period, string playerId, CatalogItem item, CancellationToken ct) =>
+        database.InTransactionAsync(async (connection, transaction) =>
+        {
+            var units = await connection.QuerySingleOrDefaultAsync<long?>(new CommandDefinition(
+                "UPDATE kill_rewards SET paid_utc = @now WHERE period = @period AND player_id = @playerId AND paid_utc IS NULL RETURNING gem100",
+                new { period, playerId, now = clock.NowMs() }, transaction, cancellationToken: ct));
+            if (units is null)
+            {
+                return false;
+            }
+            var reason = $"killboard:{period}";
+            // Wallet before inventory, the order every transaction takes these locks in.
+            await wallets.ChangeAsync(connection, transaction, playerId, "GE", units.Value * KillRewardTiers.GemsPerUnit, reason, reason, ct);
+            await grants.GrantAsync(connection, transaction, playerId, LuckyService.CatalogVersion, item, (int)units * (item.Uses ?? 1), null, 0, reason, ct);
+            return true;
+        }, ct);
 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {

@@ -6,14 +6,17 @@ public sealed class RewardOptions
     /// <summary>Gold of one coin drop; a player with live VIP gets twice as much.</summary>
     public long CoinDrop { get; set; } = 10;
 
-    /// <summary>Shortest time from one drop to a coin drop: the game's own timer waits 20 to 39 s.</summary>
-    public int CoinIntervalSeconds { get; set; } = 20;
+    /// <summary>
+    /// Shortest time from one drop to a coin drop. The game's own timer waits 20 to 39 s; two seconds less here keeps
+    /// an honest game whose request was slow on the way from being refused.
+    /// </summary>
+    public int CoinIntervalSeconds { get; set; } = 18;
 
     /// <summary>Gold of one plain drop.</summary>
     public long NodDrop { get; set; } = 5;
 
-    /// <summary>Shortest time from one drop to a plain drop: the game's own timer waits 50 to 74 s.</summary>
-    public int NodIntervalSeconds { get; set; } = 50;
+    /// <summary>Shortest time from one drop to a plain drop; the game's own timer waits 50 to 74 s.</summary>
+    public int NodIntervalSeconds { get; set; } = 48;
 
     /// <summary>Drops of both kinds paid per player and UTC day.</summary>
     public int DailyDropCap { get; set; } = 150;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Boxbots.Engine;
-using Boxbots.Engine.Input;
 using Boxbots.Engine.UI;
 using Boxbots.Game.Account;
 using Boxbots.Game.Data;
@@ -64,6 +63,7 @@ public sealed class Control_GameDeadMap : Behaviour
     private IMultiplayer? service;
     private double startedAt = -1;
     private string leaveTo = MenuScene;
+    private bool leaving;
     private readonly List<NetView> views = new();
 
     private NetWorld Net => GamePlatform.For(Runtime!).Net;
@@ -114,7 +114,6 @@ public sealed class Control_GameDeadMap : Behaviour
     protected override void Update()
     {
         if (startedAt >= 0 && Net.InRoom) MatchRecord.For(Runtime!).Seconds = Time.Time - startedAt;
-        if (Runtime!.Input.GetKeyDown(Key.Escape)) btnDic();
     }
 
     protected override void OnDestroy()
@@ -182,6 +181,8 @@ public sealed class Control_GameDeadMap : Behaviour
     /// </summary>
     public void LeaveRoomTo(string scene)
     {
+        if (leaving) return;
+        leaving = true;
         leaveTo = scene;
         if (!Net.LeaveRoom() && !Net.InRoom) Runtime!.LoadScene(scene);
     }

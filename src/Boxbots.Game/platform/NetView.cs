@@ -80,11 +80,16 @@ public sealed class NetView : Behaviour, INetStreamed
     /// <summary>The object is gone from the room: stop streaming and destroy it.</summary>
     internal void Drop()
     {
-        if (IsRemoved) return;
-        IsRemoved = true;
-        if (netObject != null) netObject.Streamer = null;
+        Release();
         world?.Forget(this);
         if (Runtime is { } runtime && !IsDestroyed) runtime.Destroy(GameObject);
+    }
+
+    /// <summary>This client is leaving the room: the object stays until the scene changes, but streams and sends nothing.</summary>
+    internal void Release()
+    {
+        IsRemoved = true;
+        if (netObject != null) netObject.Streamer = null;
     }
 
     protected override void OnDestroy()

@@ -92,9 +92,12 @@ public sealed class NetWorld
     /// <summary>Leaves the room (before loading the next scene, so nothing of ours stays frozen in it).</summary>
     public bool LeaveRoom()
     {
+        if (Service is not { InRoom: true } service) return false;
         waiting.Clear();
         sceneReady = false;
-        return Service?.LeaveRoom() ?? false;
+        // From now on nothing of ours streams or is removed over the network: the relay takes our objects away.
+        foreach (var view in views.Values) view.Release();
+        return service.LeaveRoom();
     }
 
     /// <summary>Loads a scene for the whole room (see <see cref="IMultiplayer.LoadRoomScene"/>); creations of others wait for it.</summary>

@@ -71,6 +71,12 @@ public static class RobotNet
     /// <summary>Leaves the room, then loads <paramref name="scene"/>, so nothing of ours stays frozen in the room.</summary>
     public static void LeaveRoom(Runtime runtime, string scene)
     {
+        // The battle's controller loads the scene once the room is left, so nothing of ours stays frozen in it.
+        if (runtime.Singletons.Get<Match.Control_GameDeadMap>() is { } match && match.Exists())
+        {
+            match.LeaveRoomTo(scene);
+            return;
+        }
         GamePlatform.For(runtime).Net.LeaveRoom();
         runtime.LoadScene(scene);
     }

@@ -16,7 +16,7 @@ public sealed class WriteLane<TAnswer>
 
     /// <summary>Sends now when no write of this kind is under way, else after it, unless a later write replaces this one first.</summary>
     /// <param name="send">sends the write; runs on the thread pool and must not throw</param>
-    /// <param name="answer">receives the answer of this write, or of the write that replaced it</param>
+    /// <param name="answer">receives the answer of this write, or of the write that replaced it; must not throw</param>
     public void Send(Func<Task<TAnswer>> send, Action<TAnswer> answer)
     {
         lock (gate)

@@ -10,14 +10,6 @@ public class MobilePurchaseTests
 {
     private const string Package = "com.boxbots.game";
 
-    private const string GuestScript = """
-        wait-scene Login
-        click panel_Gust_Btn
-        wait-backend
-        wait-scene Menu
-        wait-backend
-        """;
-
     [Fact]
     public async Task Vip_is_marked_only_after_the_back_end_validated_the_receipt()
     {
@@ -29,7 +21,7 @@ public class MobilePurchaseTests
             o.Embedded.Settings["GooglePlay:PublicKey"] = Convert.ToBase64String(key.ExportSubjectPublicKeyInfo());
             o.Embedded.Settings["GooglePlay:PackageName"] = Package;
         });
-        run.Script(GuestScript);
+        run.Script(GameScripts.GuestSignIn);
         var account = run.Account;
 
         account.ValidateMobilePurchase(new StoreProduct("vipx", Receipt("GPA.1", stranger), "EUR", 4.99m));

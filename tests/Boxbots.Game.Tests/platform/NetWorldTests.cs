@@ -48,3 +48,33 @@ public class NetWorldTests
         Assert.Null(pair.NetB.Find(view.ViewId));
     }
 }
+
+public class NetWorldBadInputTests
+{
+    private sealed class WrongTypes : Boxbots.Net.Client.IStreamHandler
+    {
+        public void OnStream(Boxbots.Net.Client.NetworkObject obj, Boxbots.Net.Client.StateStream stream) => stream.Write("not a number");
+    }
+
+    [Fact]
+    public void A_stream_of_the_wrong_types_and_a_creation_naming_no_template_are_dropped_with_a_line_in_the_log()
+    {
+        using var pair = new NetPair();
+        pair.Until(() => pair.ServiceA.State == NetClientState.Connected && pair.ServiceB.State == NetClientState.Connected, "both connected");
+        Assert.True(pair.ServiceA.CreateRoom("bad", new NetRoomOptions()));
+        pair.Until(() => pair.NetA.InRoom, "A in the room");
+        pair.NetA.LoadRoomScene("Arena");
+        Assert.True(pair.ServiceB.JoinRoom("bad"));
+        pair.Until(() => pair.NetB.InRoom && pair.B.SceneName == "Arena", "B in the room");
+
+        // A client of another build: its object streams text where the game writes a number.
+        var foreign = pair.ServiceA.Client.CreateObject("Probe", default, System.Numerics.Quaternion.Identity, 0)!;
+        foreign.StreamHandler = new WrongTypes();
+        pair.ServiceA.Client.CreateObject("No/Such/Template", default, System.Numerics.Quaternion.Identity, 0);
+        pair.Until(() => pair.NetB.Find(foreign.Id) != null, "B builds the foreign object");
+        pair.Until(() => pair.B.Log.Recent.Any(l => l.Contains("wrong shape", StringComparison.Ordinal)), "the dropped update");
+        Assert.Equal(0, pair.NetB.Find(foreign.Id)!.GetComponent<NetProbe>()!.Counter);
+        Assert.Contains(pair.B.Log.Recent, l => l.Contains("No/Such/Template", StringComparison.Ordinal));
+        Assert.Single(pair.NetB.Views);
+    }
+}

@@ -1,0 +1,51 @@
+using Boxbots.Game.Match;
+using Boxbots.Game.Platform;
+using Boxbots.Game.Robot;
+using Boxbots.Game.Tests.Account;
+
+namespace Boxbots.Game.Tests.MatchTests;
+
+/// <summary>A guest's battle from a fresh data folder, through the real back-end and the embedded relay, headless.</summary>
+public class WholeBattleTests
+{
+    [Fact]
+    public async Task A_guest_goes_from_the_menu_into_a_battle_where_robots_fight_and_die_and_comes_back_by_the_exit()
+    {
+        using var data = new TempFolder();
+        await using var run = await GameRun.StartAsync(data.Path);
+        GamePlatform.For(run.Runtime).Random.UseSeed(1);
+        run.Script("""
+            wait-scene Login
+            click panel_Gust_Btn
+            wait-backend
+            wait-scene Menu 20
+            wait-backend
+            wait 0.1
+            click btnBattle
+            wait-scene GameDeadMap 20
+            """);
+        var net = GamePlatform.For(run.Runtime).Net;
+        Assert.True(net.InRoom && net.IsMasterClient);
+        var stats = BattleStats.For(run.Runtime);
+        var record = MatchRecord.For(run.Runtime);
+        // Within a few minutes of game time computer robots and the boss fight: parts break off, robots die and the
+        // master brings new computer robots in for the dead ones.
+        int robotsAtFirstDeath = 0;
+        run.RunUntil(() =>
+        {
+            if (stats.Kills > 0 && robotsAtFirstDeath == 0) robotsAtFirstDeath = record.Robots;
+            return robotsAtFirstDeath > 0 && record.Robots > robotsAtFirstDeath || record.Seconds > 240;
+        }, "a kill and a new robot after it", 60);
+        Assert.True(stats.Kills > 0, $"no kill in {record.Seconds:F0} s");
+        Assert.True(stats.PartsLost > 0);
+        Assert.True(record.Robots > robotsAtFirstDeath, "no robot came in after the first death");
+        Assert.NotNull(Control_GameDeadMap.In!.player_);
+
+        run.Script("""
+            click UI_Player/panel_main/TopLeft/BtnExit
+            wait-scene Menu 20
+            """);
+        Assert.False(net.InRoom);
+        Assert.Empty(net.Views);
+    }
+}
