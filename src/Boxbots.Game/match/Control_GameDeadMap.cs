@@ -135,6 +135,7 @@ public sealed class Control_GameDeadMap : Behaviour
         MatchRecord.For(Runtime!).Robots++;
         Runtime!.Log.Info("Cre Player");
         player_ = view.GameObject;
+        Backend_Control.In?.PlayerStartGame();
         var hud = UI_Player.In ?? Runtime.FindObjectOfType<UI_Player>();
         hud?.Panel_Respaw?.SetActive(false);
         hud?.Panel_SelectTeam?.SetActive(false);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Boxbots.Engine;
 using Boxbots.Engine.Physics;
+using Boxbots.Game.Account;
 using Boxbots.Game.Data;
 using Boxbots.Game.Match;
 using Boxbots.Game.Platform;
@@ -67,7 +68,13 @@ public partial class Player_
     public void kill_player(int argViewID)
     {
         var dead = RobotNet.Find(Runtime!, argViewID)?.GetComponent<Player_>();
-        if (IsMine && !ai && UI_Player.In is { } hud) hud.kills++;
+        if (IsMine && !ai && Backend_Control.In is { } account)
+        {
+            // The back-end counts kills from the relay's records; the game's post is only its ask.
+            account.SetScoreLeaderboard("kill_online", 1);
+            account.drop_nodCoin(10);
+            if (UI_Player.In is { } hud) hud.kills++;
+        }
         BattleStats.For(Runtime!).Kills++;
         if (dead != null) Runtime!.Log.Info($"kill: {player_name} > {dead.player_name}");
     }
@@ -92,6 +99,7 @@ public partial class Player_
             hud?.panel_end?.SetActive(true);
             match?.delayLeaveRoom();
         }
+        Backend_Control.In?.PlayerEndGame();
     }
 
     /// <summary>A computer robot owned here whose core is out of play is removed at once.</summary>

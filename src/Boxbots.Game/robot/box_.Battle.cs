@@ -3,6 +3,7 @@ using System.Numerics;
 using Boxbots.Engine;
 using Boxbots.Engine.Physics;
 using Boxbots.Engine.Security;
+using Boxbots.Game.Account;
 using Boxbots.Game.Data;
 using Boxbots.Game.Match;
 using Boxbots.Game.Platform;
@@ -207,6 +208,7 @@ public partial class box_ : ITriggerHandler2D, INetStreamed
         if (RobotNet.Range(Runtime!, 0, 3) == 0 && hud != null && hud.On_Effect && near) Effect("effect/bin", 3f);
         if (IsMine) Damage(bullet.atk, shooter, shake: true, smoke: false);
         if (near && bullet.Eff_Boom != null) Effect(bullet.Eff_Boom, 3f);
+        if (hud != null && hud.player_ == shooter) Backend_Control.In?.drop_nodCoin(10);
         bullet.GameObject.SetActive(false);
     }
 
