@@ -95,11 +95,17 @@ public sealed partial class RelayServer
                     if (Environment.TickCount64 >= nextBeat)
                     {
                         nextBeat = Environment.TickCount64 + settings.HeartbeatMs;
+                        bool wasLive;
                         lock (heartbeatGate)
                         {
                             if (stop.IsCancellationRequested)
                                 return;
-                            directory.Heartbeat(NodeId, nodeAddress);
+                            wasLive = directory.Heartbeat(NodeId, nodeAddress);
+                        }
+                        if (!wasLive)
+                        {
+                            lock (gate)
+                                EnterRoomsAgain();
                         }
                     }
                     List<(string AppVersion, string Name)> watched;
@@ -132,6 +138,23 @@ public sealed partial class RelayServer
         catch (Exception e)
         {
             log($"node heartbeat failed: {e}");
+        }
+    }
+
+    /// <summary>
+    /// The node was late with its heartbeat and the others dropped it with its rooms: it claims them again (a name
+    /// another node took meanwhile stays there; this node's room keeps running for its players) and lists them again.
+    /// </summary>
+    private void EnterRoomsAgain()
+    {
+        log("this node was dropped from the room directory; entering its rooms again");
+        foreach (var room in rooms.Values)
+        {
+            var owner = directory.Claim(DirectoryKey(room.Key), NodeId);
+            if (owner == NodeId)
+                QueuePublish(room);
+            else
+                log($"room \"{room.Name}\" is held by node {owner} now; this node's room of that name is no longer listed");
         }
     }
 

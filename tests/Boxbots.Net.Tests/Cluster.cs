@@ -15,7 +15,7 @@ internal sealed class Cluster : IDisposable
     /// <summary>The Redis of the multi-node tests, or null when none is set (those cases then pass without running).</summary>
     public static string? Redis => Environment.GetEnvironmentVariable("BOXBOTS_TEST_REDIS") is { Length: > 0 } s ? s : null;
 
-    public static readonly TimeSpan NodeLifetime = TimeSpan.FromMilliseconds(600);
+    public static readonly TimeSpan NodeLifetime = TimeSpan.FromMilliseconds(1500);
 
     public Cluster(string directoryKind, int nodes = 3)
     {

@@ -33,8 +33,11 @@ public interface IRoomDirectory : IDisposable
     /// <summary>The address clients reach a live node at, or null.</summary>
     NodeAddress? FindNode(string nodeId);
 
-    /// <summary>Marks the node live for the next few seconds and drops nodes whose time ran out, with their rooms.</summary>
-    void Heartbeat(string nodeId, NodeAddress address);
+    /// <summary>
+    /// Marks the node live for the next few seconds and drops nodes whose time ran out, with their rooms. False when
+    /// the node was not live until now (it starts, or it was late and was dropped: its rooms must be entered again).
+    /// </summary>
+    bool Heartbeat(string nodeId, NodeAddress address);
 
     /// <summary>Drops a node that stops in order, with its rooms.</summary>
     void Leave(string nodeId);

@@ -93,16 +93,18 @@ public sealed class InMemoryRoomDirectory(TimeSpan nodeLifetime) : IRoomDirector
             return IsLive(nodeId) ? nodes[nodeId].Address : null;
     }
 
-    public void Heartbeat(string nodeId, NodeAddress address)
+    public bool Heartbeat(string nodeId, NodeAddress address)
     {
         lock (gate)
         {
+            var wasLive = IsLive(nodeId);
             nodes[nodeId] = (address, Stopwatch.GetTimestamp() + (long)(NodeLifetime.TotalSeconds * Stopwatch.Frequency));
             foreach (var dead in nodes.Keys.Where(id => !IsLive(id)).ToList())
                 Drop(dead);
             var now = clock.GetUtcNow();
             foreach (var expired in tickets.Where(t => t.Value.Expires <= now).Select(t => t.Key).ToList())
                 tickets.Remove(expired);
+            return wasLive;
         }
     }
 

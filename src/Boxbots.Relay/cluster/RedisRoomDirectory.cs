@@ -72,11 +72,13 @@ public sealed class RedisRoomDirectory : IRoomDirectory
     private const string HeartbeatScript = DropFunction + """
 
         local p, node = ARGV[1], ARGV[2]
+        local was = redis.call('EXISTS', p..'node:'..node)
         redis.call('SET', p..'node:'..node, ARGV[3], 'PX', ARGV[4])
         redis.call('SADD', p..'nodes', node)
         for _, id in ipairs(redis.call('SMEMBERS', p..'nodes')) do
           if redis.call('EXISTS', p..'node:'..id) == 0 then drop(p, id) end
         end
+        return was
         """;
 
     private const string LeaveScript = DropFunction + """
@@ -191,9 +193,9 @@ public sealed class RedisRoomDirectory : IRoomDirectory
         return new NodeAddress(host, int.Parse(port, CultureInfo.InvariantCulture));
     }
 
-    public void Heartbeat(string nodeId, NodeAddress address) =>
-        Run(HeartbeatScript, nodeId, $"{address.Host}\n{address.Port.ToString(CultureInfo.InvariantCulture)}",
-            (long)NodeLifetime.TotalMilliseconds);
+    public bool Heartbeat(string nodeId, NodeAddress address) =>
+        (int)Run(HeartbeatScript, nodeId, $"{address.Host}\n{address.Port.ToString(CultureInfo.InvariantCulture)}",
+            (long)NodeLifetime.TotalMilliseconds) == 1;
 
     public void Leave(string nodeId) => Run(LeaveScript, nodeId);
 
