@@ -4,10 +4,12 @@ using Boxbots.Bench.Engine;
 var suites = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
 {
     ["frame"] = FrameBench.Run,
+    ["battle"] = BattleBench.Run,
     ["triggers"] = FrameBench.RunTriggers,
     ["blueprint"] = BlueprintBench.Run,
     ["craft-links"] = CraftLinkBench.Run,
     ["craft-load"] = CraftLoadBench.Run,
+    ["robot-battle"] = RobotBattleBench.Run,
 };
 var chosen = args.Length == 0 ? suites.Keys.ToArray() : args;
 foreach (var name in chosen)
