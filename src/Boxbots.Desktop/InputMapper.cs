@@ -9,8 +9,8 @@ using XnaTouchState = Microsoft.Xna.Framework.Input.Touch.TouchLocationState;
 namespace Boxbots.Desktop;
 
 /// <summary>
-/// Feeds keyboard, mouse, wheel, touch and typed text from the window into the runtime's input, once before each
-/// frame. Keys and buttons come from SDL's events where it can be reached (nothing shorter than a frame is
+/// Feeds keyboard, mouse, wheel, touch, typed text and the first game pad from the window into the runtime's
+/// input, once before each frame. Keys and buttons come from SDL's events where it can be reached (nothing shorter than a frame is
 /// lost), else from polling the device state.
 /// </summary>
 internal sealed class InputMapper : IDisposable
@@ -81,6 +81,28 @@ internal sealed class InputMapper : IDisposable
             };
             input.FeedTouch(t.Id, new NVector2(t.Position.X, t.Position.Y), phase);
         }
+        FeedPad();
+    }
+
+    private static readonly (Buttons Device, PadButton Engine)[] PadMap =
+    [
+        (Buttons.A, PadButton.A), (Buttons.B, PadButton.B), (Buttons.X, PadButton.X), (Buttons.Y, PadButton.Y),
+        (Buttons.LeftShoulder, PadButton.LeftShoulder), (Buttons.RightShoulder, PadButton.RightShoulder),
+        (Buttons.Start, PadButton.Start), (Buttons.Back, PadButton.Back),
+        (Buttons.LeftStick, PadButton.LeftStick), (Buttons.RightStick, PadButton.RightStick),
+        (Buttons.DPadUp, PadButton.DPadUp), (Buttons.DPadDown, PadButton.DPadDown),
+        (Buttons.DPadLeft, PadButton.DPadLeft), (Buttons.DPadRight, PadButton.DPadRight),
+    ];
+
+    /// <summary>The first pad, read afresh every frame, so one plugged in or pulled out mid-game is seen at once.</summary>
+    private void FeedPad()
+    {
+        var pad = GamePad.GetState(PlayerIndex.One);
+        var sticks = pad.ThumbSticks;
+        input.FeedPad(pad.IsConnected, new NVector2(sticks.Left.X, sticks.Left.Y), new NVector2(sticks.Right.X, sticks.Right.Y),
+            pad.Triggers.Left, pad.Triggers.Right);
+        if (!pad.IsConnected) return;
+        foreach (var (device, engine) in PadMap) input.FeedPadButton(engine, pad.IsButtonDown(device));
     }
 
     public void Dispose() => events?.Dispose();

@@ -30,8 +30,13 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
     private BackendLink? backend;
 
     /// <param name="log">Receives one line per notable event (room created and closed, bad traffic), rate-limited.</param>
-    public RelayServer(RelaySettings settings, Action<string>? log = null)
+    /// <param name="directory">The room directory shared with other relay nodes; null opens the one the settings name
+    /// (in the process when they name none).</param>
+    public RelayServer(RelaySettings settings, Action<string>? log = null, IRoomDirectory? directory = null)
     {
+        givenDirectory = directory;
+        this.directory = directory ?? new InMemoryRoomDirectory(TimeSpan.FromMilliseconds(settings.NodeLifetimeMs));
+        NodeId = settings.NodeId.Length > 0 ? settings.NodeId : Guid.NewGuid().ToString("N")[..12];
         settings.Validate();
         this.settings = settings;
         rateLimitedLog = new RateLimitedLog(log ?? (_ => { }), settings.MaxLogLinesPerSecond);
@@ -108,6 +113,15 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
         var address = IPAddress.Parse(settings.BindAddress);
         if (!net.Start(address, IPAddress.IPv6None, settings.Port))
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
+        try
+        {
+            StartCluster();
+        }
+        catch
+        {
+            net.Stop(false);
+            throw;
+        }
         if (settings.BackendUrl.Length > 0)
             backend = new BackendLink(settings.BackendUrl, settings.BackendServerKey, log);
         var period = Math.Min(settings.RoomListIntervalMs, Math.Max(50, settings.FirstMessageTimeoutMs / 4));
@@ -119,6 +133,7 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
     /// <summary>Disconnects every client and stops listening.</summary>
     public void Stop()
     {
+        StopCluster(leave: true);
         timer?.Dispose();
         timer = null;
         backend?.Dispose();
@@ -393,7 +408,8 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
     private void OnGreeting(ClientSession session, ReadOnlySpan<byte> message)
     {
         var r = new WireReader(message);
-        if (session.Greeted || r.ReadCode() != MessageCode.Hello)
+        var code = r.ReadCode();
+        if (session.Greeted || code is not (MessageCode.Hello or MessageCode.HandOverHello))
         {
             Kick(session, FailureCode.InvalidRequest, "Disconnected by the relay: say hello first.", "message before the greeting");
             return;
@@ -401,7 +417,10 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
         var ticket = r.ReadString();
         r.ExpectEnd();
         session.Greeted = true;
-        Admit(session, ticket);
+        if (code == MessageCode.HandOverHello)
+            _ = AdmitHandOverAsync(session, ticket);
+        else
+            Admit(session, ticket);
     }
 
     private void Welcome(ClientSession session, string playerId)

@@ -129,6 +129,7 @@ public sealed partial class InputState
             anyDown |= keyDown[i];
         }
         BeginTouchFrame();
+        BeginPadFrame();
         for (int i = 0; i < MouseButtonCount; i++)
         {
             mouseDown[i] = mouseDownEvent[i];

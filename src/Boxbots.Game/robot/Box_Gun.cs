@@ -39,7 +39,7 @@ public class Box_Gun : Behaviour, IGetDetail
 
     protected override void Start()
     {
-        if (RobotNet.ViewId(GameObject) < 0) return;
+        if (RobotNet.View(GameObject) == null) return;
         // Equal guns drift apart, so a row of them does not fire as one.
         reload = reload + RobotNet.Range(Runtime!, 0f, 0.1f);
         Invoke(nameof(ini), 1f);
@@ -60,13 +60,9 @@ public class Box_Gun : Behaviour, IGetDetail
     protected override void Update()
     {
         if (player_ == null || box_ == null || !box_.send_model) return;
-        // A mirrored gun (turned 180 about the vertical axis) reads its turn the other way round.
-        float target = Mirrored ? MathF.Abs(180f - player_.gun_angle) : player_.gun_angle;
-        float t = MathF.Min(1f, Time.DeltaTime * 7f);
-        Transform.Angle = LerpAngle(Transform.Angle, target, t);
+        // The barrel turns, not the part: the robot's shape stays as built.
+        Aim.Toward(Transform, player_.gun_angle, MathF.Min(1f, Time.DeltaTime * 7f));
     }
-
-    private bool Mirrored => MathF.Abs(Transform.LocalEulerAngles.Y - 180f) < 0.01f;
 
     /// <summary>Fires if the part is in play, the robot's guns are on and the reload has passed.</summary>
     public void btnShoot()
@@ -86,8 +82,7 @@ public class Box_Gun : Behaviour, IGetDetail
         {
             var bullet = pool.Cre_Pool(perfab_amm, BulletLife);
             float spread = RobotNet.Range(Runtime!, -5, 5);
-            var dir = Transform.Right;
-            float angle = MathF.Atan2(dir.Y, dir.X) * (180f / MathF.PI) + spread;
+            float angle = Aim.Facing(Transform) + spread;
             bullet.Transform.Position = new Vector3(muzzle.Position2, 0f);
             bullet.Transform.LocalEulerAngles = new Vector3(0f, 0f, angle);
             if (bullet.GetComponent<Amm_>() is { } amm)
@@ -99,12 +94,5 @@ public class Box_Gun : Behaviour, IGetDetail
         }
         loop_amm++;
         if (loop_amm >= make_amm.Count) loop_amm = 0;
-    }
-
-    /// <summary>Blends angle <paramref name="from"/> toward <paramref name="to"/> the shorter way, degrees.</summary>
-    public static float LerpAngle(float from, float to, float t)
-    {
-        float delta = ((to - from) % 360f + 540f) % 360f - 180f;
-        return from + delta * t;
     }
 }

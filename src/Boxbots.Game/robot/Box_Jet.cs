@@ -10,7 +10,7 @@ public class Box_Jet : JetComponent
     protected override bool Extra(Player_ robot)
     {
         if (robot.move_axe == Vector2.Zero) return false;
-        Transform.Angle = Box_Gun.LerpAngle(Transform.Angle, robot.move_angle, MathF.Min(1f, Time.DeltaTime * 20f));
+        Aim.Toward(Transform, robot.move_angle, MathF.Min(1f, Time.DeltaTime * 20f));
         return true;
     }
 }

@@ -14,7 +14,7 @@ public class Box_JetRTA : JetComponent
         float z = Turn(body.Rotation);
         float t = MathF.Min(1f, jet_power * Time.DeltaTime);
         // Several such jets set the same target; they do not add up.
-        body.MoveRotation(Box_Gun.LerpAngle(z, 0f, t));
+        body.MoveRotation(Aim.LerpAngle(z, 0f, t));
     }
 
     protected override void LateUpdate()
@@ -23,7 +23,7 @@ public class Box_JetRTA : JetComponent
         if (robot == null || box_?.model == null || !box_.model.ActiveSelf) return;
         float z = Turn(robot.Transform.Angle);
         if (z > 315f || z < 45f)
-            Transform.Angle = Box_Gun.LerpAngle(Transform.Angle, 90f - 3f * z, MathF.Min(1f, Time.DeltaTime * 100f));
+            Aim.Toward(Transform, 90f - 3f * z, MathF.Min(1f, Time.DeltaTime * 100f));
     }
 
     /// <summary>An angle brought into 0 to 360 degrees.</summary>

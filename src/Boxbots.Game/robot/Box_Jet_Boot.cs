@@ -14,8 +14,7 @@ public class Box_Jet_Boot : JetComponent
     {
         if (robot.move_axe == Vector2.Zero) return false;
         float steer = MathF.Atan2(robot.move_axe.Y, robot.move_axe.X) * (180f / MathF.PI);
-        var facing = Transform.Right;
-        float face = MathF.Atan2(facing.Y, facing.X) * (180f / MathF.PI);
-        return MathF.Abs(Box_Gun.LerpAngle(face, steer, 1f) - face) < Cone;
+        float face = Aim.Facing(Transform);
+        return MathF.Abs(Aim.LerpAngle(face, steer, 1f) - face) < Cone;
     }
 }

@@ -29,7 +29,7 @@ public abstract class JetComponent : Behaviour, IGetDetail
     protected override void Start()
     {
         eff_jet ??= GameObject.GetComponentInChildren<Eff_Jet_Work>(includeInactive: true);
-        if (RobotNet.ViewId(GameObject) < 0) return;
+        if (RobotNet.View(GameObject) == null) return;
         ini();
     }
 

@@ -166,7 +166,7 @@ public class Misssi_ : Behaviour, ITriggerHandler2D
         if (lock_box!.GetComponent<box_>()?.player_ is { } targeted) targeted.signal_misssi();
         if (!bool_rotate) return;
         gun_angle = getAngle(lock_box.Transform);
-        Transform.Angle = Box_Gun.LerpAngle(Transform.Angle, gun_angle, MathF.Min(1f, Time.DeltaTime * 5f));
+        Transform.Angle = Aim.LerpAngle(Transform.Angle, gun_angle, MathF.Min(1f, Time.DeltaTime * 5f));
     }
 
     /// <summary>The direction to the target in degrees (away from it when <see cref="right"/> is not 1).</summary>

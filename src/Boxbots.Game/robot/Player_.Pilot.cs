@@ -17,6 +17,12 @@ public partial class Player_
     /// <summary>Turbo power change per second of E or Q held, percent.</summary>
     private const float TurboRate = 50f;
 
+    /// <summary>Stick travel below which a game pad's stick counts as centred.</summary>
+    public const float PadDeadZone = 0.25f;
+
+    /// <summary>The last aim came from the pad's right stick (the mouse takes over once it moves).</summary>
+    private bool padAim;
+
     /// <summary>Scene a pilot's Escape leaves to: the workshop.</summary>
     public const string LeaveScene = "Craft";
 
@@ -55,7 +61,8 @@ public partial class Player_
         if (input.GetButton("Fire1") && !overUi) on_Gun = now + 1f;
         if (input.GetButtonDown("Fire2") && !overUi) atk_miss();
         move_angle = WholeDegrees(move_axe);
-        if (cam.Exists())
+        if (input.MouseDelta != Vector2.Zero || !input.PadConnected) padAim = false;
+        if (cam.Exists() && !padAim)
         {
             var pointer = cam!.ScreenToWorldPoint(input.MousePosition);
             var d = pointer - Transform.Position2;
@@ -73,7 +80,41 @@ public partial class Player_
                 if (input.GetKey(Key.Q)) slider.Value = user_power_turbo - TurboRate * Time.DeltaTime;
             }
         }
+        if (input.PadConnected) GamePad(input, hud, now);
         ReadJetSwitches(hud);
+    }
+
+    /// <summary>
+    /// The game pad: the left stick drives and steers, the right stick aims, the right trigger fires the guns and
+    /// the left one a missile; A switches the blades, X, Y and B the auto-righting, drone and boost jets, and the
+    /// shoulders raise (right) and lower (left) the turbo.
+    /// </summary>
+    private void GamePad(InputState input, UI_Player? hud, float now)
+    {
+        var left = input.PadLeftStick;
+        if (move_axe == Vector2.Zero && left.Length() > PadDeadZone)
+        {
+            move_axe = left;
+            move_angle = WholeDegrees(move_axe);
+        }
+        var right = input.PadRightStick;
+        if (right.Length() > PadDeadZone)
+        {
+            padAim = true;
+            gun_angle = MathF.Atan2(right.Y, right.X) * (180f / MathF.PI);
+        }
+        if (input.GetPadButton(PadButton.RightTrigger)) on_Gun = now + 1f;
+        if (input.GetPadButtonDown(PadButton.LeftTrigger)) atk_miss();
+        if (input.GetPadButtonDown(PadButton.A)) melee_atk = !melee_atk;
+        if (hud == null) return;
+        if (input.GetPadButtonDown(PadButton.X)) Flip(hud.UI_Joy_JetAutoRTA);
+        if (input.GetPadButtonDown(PadButton.Y)) Flip(hud.UI_Joy_JetDrone);
+        if (input.GetPadButtonDown(PadButton.B)) Flip(hud.UI_Joy_JetBoot);
+        if (hud.UI_Joy_JetPower is { } slider)
+        {
+            if (input.GetPadButton(PadButton.RightShoulder)) slider.Value = user_power_turbo + TurboRate * Time.DeltaTime;
+            if (input.GetPadButton(PadButton.LeftShoulder)) slider.Value = user_power_turbo - TurboRate * Time.DeltaTime;
+        }
     }
 
     /// <summary>The on-screen joysticks and buttons.</summary>
@@ -121,7 +162,7 @@ public partial class Player_
 
     protected override void LateUpdate()
     {
-        if (canvac != null) canvac.Transform.Angle = 0f;
+        if (canvac != null && canvac.Transform.Angle != 0f) canvac.Transform.Angle = 0f;
         var p = Transform.Position;
         var clamped = new Vector3(Math.Clamp(p.X, MinX, MaxX), Math.Clamp(p.Y, MinY, MaxY), 0f);
         if (clamped != p) Transform.Position = clamped;

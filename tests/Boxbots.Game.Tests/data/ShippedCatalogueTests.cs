@@ -112,10 +112,10 @@ public sealed class ShippedCatalogueTests
     private static float Power(box_ box)
     {
         var o = box.GameObject;
-        if (o.GetComponent<Box_Gun>() is { } gun) return gun.atk / gun.reload;
+        if (o.GetComponentInChildren<Box_Gun>(true) is { } gun) return gun.atk / gun.reload;
         if (o.GetComponentInChildren<Box_Melee>(true) is { } blade) return blade.atk;
         if (o.GetComponent<Box_Missile>() is { } launcher) return launcher.atk / launcher.reload + launcher.perfab_amm!.radius_boom;
-        if (o.GetComponent<JetComponent>() is { } jet) return jet.jet_power;
+        if (o.GetComponentInChildren<JetComponent>(true) is { } jet) return jet.jet_power;
         if (o.GetComponent<Box_Wheel>() is { } wheel) return wheel.speed;
         if (o.GetComponent<Box_Energy>() is { } cell) return cell.getRePower() + cell.getStorPower();
         return 0f;
@@ -158,9 +158,11 @@ public sealed class ShippedCatalogueTests
     public void Gun_muzzles_and_blade_points_belong_to_their_own_template()
     {
         var gatling = data.getBox("gun4");
-        var gun = gatling.GetComponent<Box_Gun>()!;
+        // The barrel turns with the aim and carries the muzzles; the part itself keeps its place in the robot.
+        var gun = gatling.GameObject.GetComponentInChildren<Box_Gun>(true)!;
+        Assert.Same(gatling.Transform.Find("model")!.GameObject, gun.GameObject);
         Assert.Equal(3, gun.make_amm.Count);
-        Assert.All(gun.make_amm, m => Assert.Same(gatling.Transform, m.Parent));
+        Assert.All(gun.make_amm, m => Assert.Same(gun.Transform, m.Parent));
         Assert.Same(gatling, gun.box_);
         var blade = data.getBox("melee1").GameObject.GetComponentInChildren<Box_Melee>(true)!;
         Assert.Same(data.getBox("melee1"), blade.box_);

@@ -72,12 +72,12 @@ public sealed class RobotBattle : IDisposable
         return account;
     }
 
-    /// <summary>Signs in an account owning ten of every catalogue part; robots of "Player" then take the blueprint saved by <see cref="Slot"/>.</summary>
+    /// <summary>Signs in an account owning fifty of every catalogue part; robots of "Player" then take the blueprint saved by <see cref="Slot"/>.</summary>
     public Backend_Control RichAccount()
     {
         var data = ScrGameData.In!;
         if (data.data_box.Count == 0) data.getLoadObx();
-        return Account("", data.list_box.Select(b => (b.Name, 10)).ToArray());
+        return Account("", data.list_box.Select(b => (b.Name, 50)).ToArray());
     }
 
     /// <summary>Saves <paramref name="blueprint"/> in the chosen slot.</summary>

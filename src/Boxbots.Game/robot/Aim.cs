@@ -1,0 +1,40 @@
+using System.Numerics;
+using Boxbots.Engine;
+
+namespace Boxbots.Game.Robot;
+
+/// <summary>Turning a part's piece (a barrel, a nozzle) so that its right direction points a world way.</summary>
+public static class Aim
+{
+    private const float Deg = 180f / MathF.PI;
+
+    /// <summary>
+    /// Turns <paramref name="piece"/> in its parent's frame by the fraction <paramref name="t"/> (0 to 1) of the
+    /// shorter way toward pointing its right direction at <paramref name="worldDegrees"/>. A mirrored part keeps
+    /// its mirror: the picture stays as built while the piece points the same way as an unmirrored one would.
+    /// </summary>
+    public static void Toward(Transform piece, float worldDegrees, float t)
+    {
+        float r = worldDegrees / Deg;
+        var dir = new Vector2(MathF.Cos(r), MathF.Sin(r));
+        if (piece.Parent is { } parent) dir = parent.InverseTransformDirection(dir);
+        float local = MathF.Atan2(dir.Y, dir.X) * Deg;
+        // A piece mirrored on its own (turned 180 about the vertical axis) reads its turn the other way round.
+        if (MathF.Cos(piece.LocalEulerAngles.Y / Deg) < 0f) local = 180f - local;
+        piece.LocalAngle = LerpAngle(piece.LocalAngle, local, t);
+    }
+
+    /// <summary>The world direction of <paramref name="piece"/>'s right, degrees.</summary>
+    public static float Facing(Transform piece)
+    {
+        var right = piece.Right;
+        return MathF.Atan2(right.Y, right.X) * Deg;
+    }
+
+    /// <summary>Blends angle <paramref name="from"/> toward <paramref name="to"/> the shorter way, degrees.</summary>
+    public static float LerpAngle(float from, float to, float t)
+    {
+        float delta = ((to - from) % 360f + 540f) % 360f - 180f;
+        return from + delta * t;
+    }
+}
