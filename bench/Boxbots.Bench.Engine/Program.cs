@@ -9,7 +9,6 @@ var suites = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["blueprint"] = BlueprintBench.Run,
     ["craft-links"] = CraftLinkBench.Run,
     ["craft-load"] = CraftLoadBench.Run,
-    ["robot-battle"] = RobotBattleBench.Run,
 };
 var chosen = args.Length == 0 ? suites.Keys.ToArray() : args;
 foreach (var name in chosen)
