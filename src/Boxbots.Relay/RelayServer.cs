@@ -28,6 +28,7 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
     private readonly List<ClientSession> behind = [];
     private Timer? timer;
     private BackendLink? backend;
+    private bool stopping;
 
     /// <param name="log">Receives one line per notable event (room created and closed, bad traffic), rate-limited.</param>
     public RelayServer(RelaySettings settings, Action<string>? log = null)
@@ -108,12 +109,40 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
         var address = IPAddress.Parse(settings.BindAddress);
         if (!net.Start(address, IPAddress.IPv6None, settings.Port))
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
-        if (settings.BackendUrl.Length > 0)
-            backend = new BackendLink(settings.BackendUrl, settings.BackendServerKey, log);
+        lock (gate)
+        {
+            stopping = false;
+            if (settings.BackendUrl.Length > 0)
+                backend = new BackendLink(settings.BackendUrl, settings.BackendServerKey, log);
+        }
         var period = Math.Min(settings.RoomListIntervalMs, Math.Max(50, settings.FirstMessageTimeoutMs / 4));
         timer = new Timer(_ => OnTimer(), null, period, period);
         log($"relay listening on {address}:{Port} for application \"{settings.AppId}\", protocol {ProtocolInfo.Version}, send rate {settings.SendRate}/s, " +
             (backend is null ? $"no back-end, anonymous players {(settings.AllowAnonymousPlayers ? "allowed" : "refused")}" : $"back-end {settings.BackendUrl}"));
+    }
+
+    /// <summary>
+    /// Links a running relay started without a back-end to one whose address is known only later (a host's
+    /// embedded back-end starts at its first request, on a free port). From then on tickets are checked and kills
+    /// recorded as with <see cref="RelaySettings.BackendUrl"/>; clients already in keep the standing they got.
+    /// Does nothing once the relay is stopping; throws when a back-end is linked already or an argument is unfit.
+    /// </summary>
+    /// <param name="url">the back-end's http(s) address</param>
+    /// <param name="serverKey">the key the back-end expects on its server routes; a secret, never logged</param>
+    public void LinkBackend(Uri url, string serverKey)
+    {
+        if (url.Scheme is not ("http" or "https"))
+            throw new ArgumentException($"back-end address \"{url}\" is not an http or https address", nameof(url));
+        ArgumentException.ThrowIfNullOrEmpty(serverKey);
+        lock (gate)
+        {
+            if (stopping || !net.IsRunning)
+                return;
+            if (backend is not null)
+                throw new InvalidOperationException("this relay has a back-end already");
+            backend = new BackendLink(url.ToString(), serverKey, log);
+        }
+        log($"relay linked to back-end {url}");
     }
 
     /// <summary>Disconnects every client and stops listening.</summary>
@@ -121,8 +150,15 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
     {
         timer?.Dispose();
         timer = null;
-        backend?.Dispose();
-        backend = null;
+        BackendLink? link;
+        lock (gate)
+        {
+            // No back-end may be linked after this one is let go.
+            stopping = true;
+            link = backend;
+            backend = null;
+        }
+        link?.Dispose();
         if (net.IsRunning)
         {
             net.Stop(true);
