@@ -1,9 +1,12 @@
+using Boxbots.Backend.Options;
 using Boxbots.Backend.Statistics;
 using Boxbots.Game.Match;
 using Boxbots.Game.Platform;
 using Boxbots.Game.Tests.Account;
 using Boxbots.Net.Client;
+using Boxbots.Relay;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Options;
 
 namespace Boxbots.Game.Tests.MatchTests;
 
@@ -49,6 +52,26 @@ public class RelayAccountTests
         // The game's own post of the statistic has been answered too before the count is read.
         run.Script("wait-backend");
         Assert.Equal(before + 1, await KillsOnline(run, playerId));
+
+        // The run's key lives in memory only: not in the log, not in any file of the data folder.
+        string key = ServerKey(run);
+        Assert.Equal(64, key.Length);
+        Assert.DoesNotContain(run.Runtime.Log.Recent, line => line.Contains(key, StringComparison.OrdinalIgnoreCase));
+        await run.DisposeAsync();
+        foreach (var file in Directory.EnumerateFiles(data.Path, "*", SearchOption.AllDirectories))
+            Assert.False(File.ReadAllText(file).Contains(key, StringComparison.OrdinalIgnoreCase), $"{file} holds the server key");
+    }
+
+    [Fact]
+    public async Task With_a_relay_named_from_outside_nothing_is_embedded_for_it_and_no_key_is_made()
+    {
+        using var data = new TempFolder();
+        using var outside = EmbeddedRelay.Start();
+        await using var run = await GameRun.StartAsync(data.Path, configure: o => o.Relay = $"{outside.Host}:{outside.Port}");
+        GamePlatform.For(run.Runtime).Backend!.GetTitleData(new TitleDataRequest(null), _ => { }, _ => { });
+        run.Script("wait-backend");
+        Assert.Null(run.Services.Relay);
+        Assert.Equal("", ServerKey(run));
     }
 
     [Fact]
@@ -71,6 +94,10 @@ public class RelayAccountTests
         Assert.Equal(ClientState.InRoom, client.State);
         Assert.Equal("", client.PlayerId);
     }
+
+    /// <summary>The server key the run's embedded back-end was started with ("" for none).</summary>
+    private static string ServerKey(GameRun run) =>
+        run.Services.Embedded!.Services.GetRequiredService<IOptions<AdminOptions>>().Value.ServerKey;
 
     private static async Task<long> KillsOnline(GameRun run, string playerId)
     {
