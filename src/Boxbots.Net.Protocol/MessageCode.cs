@@ -21,6 +21,8 @@ public enum MessageCode : byte
     LoadScene = 14,
     /// <summary>First message after connecting: the back-end session ticket ("" for an anonymous player).</summary>
     Hello = 15,
+    /// <summary>First message after connecting to the node a client was handed over to: the one-time hand-over ticket.</summary>
+    HandOverHello = 16,
 
     // Relay to client.
     LobbyJoined = 64,
@@ -42,4 +44,9 @@ public enum MessageCode : byte
     RoomObjects = 78,
     /// <summary>Answer to <see cref="Hello"/>: the player id the relay bound this connection to ("" when anonymous).</summary>
     Welcome = 79,
+    /// <summary>
+    /// Answer to a join whose room another relay node holds: that node's host and port, a one-time ticket to greet
+    /// it with, and the room's name (the join to repeat there).
+    /// </summary>
+    HandOver = 80,
 }

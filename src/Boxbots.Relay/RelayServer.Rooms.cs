@@ -37,6 +37,7 @@ public sealed partial class RelayServer
         SendReliable(session);
 
         SendRoomLists(lobby.Rooms.Where(room => room.IsListed).ToList(), [session], always: true);
+        SendRemoteRooms(lobby, session);
     }
 
     /// <summary>Answers a request whose player-typed names are too long with a failure the game can show.</summary>
@@ -155,6 +156,7 @@ public sealed partial class RelayServer
 
     private void MarkChanged(RelayRoom room)
     {
+        QueuePublish(room);
         // Rooms never listed (invisible, created closed) are never reported, not even as removed.
         if (room.IsVisible && room.IsOpen && room.Lobby.Members.Count > 0 && room.Lobby.Changed.Add(room))
             changedLobbies.Add(room.Lobby);
@@ -229,6 +231,11 @@ public sealed partial class RelayServer
             Fail(session, operation, FailureCode.LimitReached, "The relay cannot open more lobbies.");
             return;
         }
+        if (!ClaimRoom(session, name, operation))
+        {
+            DropIfEmpty(lobby);
+            return;
+        }
         var room = new RelayRoom(Key(session, name), name, lobby)
         {
             IsVisible = visible,
@@ -242,6 +249,7 @@ public sealed partial class RelayServer
         };
         if (!Enter(session, room, operation, created: true))
         {
+            ReleaseRoom(room);
             DropIfEmpty(lobby);
             return;
         }
@@ -264,6 +272,8 @@ public sealed partial class RelayServer
             return;
         if (!rooms.TryGetValue(Key(session, name), out var room))
         {
+            if (HandOverToHolder(session, name, OperationKind.JoinRoom))
+                return;
             Fail(session, OperationKind.JoinRoom, FailureCode.RoomNotFound, $"Room \"{name}\" does not exist.");
             return;
         }
@@ -335,12 +345,20 @@ public sealed partial class RelayServer
                     candidates.Add(room);
             }
         }
-        if (candidates.Count == 0)
+        var elsewhere = RemoteCandidates(session, lobbyName, filter, expectedMax);
+        if (candidates.Count + elsewhere.Count == 0)
         {
             Fail(session, OperationKind.JoinRandomRoom, FailureCode.NoMatchFound, "No open room matches.");
             return;
         }
-        Enter(session, candidates[Random.Shared.Next(candidates.Count)], OperationKind.JoinRandomRoom, created: false);
+        var pick = Random.Shared.Next(candidates.Count + elsewhere.Count);
+        if (pick >= candidates.Count)
+        {
+            if (!HandOverToHolder(session, elsewhere[pick - candidates.Count], OperationKind.JoinRandomRoom))
+                Fail(session, OperationKind.JoinRandomRoom, FailureCode.NoMatchFound, "No open room matches.");
+            return;
+        }
+        Enter(session, candidates[pick], OperationKind.JoinRandomRoom, created: false);
     }
 
     private static bool Matches(RelayRoom room, Dictionary<string, NetValue> filter)
@@ -530,6 +548,7 @@ public sealed partial class RelayServer
         if (room.Players.Count == 0)
         {
             room.IsClosedDown = true;
+            ReleaseRoom(room);
             rooms.Remove(room.Key);
             room.Lobby.Rooms.Remove(room);
             MarkChanged(room);

@@ -31,8 +31,13 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
     private bool stopping;
 
     /// <param name="log">Receives one line per notable event (room created and closed, bad traffic), rate-limited.</param>
-    public RelayServer(RelaySettings settings, Action<string>? log = null)
+    /// <param name="directory">The room directory shared with other relay nodes; null opens the one the settings name
+    /// (in the process when they name none).</param>
+    public RelayServer(RelaySettings settings, Action<string>? log = null, IRoomDirectory? directory = null)
     {
+        givenDirectory = directory;
+        this.directory = directory ?? new InMemoryRoomDirectory(TimeSpan.FromMilliseconds(settings.NodeLifetimeMs));
+        NodeId = settings.NodeId.Length > 0 ? settings.NodeId : Guid.NewGuid().ToString("N")[..12];
         settings.Validate();
         this.settings = settings;
         rateLimitedLog = new RateLimitedLog(log ?? (_ => { }), settings.MaxLogLinesPerSecond);
@@ -109,6 +114,15 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
         var address = IPAddress.Parse(settings.BindAddress);
         if (!net.Start(address, IPAddress.IPv6None, settings.Port))
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
+        try
+        {
+            StartCluster();
+        }
+        catch
+        {
+            net.Stop(false);
+            throw;
+        }
         lock (gate)
         {
             stopping = false;
@@ -148,22 +162,28 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
     /// <summary>Disconnects every client and stops listening.</summary>
     public void Stop()
     {
+        StopCluster(leave: true);
         timer?.Dispose();
         timer = null;
-        BackendLink? link;
-        lock (gate)
-        {
-            // No back-end may be linked after this one is let go.
-            stopping = true;
-            link = backend;
-            backend = null;
-        }
-        link?.Dispose();
+        ReleaseBackend();
         if (net.IsRunning)
         {
             net.Stop(true);
             log("relay stopped");
         }
+    }
+
+    /// <summary>Lets go of the back-end link on stopping; none may be linked after it.</summary>
+    private void ReleaseBackend()
+    {
+        BackendLink? link;
+        lock (gate)
+        {
+            stopping = true;
+            link = backend;
+            backend = null;
+        }
+        link?.Dispose();
     }
 
     public void Dispose() => Stop();
@@ -429,7 +449,8 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
     private void OnGreeting(ClientSession session, ReadOnlySpan<byte> message)
     {
         var r = new WireReader(message);
-        if (session.Greeted || r.ReadCode() != MessageCode.Hello)
+        var code = r.ReadCode();
+        if (session.Greeted || code is not (MessageCode.Hello or MessageCode.HandOverHello))
         {
             Kick(session, FailureCode.InvalidRequest, "Disconnected by the relay: say hello first.", "message before the greeting");
             return;
@@ -437,7 +458,10 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
         var ticket = r.ReadString();
         r.ExpectEnd();
         session.Greeted = true;
-        Admit(session, ticket);
+        if (code == MessageCode.HandOverHello)
+            _ = AdmitHandOverAsync(session, ticket);
+        else
+            Admit(session, ticket);
     }
 
     private void Welcome(ClientSession session, string playerId)

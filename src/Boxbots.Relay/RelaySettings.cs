@@ -123,6 +123,27 @@ public sealed class RelaySettings
     public int RoomListIntervalMs { get; set; } = 200;
 
     /// <summary>
+    /// Redis configuration of the room directory shared by several relay nodes ("127.0.0.1:6379"); "" keeps the
+    /// directory in the process (a single node).
+    /// </summary>
+    public string DirectoryRedis { get; set; } = "";
+
+    /// <summary>This node's name in the room directory; "" picks a new one at each start.</summary>
+    public string NodeId { get; set; } = "";
+
+    /// <summary>Host name or address clients reach this node at when handed over to it; "" uses the bind address.</summary>
+    public string PublicHost { get; set; } = "";
+
+    /// <summary>How often the node tells the directory it is live and reads other nodes' lobby listings, milliseconds.</summary>
+    public int HeartbeatMs { get; set; } = 1_000;
+
+    /// <summary>Time after its last heartbeat at which a node counts as dead and its rooms leave the directory, milliseconds.</summary>
+    public int NodeLifetimeMs { get; set; } = 3_000;
+
+    /// <summary>How long a hand-over ticket stays good, milliseconds.</summary>
+    public int HandOverTicketMs { get; set; } = 10_000;
+
+    /// <summary>
     /// Reads the "Relay" section of a JSON file when it exists, then applies environment variables named
     /// RELAY_ and the property name in capitals (RELAY_PORT, RELAY_APPID; lists comma-separated).
     /// </summary>
@@ -178,6 +199,8 @@ public sealed class RelaySettings
             throw new ArgumentException($"back-end address \"{BackendUrl}\" is not an http or https address");
         if (BackendUrl.Length > 0 && BackendServerKey.Length == 0)
             throw new ArgumentException("a back-end needs its server key (BackendServerKey)");
+        if (HeartbeatMs < 50 || NodeLifetimeMs < 2 * HeartbeatMs || HandOverTicketMs < 1_000)
+            throw new ArgumentException("a node's lifetime must be at least two heartbeats, and a hand-over ticket good for at least 1 s");
         if (MaxMessageBytes < 1024 || MaxControlMessagesPerSecond < 1 || MaxControlBurst < 1 || MaxStreamPacketsPerSecond < 1 || MaxStrikes < 1)
             throw new ArgumentException("limits must be positive (messages at least 1024 bytes)");
     }

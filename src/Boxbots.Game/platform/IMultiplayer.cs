@@ -28,6 +28,9 @@ public interface IMultiplayer
     /// <summary>Custom properties of the current room (empty outside one).</summary>
     IReadOnlyDictionary<string, NetData> RoomProperties { get; }
 
+    /// <summary>True while this client is in a lobby and receives its room list updates.</summary>
+    bool InLobby { get; }
+
     /// <summary>Players of the current room in order of actor number (empty outside one).</summary>
     IReadOnlyList<NetPlayer> Players { get; }
 
@@ -38,6 +41,17 @@ public interface IMultiplayer
 
     /// <summary>Changes the nickname shown to the other players of rooms joined from now on.</summary>
     void SetNickname(string nickname);
+
+    /// <summary>Joins a lobby by name: <see cref="LobbyJoined"/>, then <see cref="RoomListUpdated"/> with all its rooms.</summary>
+    bool JoinLobby(string name);
+
+    bool LeaveLobby();
+
+    /// <summary>
+    /// Joins a random open room of the lobby whose lobby-listed properties hold every value of
+    /// <paramref name="filter"/> and, unless <paramref name="maxPlayers"/> is 0, whose maximum equals it.
+    /// </summary>
+    bool JoinRandomRoom(IReadOnlyDictionary<string, NetData> filter, int maxPlayers);
 
     /// <summary>Creates a room; false when not connected or already in one. <see cref="RoomJoined"/> or <see cref="OperationFailed"/> follows.</summary>
     bool CreateRoom(string name, NetRoomOptions options);
@@ -85,6 +99,14 @@ public interface IMultiplayer
 
     /// <summary>A request the service refused, with a message fit to show.</summary>
     event Action<string>? OperationFailed;
+
+    /// <summary>The same refusal for room requests, with the request it answers.</summary>
+    event Action<NetRoomFailure>? RoomOperationFailed;
+
+    event Action? LobbyJoined;
+
+    /// <summary>Only the rooms that changed since the last update (all of them right after the lobby is joined).</summary>
+    event Action<IReadOnlyList<NetRoomInfo>>? RoomListUpdated;
 
     event Action<NetPlayer>? PlayerJoined;
 

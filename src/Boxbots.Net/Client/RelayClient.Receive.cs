@@ -33,6 +33,9 @@ public sealed partial class RelayClient
             case MessageCode.Welcome:
                 OnWelcome(ref r);
                 break;
+            case MessageCode.HandOver:
+                OnHandOver(ref r);
+                break;
             case MessageCode.RoomLeft:
                 Room = null;
                 sceneLoadedInRoom = null;
@@ -100,6 +103,10 @@ public sealed partial class RelayClient
         var code = (FailureCode)r.ReadShort();
         var message = r.ReadString();
         var subject = r.ReadInt();
+        if (randomJoinHandedOver && operation == OperationKind.JoinRoom)
+            operation = OperationKind.JoinRandomRoom;
+        if (operation is OperationKind.CreateRoom or OperationKind.JoinRoom or OperationKind.JoinOrCreateRoom or OperationKind.JoinRandomRoom)
+            randomJoinHandedOver = false;
         if (operation is OperationKind.CreateRoom or OperationKind.JoinRoom or OperationKind.JoinOrCreateRoom
             or OperationKind.JoinRandomRoom && State == ClientState.Joining)
             State = ClientState.Connected;
@@ -171,6 +178,7 @@ public sealed partial class RelayClient
 
     private void CompleteJoin(Room room, bool created)
     {
+        randomJoinHandedOver = false;
         Room = room;
         Lobby = null;
         State = ClientState.InRoom;

@@ -93,6 +93,8 @@ public sealed partial class RelayClient
 
     private void SendJoin()
     {
+        lastJoin = writer.WrittenSpan.ToArray();
+        handOvers = 0;
         SendReliable();
         State = ClientState.Joining;
     }

@@ -89,17 +89,23 @@ public sealed partial class RelayClient : ILiteNetEventListener, IDisposable
             if (!started)
                 throw new SocketException((int)SocketError.AddressNotAvailable);
         }
+        handOverTicket = null;
+        var endPoint = new IPEndPoint(NetUtils.ResolveAddress(settings.Host), settings.Port);
+        State = ClientState.Connecting;
+        lastUpdateTicks = clock.ElapsedTicks;
+        peer = net.Connect(endPoint, ConnectionRequest(settings));
+    }
+
+    private ReadOnlySpan<byte> ConnectionRequest(ClientSettings settings)
+    {
         writer.Reset();
         writer.WriteUInt(ProtocolInfo.Magic);
         writer.WriteUShort(ProtocolInfo.Version);
         writer.WriteString(settings.AppId);
         writer.WriteString(settings.AppVersion);
         writer.WriteString(settings.Region);
-        writer.WriteString(settings.Nickname);
-        var endPoint = new IPEndPoint(NetUtils.ResolveAddress(settings.Host), settings.Port);
-        State = ClientState.Connecting;
-        lastUpdateTicks = clock.ElapsedTicks;
-        peer = net.Connect(endPoint, writer.WrittenSpan);
+        writer.WriteString(Nickname);
+        return writer.WrittenSpan;
     }
 
     /// <summary>Closes the link; <see cref="Disconnected"/> follows with <see cref="DisconnectCause.ClientRequest"/>.</summary>
@@ -167,7 +173,12 @@ public sealed partial class RelayClient : ILiteNetEventListener, IDisposable
     // The link is up; the relay still has to take the greeting (and check the ticket) before it is connected.
     void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
     {
-        Begin(MessageCode.Hello).WriteString(settings?.SessionTicket ?? "");
+        if (peer != this.peer)
+            return;
+        if (handOverTicket is { } ticket)
+            Begin(MessageCode.HandOverHello).WriteString(ticket);
+        else
+            Begin(MessageCode.Hello).WriteString(settings?.SessionTicket ?? "");
         SendReliable();
         FlushSends();
     }
@@ -176,6 +187,11 @@ public sealed partial class RelayClient : ILiteNetEventListener, IDisposable
     {
         var playerId = r.ReadString();
         r.ExpectEnd();
+        if (handOverTicket is not null)
+        {
+            ContinueHandOver(playerId);
+            return;
+        }
         if (State != ClientState.Connecting)
             return;
         PlayerId = playerId;
@@ -185,8 +201,13 @@ public sealed partial class RelayClient : ILiteNetEventListener, IDisposable
 
     void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)
     {
+        // The link left behind by a hand-over goes quietly.
+        if (peer != this.peer)
+            return;
         var (cause, message) = DescribeDisconnect(info);
         this.peer = null;
+        handOverTicket = null;
+        randomJoinHandedOver = false;
         State = ClientState.Disconnected;
         PlayerId = "";
         pendingJoin = null;

@@ -32,7 +32,9 @@ public sealed class RelayMultiplayer : IMultiplayer, IDisposable
         client.Disconnected += (_, message) => Disconnected?.Invoke(message);
         client.RoomJoined += OnRoomJoined;
         client.RoomLeft += () => { properties.Clear(); playersStale = true; RoomLeft?.Invoke(); };
-        client.OperationFailed += failure => OperationFailed?.Invoke(failure.Message);
+        client.OperationFailed += OnOperationFailed;
+        client.LobbyJoined += _ => LobbyJoined?.Invoke();
+        client.RoomListUpdated += OnRoomList;
         client.PlayerJoined += p => { playersStale = true; PlayerJoined?.Invoke(ToGame(p)); };
         client.PlayerLeft += p => { playersStale = true; PlayerLeft?.Invoke(ToGame(p)); };
         client.MasterChanged += p => { playersStale = true; MasterChanged?.Invoke(ToGame(p)); };
@@ -52,6 +54,7 @@ public sealed class RelayMultiplayer : IMultiplayer, IDisposable
     public int LocalActor => InRoom ? client.Room!.LocalActor : 0;
     public string RoomName => client.Room?.Name ?? "";
     public IReadOnlyDictionary<string, NetData> RoomProperties => properties;
+    public bool InLobby => client.InLobby;
 
     public IReadOnlyList<NetPlayer> Players
     {
@@ -73,6 +76,9 @@ public sealed class RelayMultiplayer : IMultiplayer, IDisposable
     public event Action<bool>? RoomJoined;
     public event Action? RoomLeft;
     public event Action<string>? OperationFailed;
+    public event Action<NetRoomFailure>? RoomOperationFailed;
+    public event Action? LobbyJoined;
+    public event Action<IReadOnlyList<NetRoomInfo>>? RoomListUpdated;
     public event Action<NetPlayer>? PlayerJoined;
     public event Action<NetPlayer>? PlayerLeft;
     public event Action<NetPlayer>? MasterChanged;
@@ -99,6 +105,17 @@ public sealed class RelayMultiplayer : IMultiplayer, IDisposable
     public void Disconnect() => client.Disconnect();
 
     public void SetNickname(string nickname) => client.SetNickname(nickname);
+
+    public bool JoinLobby(string name) => client.JoinLobby(name);
+
+    public bool LeaveLobby() => client.LeaveLobby();
+
+    public bool JoinRandomRoom(IReadOnlyDictionary<string, NetData> filter, int maxPlayers)
+    {
+        var wire = new Dictionary<string, NetValue>(StringComparer.Ordinal);
+        foreach (var (key, value) in filter) wire[key] = NetValues.ToWire(value);
+        return client.JoinRandomRoom(wire, maxPlayers);
+    }
 
     public bool CreateRoom(string name, NetRoomOptions options) => client.CreateRoom(name, ToWire(options));
 
@@ -139,6 +156,34 @@ public sealed class RelayMultiplayer : IMultiplayer, IDisposable
         playersStale = true;
         foreach (var (key, value) in room.CustomProperties) properties[key] = NetValues.ToGame(value);
         RoomJoined?.Invoke(created);
+    }
+
+    private void OnOperationFailed(OperationFailure failure)
+    {
+        OperationFailed?.Invoke(failure.Message);
+        NetRoomOperation? operation = failure.Operation switch
+        {
+            OperationKind.CreateRoom => NetRoomOperation.Create,
+            OperationKind.JoinRoom => NetRoomOperation.Join,
+            OperationKind.JoinOrCreateRoom => NetRoomOperation.JoinOrCreate,
+            OperationKind.JoinRandomRoom => NetRoomOperation.JoinRandom,
+            _ => null,
+        };
+        if (operation is { } op)
+            RoomOperationFailed?.Invoke(new NetRoomFailure(op, failure.Code == FailureCode.WrongPassword, failure.Message));
+    }
+
+    private void OnRoomList(IReadOnlyList<RoomInfo> rooms)
+    {
+        var list = new NetRoomInfo[rooms.Count];
+        for (int i = 0; i < list.Length; i++)
+        {
+            var r = rooms[i];
+            var listed = new Dictionary<string, NetData>(StringComparer.Ordinal);
+            foreach (var (key, value) in r.CustomProperties) listed[key] = NetValues.ToGame(value);
+            list[i] = new NetRoomInfo(r.Name, r.PlayerCount, r.MaxPlayers, r.RemovedFromList, r.HasPassword, listed);
+        }
+        RoomListUpdated?.Invoke(list);
     }
 
     private void OnCall(RemoteCall call)

@@ -22,6 +22,9 @@ public class WholeBattleTests
             wait-backend
             wait 0.1
             click btnBattle
+            wait-scene rm_play 20
+            wait-print Lobby/panel_load ": off" 20
+            click Lobby/btnPlayNow
             wait-scene GameDeadMap 20
             """);
         var net = GamePlatform.For(run.Runtime).Net;

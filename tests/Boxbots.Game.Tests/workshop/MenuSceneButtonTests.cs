@@ -6,7 +6,7 @@ namespace Boxbots.Game.Tests.Workshop;
 public class MenuSceneButtonTests
 {
     [Fact]
-    public async Task Workshop_opens_the_workshop_whose_back_button_returns_to_the_menu_and_battle_opens_the_arena()
+    public async Task Workshop_opens_the_workshop_whose_back_button_returns_to_the_menu_and_battle_opens_the_lobby_whose_play_now_opens_the_arena()
     {
         using var data = new TempFolder();
         await using var run = await GameRun.StartAsync(data.Path);
@@ -22,6 +22,9 @@ public class MenuSceneButtonTests
             wait 0.1
             expect-text txt_th 300
             click btnBattle
+            wait-scene rm_play 20
+            wait-print Lobby/panel_load ": off" 20
+            click Lobby/btnPlayNow
             wait-scene GameDeadMap 20
             """);
         Assert.Equal("GameDeadMap", run.Runtime.SceneName);

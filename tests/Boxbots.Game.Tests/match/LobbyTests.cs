@@ -1,0 +1,116 @@
+using Boxbots.Engine.Rendering;
+using Boxbots.Engine.UI;
+using Boxbots.Game.Match;
+
+namespace Boxbots.Game.Tests.MatchTests;
+
+/// <summary>The lobby scene against an embedded relay: the room list, joining, passwords, failures.</summary>
+public sealed class LobbyTests : IDisposable
+{
+    private readonly LobbyPair pair = new LobbyPair().Open();
+
+    public void Dispose() => pair.Dispose();
+
+    private static string[] Rows(PanelLobby list) => list.rows.Select(r => r.Title + " " + r.Count).ToArray();
+
+    private static void Click(BtnJoinRoom row) => row.button!.OnClick.Invoke(row.button);
+
+    [Fact]
+    public void An_empty_lobby_shows_the_eight_fixed_rooms_with_boss_on_0_and_2()
+    {
+        var list = LobbyPair.List(pair.A);
+
+        Assert.Equal(
+            ["Arena0 0/10", "Arena1 0/10", "Arena2 0/10", "Arena3 0/10",
+             "Teammatch0 0/10", "Teammatch1 0/10", "Teammatch2 0/10", "Teammatch3 0/10"],
+            Rows(list));
+        Assert.Equal([true, false, true, false, true, false, true, false], list.rows.Select(r => r.iconBoss!.ActiveSelf));
+        Assert.All(list.rows, r => Assert.False(r.iconLock!.ActiveSelf));
+        Assert.All(list.rows, r => Assert.True(r.GameObject.ActiveSelf));
+        Assert.False(list.BtnMap!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_fixed_arena_joined_by_one_player_counts_it_in_the_other_lobby_and_adds_no_row()
+    {
+        Click(LobbyPair.List(pair.A).btnJoin["Arena2"]);
+        pair.Until(() => pair.A.Runtime.SceneName == BattleRuntime.Scene, "A in the battle" + string.Join("\n", pair.A.Runtime.Log.Recent));
+        pair.Until(() => LobbyPair.List(pair.B).btnJoin["Arena2"].Count == "1/10", "B sees one player in Arena2: " + string.Join(",", LobbyPair.Connect(pair.B).dic_lobby_room.Values.Select(r => r.Name + r.PlayerCount)) + string.Join(",", Rows(LobbyPair.List(pair.B))));
+
+        Assert.Equal(8, LobbyPair.List(pair.B).rows.Count);
+        var props = pair.ServiceA.RoomProperties;
+        Assert.Equal("Deathmatch", props["mode"].ToString());
+        Assert.True(props["boss"].TryGet(out bool boss) && boss);
+        Assert.True(props["bot"].TryGet(out bool bot) && bot);
+    }
+
+    [Fact]
+    public void A_player_room_with_a_password_shows_a_lock_never_the_password_and_the_relay_checks_the_entry()
+    {
+        LobbyPair.Connect(pair.A).Create_Room_Player("  my room ", "s3cret", rm_boss: true, rm_team: true);
+        pair.Until(() => pair.A.Runtime.SceneName == BattleRuntime.Scene, "A in the battle");
+        Assert.Equal("myroom", pair.ServiceA.RoomName);
+        Assert.Equal("Teammatch", pair.ServiceA.RoomProperties["mode"].ToString());
+        Assert.True(pair.ServiceA.RoomProperties["bot"].TryGet(out bool bot) && !bot);
+
+        var list = LobbyPair.List(pair.B);
+        pair.Until(() => list.btnJoin.ContainsKey("myroom"), "B lists the room");
+        var row = list.btnJoin["myroom"];
+        Assert.True(row.iconLock!.ActiveSelf);
+        Assert.True(row.iconBoss!.ActiveSelf);
+        Assert.Equal("1/10", row.Count);
+        Assert.DoesNotContain("password", LobbyPair.Connect(pair.B).dic_lobby_room["myroom"].Properties.Keys);
+
+        Click(row);
+        Assert.True(list.Panel_Password!.ActiveSelf);
+        list.Input_Password!.Text = "wrong";
+        list.BtnPassword!.OnClick.Invoke(list.BtnPassword);
+        var frame = list.Input_Password.GetComponent<Image>()!;
+        pair.Until(() => frame.Color == Color.Red, "the wrong password colours the field red");
+        Assert.Equal(LobbyPair.Lobby, pair.B.Runtime.SceneName);
+        Assert.True(list.Panel_Password.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_right_password_joins_the_room_and_both_play_in_it()
+    {
+        LobbyPair.Connect(pair.A).Create_Room_Player("duel", "pw", rm_boss: false, rm_team: false);
+        pair.Until(() => pair.A.Runtime.SceneName == BattleRuntime.Scene, "A in the battle");
+        var list = LobbyPair.List(pair.B);
+        pair.Until(() => list.btnJoin.ContainsKey("duel"), "B lists the room");
+
+        Click(list.btnJoin["duel"]);
+        list.Input_Password!.Text = "pw";
+        list.BtnPassword!.OnClick.Invoke(list.BtnPassword);
+        Assert.Equal(Color.Green, list.Input_Password.GetComponent<Image>()!.Color);
+        pair.Until(() => pair.B.Runtime.SceneName == BattleRuntime.Scene, "B in the battle");
+
+        Assert.Equal("duel", pair.ServiceB.RoomName);
+        Assert.Equal(2, pair.ServiceB.Players.Count);
+    }
+
+    [Fact]
+    public void A_blank_room_name_colours_the_field_red_and_sends_nothing_and_a_failed_join_shows_its_message()
+    {
+        var list = LobbyPair.List(pair.B);
+        list.CreRoom_InputFieldNameRoom!.Text = "   ";
+        list.btnCreate();
+        Assert.Equal(Color.Red, list.CreRoom_InputFieldNameRoom.GetComponent<Image>()!.Color);
+
+        // The failure of this join, answered after anything the blank create could have sent, is the barrier.
+        LobbyPair.Connect(pair.B).BtnJoinRoom("nosuchroom");
+        pair.Until(() => list.Panel_Fail!.ActiveSelf, "the failure panel");
+
+        Assert.False(string.IsNullOrEmpty(list.txt_Fail!.Value));
+        Assert.False(pair.ServiceB.InRoom);
+        Assert.Equal(LobbyPair.Lobby, pair.B.Runtime.SceneName);
+        Assert.False(pair.B.Runtime.Find("Lobby/panel_load")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_lost_connection_goes_back_to_the_menu()
+    {
+        LobbyPair.Connect(pair.B).btnDic();
+        pair.Until(() => pair.B.Runtime.SceneName == "Menu", "B in the menu");
+    }
+}

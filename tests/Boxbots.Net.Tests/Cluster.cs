@@ -1,0 +1,108 @@
+using System.Collections.Concurrent;
+using Boxbots.Net.Client;
+using Boxbots.Relay;
+
+namespace Boxbots.Net.Tests;
+
+/// <summary>
+/// Three relay nodes on loopback, each its own server on its own free port, sharing one room directory: in the
+/// process, or in the Redis that BOXBOTS_TEST_REDIS names ("127.0.0.1:6379"), under keys of this cluster alone.
+/// </summary>
+internal sealed class Cluster : IDisposable
+{
+    private readonly List<Probe> probes = [];
+
+    /// <summary>The Redis of the multi-node tests, or null when none is set (those cases then pass without running).</summary>
+    public static string? Redis => Environment.GetEnvironmentVariable("BOXBOTS_TEST_REDIS") is { Length: > 0 } s ? s : null;
+
+    public static readonly TimeSpan NodeLifetime = TimeSpan.FromMilliseconds(1500);
+
+    public Cluster(string directoryKind, int nodes = 3)
+    {
+        Directory = directoryKind == "redis"
+            ? RedisRoomDirectory.Connect(Redis!, $"test:{Guid.NewGuid():N}:", NodeLifetime)
+            : new InMemoryRoomDirectory(NodeLifetime);
+        for (var i = 0; i < nodes; i++)
+        {
+            var settings = new RelaySettings
+            {
+                AppId = Harness.AppId,
+                BindAddress = "127.0.0.1",
+                Port = 0,
+                NodeId = $"node{i}",
+                RoomListIntervalMs = 30,
+                HeartbeatMs = 100,
+                NodeLifetimeMs = (int)NodeLifetime.TotalMilliseconds,
+                DisconnectTimeoutMs = 2000,
+                AllowAnonymousPlayers = true,
+            };
+            var node = new RelayServer(settings, line => Log.Enqueue($"node{i}: {line}"), Directory);
+            node.Start();
+            Nodes.Add(node);
+        }
+    }
+
+    public IRoomDirectory Directory { get; }
+    public List<RelayServer> Nodes { get; } = [];
+    public ConcurrentQueue<string> Log { get; } = new();
+
+    /// <summary>A client connected to one node (and in the lobby when one is named).</summary>
+    public Probe Connect(string nickname, int node, string? lobby = "Tovrik1")
+    {
+        var probe = new Probe(nickname);
+        probes.Add(probe);
+        probe.Client.Connect(new ClientSettings
+        {
+            AppId = Harness.AppId,
+            AppVersion = Harness.AppVersion,
+            Region = "eu",
+            Host = "127.0.0.1",
+            Port = Nodes[node].Port,
+            Nickname = nickname,
+            DisconnectTimeoutMs = 2000,
+        });
+        Until(() => probe.Connected, $"{nickname} connects to node{node}");
+        if (lobby is not null)
+        {
+            probe.Client.JoinLobby(lobby);
+            Until(() => probe.Client.InLobby && probe.RoomLists.Count > 0, $"{nickname} joins the lobby");
+        }
+        return probe;
+    }
+
+    /// <summary>A client of that node in a room it made there (or joined).</summary>
+    public Probe InRoom(string nickname, int node, string room, RoomOptions? options = null)
+    {
+        var probe = Connect(nickname, node, lobby: null);
+        probe.Client.JoinOrCreateRoom(room, options ?? Probe.Options(), "Tovrik1");
+        Until(() => probe.Client.State == ClientState.InRoom, $"{nickname} enters {room}");
+        return probe;
+    }
+
+    /// <summary>Index of the node whose server holds the room of that name.</summary>
+    public int Holder(string room) => Nodes.FindIndex(n => n.IsRunning && n.Directory.Owner(Harness.AppVersion + "\n" + room) == n.NodeId);
+
+    public void Until(Func<bool> condition, string what, int timeoutMs = 5000)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            foreach (var probe in probes)
+                probe.Client.Service();
+            if (condition())
+                return;
+            if (clock.ElapsedMilliseconds > timeoutMs)
+                throw new TimeoutException($"timed out after {timeoutMs} ms waiting until {what}; log:\n" + string.Join("\n", Log.TakeLast(30)));
+            Thread.Sleep(1);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var probe in probes)
+            probe.Dispose();
+        foreach (var node in Nodes)
+            node.Dispose();
+        Directory.Dispose();
+    }
+}
