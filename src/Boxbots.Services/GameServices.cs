@@ -27,6 +27,8 @@ public sealed class GameServices : IAsyncDisposable, IDisposable
     /// <summary>Longest wait at shutdown for requests still under way (a display name being stored, say).</summary>
     public static readonly TimeSpan ShutdownWait = TimeSpan.FromSeconds(5);
 
+    private const string ServerKeySetting = "Admin:ServerKey";
+
     private readonly Uri? outside;
     private readonly GameServicesOptions options;
     private BackendAdapter adapter = null!;
@@ -90,7 +92,10 @@ public sealed class GameServices : IAsyncDisposable, IDisposable
 
         if (relayAt == null)
         {
-            if (url == null) services.serverKey = Convert.ToHexString(RandomNumberGenerator.GetBytes(32));
+            // A key the caller gave the embedded back-end (a test's or a tool's) serves; otherwise one is made.
+            if (url == null)
+                services.serverKey = options.Embedded.Settings.GetValueOrDefault(ServerKeySetting) is { Length: > 0 } given
+                    ? given : Convert.ToHexString(RandomNumberGenerator.GetBytes(32));
             // A game on one machine plays without signing in too; a ticket presented is checked once the back-end runs.
             services.Relay = EmbeddedRelay.Start(new RelaySettings { AllowAnonymousPlayers = true });
         }
@@ -161,7 +166,7 @@ public sealed class GameServices : IAsyncDisposable, IDisposable
             ConfigureLogging = options.Embedded.ConfigureLogging,
         };
         foreach (var (key, value) in options.Embedded.Settings) settings.Settings[key] = value;
-        settings.Settings["Admin:ServerKey"] = serverKey;
+        settings.Settings[ServerKeySetting] = serverKey;
         return settings;
     }
 

@@ -25,10 +25,8 @@ public class RelayAccountTests
             wait-backend
             wait-scene Menu 20
             wait-backend
-            wait 0.1
-            click btnBattle
-            wait-scene GameDeadMap 20
             """);
+        EnterBattle(run);
         var client = run.Services.Multiplayer.Client;
         string playerId = run.Account.backend_ID;
         Assert.NotEqual("", playerId);
@@ -84,15 +82,22 @@ public class RelayAccountTests
         run.Script("wait-backend");
         Assert.NotNull(run.Services.Embedded);
 
+        EnterBattle(run);
+        var client = run.Services.Multiplayer.Client;
+        Assert.Equal(ClientState.InRoom, client.State);
+        Assert.Equal("", client.PlayerId);
+    }
+
+    /// <summary>Into a battle room the way the menu's quick battle goes.</summary>
+    private static void EnterBattle(GameRun run)
+    {
         var quick = QuickBattle.For(run.Runtime);
         string? failure = null;
         quick.Failed += message => failure = message;
         Assert.True(quick.Start());
         run.RunUntil(() => !quick.Starting, "the battle room");
         Assert.Null(failure);
-        var client = run.Services.Multiplayer.Client;
-        Assert.Equal(ClientState.InRoom, client.State);
-        Assert.Equal("", client.PlayerId);
+        Assert.True(run.Services.Multiplayer.InRoom);
     }
 
     /// <summary>The server key the run's embedded back-end was started with ("" for none).</summary>
