@@ -4,6 +4,7 @@ using Boxbots.Bench.Engine;
 var suites = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
 {
     ["frame"] = FrameBench.Run,
+    ["battle"] = BattleBench.Run,
     ["triggers"] = FrameBench.RunTriggers,
     ["blueprint"] = BlueprintBench.Run,
     ["craft-links"] = CraftLinkBench.Run,

@@ -14,7 +14,10 @@ internal static class LoadClients
     public const int RoomSize = 10;
     public const string AppId = "boxbots-bench";
 
-    public static int Run(string kind, int port, int clients, int threads, int sendRate, int seconds)
+    /// <param name="rooms">Prefix of the room names (each node of a multi-node run gets its own rooms).</param>
+    /// <param name="waitForGo">After READY, wait for a line on standard input before measuring, so that several
+    /// client processes measure the same seconds.</param>
+    public static int Run(string kind, int port, int clients, int threads, int sendRate, int seconds, string rooms = "bench", bool waitForGo = false)
     {
         var histogramsFor = new LatencyHistogram[clients];
         var echo = new EchoClient?[clients];
@@ -34,7 +37,7 @@ internal static class LoadClients
             }
             else if (relay[i] is null)
             {
-                relay[i] = Setup(i, port, histogram, ready);
+                relay[i] = Setup(i, port, histogram, ready, rooms);
             }
             else
             {
@@ -52,6 +55,8 @@ internal static class LoadClients
             Thread.Sleep(20);
         }
         Console.WriteLine("READY");
+        if (waitForGo)
+            Console.ReadLine();
         Thread.Sleep(1000);
         driver.ClearHistograms();
         Console.WriteLine("START");
@@ -72,10 +77,10 @@ internal static class LoadClients
         return 0;
     }
 
-    private static RelayClient Setup(int index, int port, LatencyHistogram histogram, int[] ready)
+    private static RelayClient Setup(int index, int port, LatencyHistogram histogram, int[] ready, string rooms)
     {
         var client = new RelayClient();
-        client.Connected += () => client.JoinOrCreateRoom($"bench{index / RoomSize}", new RoomOptions { MaxPlayers = RoomSize });
+        client.Connected += () => client.JoinOrCreateRoom($"{rooms}{index / RoomSize}", new RoomOptions { MaxPlayers = RoomSize });
         client.RoomJoined += (room, _) =>
         {
             var robot = client.CreateObject("Player", new Vector3(index, 0, 0), Quaternion.Identity, 0, ["", "", ""])!;

@@ -80,4 +80,96 @@ internal static class LoadRun
                 child.Kill();
         }
     }
+
+    /// <summary>
+    /// Several relay nodes in this process sharing one room directory, each driven by a client process of its own;
+    /// the client processes measure the same seconds.
+    /// </summary>
+    public static NodesResult Nodes(int nodes, int clientsPerNode, int threads, int sendRate, int seconds, string? redis)
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        var managedBefore = GC.GetTotalMemory(forceFullCollection: true);
+        var workingSetBefore = Environment.WorkingSet;
+        using var directory = redis is null
+            ? (IRoomDirectory)new InMemoryRoomDirectory()
+            : RedisRoomDirectory.Connect(redis, $"bench:{Guid.NewGuid():N}:", TimeSpan.FromSeconds(3));
+        var servers = new List<RelayServer>();
+        var children = new List<Process>();
+        try
+        {
+            for (var n = 0; n < nodes; n++)
+            {
+                var server = new RelayServer(new RelaySettings
+                {
+                    AppId = LoadClients.AppId,
+                    BindAddress = "127.0.0.1",
+                    Port = 0,
+                    NodeId = $"node{n}",
+                    SendRate = sendRate,
+                    MaxClients = clientsPerNode + 10,
+                    MaxClientsPerAddress = clientsPerNode + 10,
+                    AllowAnonymousPlayers = true,
+                    MaxRooms = clientsPerNode / LoadClients.RoomSize + 10,
+                    DisconnectTimeoutMs = 30_000,
+                }, directory: directory);
+                server.Start();
+                servers.Add(server);
+            }
+            var self = Environment.ProcessPath!;
+            for (var n = 0; n < nodes; n++)
+            {
+                var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
+                if (Path.GetFileNameWithoutExtension(self) == "dotnet")
+                    start.ArgumentList.Add(typeof(LoadRun).Assembly.Location);
+                foreach (var arg in new[] { "--drive", "relay", "--port", $"{servers[n].Port}", "--clients", $"{clientsPerNode}", "--threads", $"{threads}",
+                    "--rate", $"{sendRate}", "--seconds", $"{seconds}", "--rooms", $"n{n}-", "--wait-go" })
+                    start.ArgumentList.Add(arg);
+                children.Add(Process.Start(start)!);
+            }
+            foreach (var child in children)
+                Expect(child, "READY");
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            var managed = GC.GetTotalMemory(forceFullCollection: true) - managedBefore;
+            var workingSet = Environment.WorkingSet - workingSetBefore;
+            foreach (var child in children)
+                child.StandardInput.WriteLine("GO");
+            double delivered = 0, expected = 0, p50 = 0, p99 = 0;
+            foreach (var child in children)
+            {
+                Expect(child, "START");
+                var f = Expect(child, "END ")[4..].Split(' ').Select(v => double.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+                delivered += f[0] / f[2];
+                expected += f[1] / f[2];
+                p50 = Math.Max(p50, f[3]);
+                p99 = Math.Max(p99, f[4]);
+            }
+            var clients = (double)nodes * clientsPerNode;
+            return new NodesResult(nodes, clientsPerNode, delivered, delivered / expected, p50, p99, managed / clients, workingSet / clients);
+        }
+        finally
+        {
+            foreach (var child in children)
+            {
+                if (!child.HasExited)
+                    child.Kill();
+                child.Dispose();
+            }
+            foreach (var server in servers)
+                server.Dispose();
+        }
+    }
+
+    private static string Expect(Process child, string prefix)
+    {
+        while (true)
+        {
+            var line = child.StandardOutput.ReadLine() ?? throw new TimeoutException("load clients ended without figures");
+            if (line.StartsWith("FAIL", StringComparison.Ordinal))
+                throw new TimeoutException(line);
+            if (line.StartsWith(prefix, StringComparison.Ordinal))
+                return line;
+        }
+    }
 }

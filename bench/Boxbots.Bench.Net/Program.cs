@@ -23,7 +23,25 @@ if (args.Contains("--fuzz"))
 }
 
 if (ArgString("--drive") is { } kind)
-    return LoadClients.Run(kind, ArgInt("--port", 0), clients, Math.Max(1, fixedThreads), sendRate, seconds);
+    return LoadClients.Run(kind, ArgInt("--port", 0), clients, Math.Max(1, fixedThreads), sendRate, seconds,
+        ArgString("--rooms") ?? "bench", args.Contains("--wait-go"));
+
+if (ArgString("--nodes") is not null)
+{
+    // One relay node against several, each node with the same clients of its own (--clients per node).
+    var nodes = ArgInt("--nodes", 3);
+    var perNodeThreads = fixedThreads > 0 ? fixedThreads : Math.Clamp(clients / 400, 2, 4);
+    Console.WriteLine($"nodes run: {clients} clients per node in rooms of {LoadClients.RoomSize}, {sendRate} Hz, {seconds} s, " +
+        $"{perNodeThreads} client threads per node, {Environment.ProcessorCount} logical cores" +
+        (ArgString("--redis") is { } r ? $", directory in Redis at {r}" : ", directory in the process"));
+    var one = LoadRun.Nodes(1, clients, perNodeThreads, sendRate, seconds, ArgString("--redis"));
+    Console.WriteLine(one);
+    var several = LoadRun.Nodes(nodes, clients, perNodeThreads, sendRate, seconds, ArgString("--redis"));
+    Console.WriteLine(several);
+    Console.WriteLine($"{nodes} nodes deliver {several.DeliveredPerSecond / one.DeliveredPerSecond:F2}x one node's forwards per second (goal >= 2); " +
+        $"p99 {one.P99Ms:F2} ms on one node, {several.P99Ms:F2} ms (worst node) on {nodes} (goal < 5 at 500 clients per node)");
+    return 0;
+}
 
 using var sampler = args.Contains("--sample-allocations") ? new AllocationSampler() : null;
 Console.WriteLine($"load run: up to {clients} clients in rooms of {LoadClients.RoomSize}, {sendRate} Hz, " +

@@ -22,11 +22,13 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private RenderTarget2D? frame;
     private bool screenshotTaken;
     private readonly List<string> scriptShots = new();
+    private readonly FrameStats? stats;
 
     public DesktopGame(GameSession session, HostOptions options)
     {
         this.session = session;
         this.options = options;
+        if (options.FrameStats is int from) stats = new FrameStats(from);
         graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = 1280,
@@ -79,7 +81,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         Runtime.Rendering.ScreenSize = screen;
         Runtime.Ui.ScreenSize = screen;
         input!.Feed(IsActive);
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         session.Step((float)gameTime.ElapsedGameTime.TotalSeconds);
+        stats?.Updated(started);
         sound!.Update(Runtime);
         if (session.Finished && scriptShots.Count == 0 && (options.Screenshot == null || screenshotTaken)) Finish();
         base.Update(gameTime);
@@ -96,10 +100,12 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             frame = new RenderTarget2D(device, w, h, false, SurfaceFormat.Color, DepthFormat.None);
         }
         device.SetRenderTarget(frame);
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         device.Clear(WorldDrawer.Background(Runtime));
         world!.Draw(Runtime);
         ui!.Draw(Runtime.Ui.DrawList);
         device.SetRenderTarget(null);
+        stats?.Drawn(started);
 
         foreach (var shot in scriptShots) SaveScreenshot(frame, shot);
         scriptShots.Clear();
@@ -135,6 +141,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     private void Finish()
     {
+        if (stats != null) Console.Out.WriteLine(stats.Summary());
         if (ExitCode == 0) ExitCode = session.ExitCode;
         Exit();
     }

@@ -10,7 +10,7 @@ public sealed class HostOptions
         "usage: Boxbots [--headless [--realtime]] [--scene NAME] [--data-dir DIR] [--frames N]\n" +
         "               [--screenshot FILE] [--script FILE] [--content DIR] [--platform desktop|web|phone]\n" +
         "               [--backend URL] [--site URL] [--join NAME:PASSWORD|SHARE-LINK] [--help]\n" +
-        "               [--relay HOST:PORT] [--seed N]";
+        "               [--relay HOST:PORT] [--seed N] [--frame-stats FROM]";
 
     /// <summary>What <c>--help</c> prints: the usage, every option, and which clock each script command counts.</summary>
     public const string Help = Usage + """
@@ -32,6 +32,8 @@ public sealed class HostOptions
           --join ROOM         join a room at start: NAME:PASSWORD or a share link
           --relay HOST:PORT   play on a relay running elsewhere (default: start one embedded on 127.0.0.1)
           --seed N            fix every random draw of a battle, so a run repeats
+          --frame-stats FROM  in the window, print the frame rate and the cost of updating and drawing of the
+                              frames from frame FROM on, at the end
           --help              print this and exit
 
         script commands, one a line (# starts a comment). Two clocks: "wait" and "hold" count game time, which
@@ -90,6 +92,9 @@ public sealed class HostOptions
     /// <summary>Seed of every random draw of a battle; null draws afresh each run.</summary>
     public int? Seed { get; private set; }
 
+    /// <summary>In the window, print the frame rate and the cost of a frame's update and drawing, counted from this frame, when the run ends; null for none.</summary>
+    public int? FrameStats { get; private set; }
+
     /// <summary>The game's web site (the boss of the week, the address in share links); null for none.</summary>
     public string? Site { get; private set; }
 
@@ -118,6 +123,12 @@ public sealed class HostOptions
                 case "--content": o.Content = Value(args, ref i); break;
                 case "--backend": o.Backend = Value(args, ref i); break;
                 case "--relay": o.Relay = Value(args, ref i); break;
+                case "--frame-stats":
+                    string from = Value(args, ref i);
+                    if (!int.TryParse(from, NumberStyles.None, CultureInfo.InvariantCulture, out int fromFrame))
+                        throw new HostException($"--frame-stats needs a frame number, not '{from}'\n{Usage}");
+                    o.FrameStats = fromFrame;
+                    break;
                 case "--seed":
                     string seed = Value(args, ref i);
                     if (!int.TryParse(seed, NumberStyles.None, CultureInfo.InvariantCulture, out int fixedSeed))

@@ -96,6 +96,54 @@ public class ClusterTests
         Assert.Equal(2, c.Holder("lost"));
     }
 
+    [Fact]
+    public void A_relay_process_killed_with_sigkill_leaves_the_directory()
+    {
+        if (Cluster.Redis is null)
+            return;
+        // The relay's own executable, as a node of its own; it keys the directory by application id, as do these nodes.
+        using var c = new Cluster("redis", nodes: 1, redisPrefix: $"boxbots:{Harness.AppId}:");
+        var nodeId = "child" + Guid.NewGuid().ToString("N")[..8];
+        var room = "lost" + Guid.NewGuid().ToString("N")[..8];
+        var start = new System.Diagnostics.ProcessStartInfo(RelayExecutable())
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+        };
+        foreach (var (name, value) in new[]
+        {
+            ("RELAY_APPID", Harness.AppId), ("RELAY_BINDADDRESS", "127.0.0.1"), ("RELAY_PORT", "0"), ("RELAY_NODEID", nodeId),
+            ("RELAY_DIRECTORYREDIS", Cluster.Redis), ("RELAY_HEARTBEATMS", "100"),
+            ("RELAY_NODELIFETIMEMS", ((int)Cluster.NodeLifetime.TotalMilliseconds).ToString()), ("RELAY_ALLOWANONYMOUSPLAYERS", "true"),
+        })
+            start.Environment[name] = value;
+        using var child = System.Diagnostics.Process.Start(start)!;
+        child.OutputDataReceived += (_, e) => c.Log.Enqueue($"{nodeId}: {e.Data}");
+        child.BeginOutputReadLine();
+        try
+        {
+            NodeAddress? address = null;
+            c.Until(() => (address = c.Directory.FindNode(nodeId)) is not null, "the relay process is a live node", timeoutMs: 20_000);
+            var victim = c.Connect("victim", address!.Port, nodeId, lobby: null);
+            victim.Client.JoinOrCreateRoom(room, Probe.Options(), "Tovrik1");
+            c.Until(() => victim.Client.State == ClientState.InRoom, "the victim makes a room on the relay process");
+            var watcher = c.Connect("watcher", 0);
+            c.Until(() => watcher.KnownRooms().ContainsKey(room), "the in-process node lists the relay process's room");
+
+            child.Kill();
+            c.Until(() => !watcher.KnownRooms().ContainsKey(room), "the killed node's room leaves the lobby", timeoutMs: 4000);
+            Assert.Null(c.Directory.Owner(Harness.AppVersion + "\n" + room));
+            Assert.Null(c.Directory.FindNode(nodeId));
+            c.Until(() => victim.Disconnects.Count > 0, "the killed node's player is told", timeoutMs: 4000);
+            Assert.Equal(DisconnectCause.Timeout, victim.Disconnects[0].Cause);
+        }
+        finally
+        {
+            if (!child.HasExited)
+                child.Kill();
+        }
+    }
+
     [Theory]
     [MemberData(nameof(Directories))]
     public void A_hand_over_carries_the_player_the_first_node_admitted(string kind)
@@ -140,6 +188,17 @@ public class ClusterTests
         }
         foreach (var peer in new[] { first, replay, elsewhere, expired, forged })
             peer.Dispose();
+    }
+
+    /// <summary>The relay as built in its own output folder (with its own dependencies), of this test build's configuration.</summary>
+    private static string RelayExecutable()
+    {
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Boxbots.slnx")))
+            root = root.Parent;
+        Assert.NotNull(root);
+        var output = Path.GetRelativePath(Path.Combine(root.FullName, "tests", "Boxbots.Net.Tests"), AppContext.BaseDirectory);
+        return Path.Combine(root.FullName, "src", "Boxbots.Relay", output, "Boxbots.Relay");
     }
 
     private static RawPeer Greet(Cluster c, int node, string ticket)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Boxbots.Engine;
 using Boxbots.Engine.Platform;
+using Boxbots.Engine.Rendering;
 using Boxbots.Engine.UI;
 
 namespace Boxbots.Game.Match;
@@ -128,6 +129,32 @@ public class UI_Player : Behaviour
     {
         player_?.re_Spaw();
         Panel_Respaw?.SetActive(false);
+    }
+
+    /// <summary>
+    /// Adds a kill message on top of the feed for 5 s; while a row for the same killer and victim is shown, a second
+    /// one is not added.
+    /// </summary>
+    public void pop_playerKill(string argName1, Sprite? argSpr1, string argName2, Sprite? argSpr2)
+    {
+        if (UI_playerkill == null) return;
+        var feed = UI_playerkill.Transform.Parent;
+        if (feed != null)
+            for (int i = 0; i < feed.ChildCount; i++)
+            {
+                var row = feed.GetChild(i).GameObject;
+                if (row == UI_playerkill.GameObject || !row.ActiveSelf) continue;
+                if (row.GetComponent<UI_PlayerKill>() is { } shown && shown.txt_name1?.Value == argName1 && shown.txt_name2?.Value == argName2) return;
+            }
+        var made = Runtime!.Instantiate(UI_playerkill.GameObject, feed);
+        made.SetActive(true);
+        made.Transform.SetAsFirstSibling();
+        var kill = made.GetComponent<UI_PlayerKill>()!;
+        if (kill.txt_name1 != null) kill.txt_name1.Value = argName1;
+        if (kill.txt_name2 != null) kill.txt_name2.Value = argName2;
+        if (kill.img_icon1 != null) kill.img_icon1.Sprite = argSpr1;
+        if (kill.img_icon2 != null) kill.img_icon2.Sprite = argSpr2;
+        Runtime.Destroy(made, 5f);
     }
 
     /// <summary>Stores the slider's value under "ui_scal" and scales <see cref="panel_main"/> to it.</summary>

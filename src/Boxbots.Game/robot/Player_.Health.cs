@@ -76,7 +76,9 @@ public partial class Player_
             if (UI_Player.In is { } hud) hud.kills++;
         }
         BattleStats.For(Runtime!).Kills++;
-        if (dead != null) Runtime!.Log.Info($"kill: {player_name} > {dead.player_name}");
+        if (dead == null) return;
+        Runtime!.Log.Info($"kill: {player_name} > {dead.player_name}");
+        UI_Player.In?.pop_playerKill(player_name, spr_hero, dead.player_name, dead.spr_hero);
     }
 
     /// <summary>Removes a dead computer robot with its parts; a human robot gets the respawn or end step.</summary>

@@ -162,7 +162,7 @@ public partial class Player_
 
     protected override void LateUpdate()
     {
-        if (canvac != null) canvac.Transform.Angle = 0f;
+        if (canvac != null && canvac.Transform.Angle != 0f) canvac.Transform.Angle = 0f;
         var p = Transform.Position;
         var clamped = new Vector3(Math.Clamp(p.X, MinX, MaxX), Math.Clamp(p.Y, MinY, MaxY), 0f);
         if (clamped != p) Transform.Position = clamped;

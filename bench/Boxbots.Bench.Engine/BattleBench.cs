@@ -1,0 +1,288 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Boxbots.Engine;
+using Boxbots.Engine.Physics;
+using Boxbots.Engine.Rendering;
+using Boxbots.Engine.Resources;
+using Boxbots.Game.Platform;
+using Boxbots.Game.Robot;
+using Boxbots.Relay;
+using Boxbots.Services.Multiplayer;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using Vertices = nkast.Aether.Physics2D.Common.Vertices;
+using nkast.Aether.Physics2D.Dynamics;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace Boxbots.Bench.Engine;
+
+/// <summary>
+/// A battle frame: the shipped battle scene in a room of an embedded relay, ten robots of 40 parts (core, five guns,
+/// two launchers, four wheels, 28 boxes) built by the game's own assembly, firing their guns without pause and a
+/// missile from every robot every 2 s, so bullets and missiles are always in flight. Parts cannot die, so the frame
+/// stays the same. Measured: the runtime's frame (one 0.02 s physics step, all battle behaviours, the relay pump and
+/// streams) and the draw description (the sorted draw list the window draws from). Against it, in the same run, a
+/// bare Aether world with the same bodies and fixtures, copied from the battle at the start of measuring, stepped
+/// alone. Goals: battle at most 1.3 times bare, 0 bytes per steady frame, under 2 ms for simulation plus draw list.
+/// </summary>
+public static class BattleBench
+{
+    public const int Robots = 10;
+    private const float Step = 0.02f;
+    private const int WarmFrames = 600;
+    private const int Frames = 2000;
+
+    public static void Run()
+    {
+        Console.WriteLine($"battle: {Robots} robots of 40 parts in the battle scene, guns firing, a missile from each every 2 s, one {Step} s step per frame");
+        using var battle = new Setup();
+        battle.Tick(WarmFrames);
+        using var types = new AllocationTypes();
+        types.On = Environment.GetEnvironmentVariable("BENCH_ALLOC_TYPES") == "1";
+        var (sim, draw, bytes) = battle.Measure(Frames);
+        types.On = false;
+        var bare = MeasureBare(battle.Runtime, Frames);
+        Console.WriteLine($"  in flight at the start of measuring: {battle.Bullets()} bullets, {battle.Missiles()} missiles; {battle.Runtime.Physics.BodyCount} bodies");
+        Report("battle frame (simulation)", sim);
+        Report("draw description", draw);
+        Report("bare Aether step, same bodies", bare);
+        Console.WriteLine($"  simulation + draw description: mean {sim.Mean + draw.Mean:F1} us, p99 {sim.P99 + draw.P99:F1} us (goal < 2000)");
+        Console.WriteLine($"  ratio battle / bare: mean {sim.Mean / bare.Mean:F2}, median {sim.Median / bare.Median:F2} (goal <= 1.3)");
+        Console.WriteLine($"  bytes allocated per steady frame (simulation + draw list): {bytes:F1} (goal 0)");
+        if (Environment.GetEnvironmentVariable("BENCH_ALLOC_TYPES") == "1") types.Print(15);
+        Console.WriteLine($"  parts in the battle: {battle.Runtime.FindObjectsOfType<box_>().Count}");
+        Console.WriteLine($"  kills {BattleStats.For(battle.Runtime).Kills}, parts lost {BattleStats.For(battle.Runtime).PartsLost}");
+    }
+
+    private readonly record struct Result(double Mean, double Median, double P99);
+
+    private static void Report(string name, Result r) =>
+        Console.WriteLine($"  {name}: mean {r.Mean:F1} us, median {r.Median:F1} us, p99 {r.P99:F1} us");
+
+    private static Result Summarise(double[] us)
+    {
+        var sorted = us.OrderBy(x => x).ToArray();
+        return new Result(us.Average(), sorted[sorted.Length / 2], sorted[(int)(sorted.Length * 0.99)]);
+    }
+
+    /// <summary>The 40 parts: four rows of nine above four wheels, the core in the bottom row's middle.</summary>
+    public static string Blueprint()
+    {
+        var b = new StringBuilder();
+        void Part(string id, int x, int y) => b.Append(CultureInfo.InvariantCulture, $"{id}_{x}.00_{y}.00_0.00_0.00_");
+        string[] top = ["gun1", "box2", "gun1", "box2", "missi1", "box2", "gun1", "box2", "gun1"];
+        for (int y = 0; y < 4; y++)
+            for (int x = -4; x <= 4; x++)
+            {
+                string id = y == 0 && x == 0 ? "player1" : y == 3 ? top[x + 4] : y == 2 && x == 4 ? "missi1" : y == 2 && x == -4 ? "gun1" : "box2";
+                Part(id, x, y);
+            }
+        foreach (int x in new[] { -3, -1, 1, 3 }) Part("wheel1", x, -1);
+        return b.ToString();
+    }
+
+    private sealed class Setup : IDisposable
+    {
+        private readonly EmbeddedRelay relay = EmbeddedRelay.Start();
+        private readonly RelayMultiplayer service;
+        private readonly List<Player_> robots = new();
+        private readonly List<Renderer> drawList = new(4096);
+        private readonly string dataDir = Path.Combine(Path.GetTempPath(), "boxbots-bench-" + Guid.NewGuid().ToString("N"));
+
+        public Setup()
+        {
+            // The shipped content, every free robot and the boss made the bench's robot of 40 parts.
+            string content = Path.Combine(dataDir, "content");
+            CopyFolder(FrameBench.ContentRoot(), content);
+            foreach (var file in Directory.GetFiles(Path.Combine(content, "bot"), "*.txt", SearchOption.AllDirectories))
+                File.WriteAllText(file, Blueprint());
+            Runtime = new Runtime { DataDirectory = dataDir };
+            Runtime.Resources.Root = content;
+            Runtime.SceneSource = new DataSceneSource(Runtime.Resources);
+            GameBoot.Configure(Runtime);
+            service = new RelayMultiplayer(relay.Host, relay.Port, line => Console.WriteLine("  relay: " + line));
+            service.OperationFailed += m => Console.WriteLine("  refused: " + m);
+            var platform = GamePlatform.For(Runtime);
+            platform.Multiplayer = service;
+            platform.Random.UseSeed(1);
+            var pump = Runtime.CreateObject("pump");
+            pump.AddComponent<MultiplayerPump>().Service = service;
+            Runtime.DontDestroyOnLoad(pump);
+            service.Connect(new NetConnectSettings("boxbots", "bench", "", "bench"));
+            Until(() => service.State == NetClientState.Connected);
+            service.CreateRoom("bench", new NetRoomOptions());
+            Until(() => service.InRoom);
+            platform.Net.LoadRoomScene("GameDeadMap");
+            Until(() => Runtime.SceneName == "GameDeadMap" && platform.Net.SceneReady);
+            // Only the bench's robots: the match controller would add its own.
+            Runtime.DestroyImmediate(Runtime.Find("Control_GameDeadMap")!);
+
+            // One robot of this client's own (the relay allows one a player) and nine computer robots of the room.
+            for (int i = 0; i < Robots; i++)
+            {
+                var at = new Vector3(-45f + i * 10f, 2f, 0f);
+                var obj = i == 0
+                    ? platform.Net.Instantiate("Player", at, Quaternion.Identity, ["", "", ""])!
+                    : platform.Net.Instantiate("AI", at, Quaternion.Identity, ["player" + i, "bot_ez", ""], roomObject: true)!;
+                robots.Add(obj.GetComponent<Player_>()!);
+            }
+            Runtime.CreateObject("driver").AddComponent<Driver>().Robots = robots;
+            Tick(60);
+            foreach (var robot in robots)
+                foreach (var part in robot.GameObject.GetComponentsInChildren<box_>())
+                {
+                    part.box_hp_max = 1e9f;
+                    part.box_hp = 1e9f;
+                }
+        }
+
+        public Runtime Runtime { get; }
+
+        public int Bullets() => Runtime.FindObjectsOfType<Amm_>().Count;
+
+        public int Missiles() => Runtime.FindObjectsOfType<Misssi_>().Count;
+
+        public void Tick(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                Runtime.Tick(Step);
+                Runtime.Rendering.BuildDrawList(drawList);
+            }
+        }
+
+        public (Result Sim, Result Draw, double Bytes) Measure(int frames)
+        {
+            var sim = new double[frames];
+            var draw = new double[frames];
+            double toUs = 1e6 / Stopwatch.Frequency;
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < frames; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                Runtime.Tick(Step);
+                long t1 = Stopwatch.GetTimestamp();
+                Runtime.Rendering.BuildDrawList(drawList);
+                long t2 = Stopwatch.GetTimestamp();
+                sim[i] = (t1 - t0) * toUs;
+                draw[i] = (t2 - t1) * toUs;
+            }
+            double bytes = (GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)frames;
+            return (Summarise(sim), Summarise(draw), bytes);
+        }
+
+        private void Until(Func<bool> done)
+        {
+            var clock = Stopwatch.StartNew();
+            while (!done())
+            {
+                if (clock.Elapsed > TimeSpan.FromSeconds(10)) throw new InvalidOperationException("the relay did not answer");
+                Runtime.Tick(1f / 60f);
+                Thread.Sleep(1);
+            }
+        }
+
+        private static void CopyFolder(string from, string to)
+        {
+            foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+                Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+            Directory.CreateDirectory(to);
+            foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+                File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+        }
+
+        public void Dispose()
+        {
+            service.Dispose();
+            relay.Dispose();
+            if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
+    /// <summary>Keeps every robot's guns firing and launches a missile from each every 2 s, as pilots in a fight do.</summary>
+    private sealed class Driver : Behaviour
+    {
+        public List<Player_> Robots = new();
+        private int frame;
+
+        protected override void Update()
+        {
+            frame++;
+            for (int i = 0; i < Robots.Count; i++)
+            {
+                var robot = Robots[i];
+                if (Environment.GetEnvironmentVariable("BENCH_NO_GUNS") != "1") robot.on_Gun = Time.Time + 1f;
+                if ((frame + i * 10) % 100 == 0) robot.atk_miss();
+            }
+        }
+    }
+
+    /// <summary>A bare Aether world with a copy of every body and fixture of the battle, stepped alone.</summary>
+    private static Result MeasureBare(Runtime runtime, int frames)
+    {
+        var world = new World(new AVector2(0, -9.81f));
+        var statics = world.CreateBody(AVector2.Zero, 0, BodyType.Static);
+        statics.IgnoreCCD = true;
+        var bodies = new Dictionary<Rigidbody2D, Body>();
+        foreach (var rb in runtime.FindObjectsOfType<Rigidbody2D>())
+        {
+            if (!rb.IsActiveAndEnabled) continue;
+            var type = rb.BodyType switch { RigidbodyType2D.Kinematic => BodyType.Kinematic, RigidbodyType2D.Static => BodyType.Static, _ => BodyType.Dynamic };
+            var p = rb.Position;
+            var body = world.CreateBody(new AVector2(p.X, p.Y), rb.Rotation * MathF.PI / 180f, type);
+            body.LinearVelocity = new AVector2(rb.Velocity.X, rb.Velocity.Y);
+            body.AngularVelocity = rb.AngularVelocity * MathF.PI / 180f;
+            body.IgnoreGravity = rb.GravityScale == 0;
+            // As the engine steps them: no swept collision against the static arena.
+            body.IgnoreCCD = !rb.ContinuousCollision;
+            bodies[rb] = body;
+        }
+        int fixtures = 0;
+        foreach (var c in runtime.FindObjectsOfType<Collider2D>())
+        {
+            if (!c.IsActiveAndEnabled || !c.IsSimulated) continue;
+            var owner = c.AttachedRigidbody;
+            var body = owner != null && bodies.TryGetValue(owner, out var b) ? b : statics;
+            // The collider's frame in its body's frame.
+            var world2 = c.Transform.LocalToWorld;
+            Matrix3x2 bodyFrame = Matrix3x2.CreateRotation(body.Rotation) * Matrix3x2.CreateTranslation(body.Position.X, body.Position.Y);
+            Matrix3x2.Invert(bodyFrame, out var toBody);
+            var local = world2 * toBody;
+            Shape shape;
+            if (c is BoxCollider2D box)
+            {
+                var half = box.Size * 0.5f;
+                var corners = new Vertices(4);
+                foreach (var (x, y) in new[] { (-1f, -1f), (1f, -1f), (1f, 1f), (-1f, 1f) })
+                {
+                    var v = Vector2.Transform(box.Offset + new Vector2(x * half.X, y * half.Y), local);
+                    corners.Add(new AVector2(v.X, v.Y));
+                }
+                shape = new PolygonShape(corners, Math.Max(c.Density, 0.01f));
+            }
+            else if (c is CircleCollider2D circle)
+            {
+                var centre = Vector2.Transform(circle.Offset, local);
+                var scale = c.Transform.LossyScale;
+                shape = new CircleShape(circle.Radius * MathF.Abs(scale.X), Math.Max(c.Density, 0.01f)) { Position = new AVector2(centre.X, centre.Y) };
+            }
+            else continue;
+            var fixture = body.CreateFixture(shape);
+            fixture.IsSensor = c.IsTrigger;
+            fixture.Friction = c.Friction;
+            fixtures++;
+        }
+        Console.WriteLine($"  bare copy: {bodies.Count} bodies, {fixtures} fixtures");
+        for (int i = 0; i < WarmFrames / 4; i++) world.Step(Step);
+        var times = new double[frames];
+        double toUs = 1e6 / Stopwatch.Frequency;
+        for (int i = 0; i < frames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            world.Step(Step);
+            times[i] = (Stopwatch.GetTimestamp() - t0) * toUs;
+        }
+        return Summarise(times);
+    }
+}

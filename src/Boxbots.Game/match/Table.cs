@@ -1,0 +1,71 @@
+using System.Globalization;
+using Boxbots.Engine;
+using Boxbots.Engine.Rendering;
+using Boxbots.Engine.UI;
+
+namespace Boxbots.Game.Match;
+
+/// <summary>
+/// The battle's scoreboard: every 3 s, the robots carrying a <see cref="Player_Score"/>, highest first, each row
+/// "NUMBER:NAME" in its team's colour. The sort key is the score divided by 3 and the number shown is that key
+/// divided by 3 again, so nine hits (score 27) show 3.
+/// </summary>
+public sealed class Table : Behaviour
+{
+    /// <summary>The most rows filled.</summary>
+    public int top = 10;
+
+    /// <summary>The rows in display order; each row's first child carries its text.</summary>
+    public List<GameObject?> info_player = new();
+
+    /// <summary>The entries of the last refresh.</summary>
+    [NonSerialized] public readonly List<Table_score> table_score = new();
+
+    protected override void Start() => InvokeRepeating(nameof(table), 1f, 3f);
+
+    /// <summary>Rebuilds the scoreboard.</summary>
+    public void table()
+    {
+        var found = Runtime!.FindObjectsOfType<Player_Score>();
+        table_score.Clear();
+        foreach (var s in found)
+            if (s.player_ != null) table_score.Add(Entry(s.player_.player_name, s.player_score.Value, s.player_.player_team));
+        Sort(table_score);
+        int i = 0;
+        for (; i < table_score.Count && i != top && i < info_player.Count; i++)
+        {
+            var row = info_player[i];
+            if (row == null) continue;
+            row.SetActive(true);
+            if (row.Transform.ChildCount > 0 && row.Transform.GetChild(0).GameObject.GetComponent<Text>() is { } text)
+            {
+                text.Value = RowText(table_score[i]);
+                text.Color = table_score[i].color;
+            }
+        }
+        for (; i < info_player.Count; i++) info_player[i]?.SetActive(false);
+    }
+
+    /// <summary>The entry of a robot: its score cut to a third, and red, blue or white by team.</summary>
+    public static Table_score Entry(string name, int score, string team) =>
+        new(name, score / 3, team == "red" ? Color.Red : team == "blue" ? TeamBlue : Color.White);
+
+    /// <summary>A blue that reads on the dark arena.</summary>
+    public static readonly Color TeamBlue = new(0.35f, 0.55f, 1f);
+
+    /// <summary>Highest key first; equal keys keep their order.</summary>
+    public static void Sort(List<Table_score> entries)
+    {
+        // Insertion sort: stable, and the list is a handful of robots.
+        for (int i = 1; i < entries.Count; i++)
+        {
+            var e = entries[i];
+            int j = i - 1;
+            for (; j >= 0 && entries[j].score < e.score; j--) entries[j + 1] = entries[j];
+            entries[j + 1] = e;
+        }
+    }
+
+    /// <summary>The row's text: the key divided by 3 again, ":" and the name.</summary>
+    public static string RowText(Table_score entry) => (entry.score / 3).ToString(CultureInfo.InvariantCulture) + ":" + entry.info_player;
+}
