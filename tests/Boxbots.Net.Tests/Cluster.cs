@@ -18,7 +18,8 @@ internal sealed class Cluster : IDisposable
     public static readonly TimeSpan NodeLifetime = TimeSpan.FromMilliseconds(1500);
 
     /// <param name="redisPrefix">Key prefix in Redis; by default one of this cluster alone.</param>
-    public Cluster(string directoryKind, int nodes = 3, string? redisPrefix = null)
+    /// <param name="configure">Changes every node's settings.</param>
+    public Cluster(string directoryKind, int nodes = 3, string? redisPrefix = null, Action<RelaySettings>? configure = null)
     {
         Directory = directoryKind == "redis"
             ? RedisRoomDirectory.Connect(Redis!, redisPrefix ?? $"test:{Guid.NewGuid():N}:", NodeLifetime)
@@ -37,6 +38,7 @@ internal sealed class Cluster : IDisposable
                 DisconnectTimeoutMs = 2000,
                 AllowAnonymousPlayers = true,
             };
+            configure?.Invoke(settings);
             var node = new RelayServer(settings, line => Log.Enqueue($"node{i}: {line}"), Directory);
             node.Start();
             Nodes.Add(node);
@@ -48,10 +50,11 @@ internal sealed class Cluster : IDisposable
     public ConcurrentQueue<string> Log { get; } = new();
 
     /// <summary>A client connected to one node (and in the lobby when one is named).</summary>
-    public Probe Connect(string nickname, int node, string? lobby = "Tovrik1") => Connect(nickname, Nodes[node].Port, $"node{node}", lobby);
+    public Probe Connect(string nickname, int node, string? lobby = "Tovrik1", string sessionTicket = "") =>
+        Connect(nickname, Nodes[node].Port, $"node{node}", lobby, sessionTicket);
 
     /// <summary>A client connected to the node at that port.</summary>
-    public Probe Connect(string nickname, int port, string what, string? lobby)
+    public Probe Connect(string nickname, int port, string what, string? lobby, string sessionTicket = "")
     {
         var probe = new Probe(nickname);
         probes.Add(probe);
@@ -64,6 +67,7 @@ internal sealed class Cluster : IDisposable
             Port = port,
             Nickname = nickname,
             DisconnectTimeoutMs = 2000,
+            SessionTicket = sessionTicket,
         });
         Until(() => probe.Connected, $"{nickname} connects to {what}");
         if (lobby is not null)

@@ -162,6 +162,34 @@ public class ClusterTests
 
     [Theory]
     [MemberData(nameof(Directories))]
+    public async Task A_signed_in_player_is_handed_over_as_the_player_the_back_end_named(string kind)
+    {
+        if (Skipped(kind))
+            return;
+        await using var backend = FakeBackend.Start();
+        using (var c = new Cluster(kind, nodes: 2, configure: s =>
+        {
+            s.BackendUrl = backend.Url;
+            s.BackendServerKey = FakeBackend.Key;
+            s.AllowAnonymousPlayers = false;
+        }))
+        {
+            var host = c.Connect("bob", 0, lobby: null, sessionTicket: "ticket-bob");
+            host.Client.JoinOrCreateRoom("arena", Probe.Options(), "Tovrik1");
+            c.Until(() => host.Client.State == ClientState.InRoom, "bob makes arena on node0");
+            var ann = c.Connect("ann", 1, lobby: null, sessionTicket: "ticket-ann");
+            ann.Client.JoinOrCreateRoom("arena", Probe.Options(), "Tovrik1");
+            c.Until(() => ann.Client.State == ClientState.InRoom, "ann is handed over into arena");
+            Assert.False(ann.Joins[0].Created);
+            Assert.Equal("id-ann", ann.Client.PlayerId);
+            // The back-end was asked once per player: node0 took ann on node1's word, through the ticket.
+            Assert.Equal(["ticket-ann", "ticket-bob"], backend.Tickets.Order());
+            Assert.DoesNotContain(c.Log, l => l.Contains("ticket-ann"));
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Directories))]
     public void Hand_over_tickets_are_single_use_bound_to_their_node_and_expire(string kind)
     {
         if (Skipped(kind))

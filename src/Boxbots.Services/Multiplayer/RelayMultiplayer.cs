@@ -15,15 +15,18 @@ public sealed class RelayMultiplayer : IMultiplayer, IDisposable
     private readonly RelayStream stream = new();
     private readonly string host;
     private readonly int port;
+    private readonly Func<string>? sessionTicket;
     private readonly Dictionary<string, NetData> properties = new(StringComparer.Ordinal);
     private readonly List<NetPlayer> players = new();
     private bool playersStale = true;
 
     /// <summary>A service that connects to the relay at <paramref name="host"/>:<paramref name="port"/>.</summary>
-    public RelayMultiplayer(string host, int port, Action<string>? log = null)
+    /// <param name="sessionTicket">gives the signed-in player's back-end session ticket ("" for none), read at each connect</param>
+    public RelayMultiplayer(string host, int port, Action<string>? log = null, Func<string>? sessionTicket = null)
     {
         this.host = host;
         this.port = port;
+        this.sessionTicket = sessionTicket;
         if (log != null) client.Log += log;
         client.Connected += () => Connected?.Invoke();
         client.Disconnected += (_, message) => Disconnected?.Invoke(message);
@@ -95,6 +98,7 @@ public sealed class RelayMultiplayer : IMultiplayer, IDisposable
             Host = host,
             Port = port,
             Nickname = settings.Nickname,
+            SessionTicket = sessionTicket?.Invoke() ?? "",
         });
     }
 
