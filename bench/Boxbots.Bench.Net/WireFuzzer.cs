@@ -151,6 +151,18 @@ internal static class WireFuzzer
         Until(() => a.InLobby, "ann is back in the lobby");
         a.LeaveLobby();
         Until(() => !a.InLobby, "ann leaves the lobby");
+        // One node makes no hand-overs; these are written as a node and a handed-over client write them.
+        var handOver = new WireWriter();
+        handOver.WriteCode(MessageCode.HandOver);
+        handOver.WriteString("127.0.0.1");
+        handOver.WriteInt(5056);
+        handOver.WriteString("Zm9vYmFyYmF6cXV4cXV1eHF1dXhx");
+        handOver.WriteString("arena");
+        Keep(toClient, handOver.WrittenSpan.ToArray());
+        var handOverHello = new WireWriter();
+        handOverHello.WriteCode(MessageCode.HandOverHello);
+        handOverHello.WriteString("Zm9vYmFyYmF6cXV4cXV1eHF1dXhx");
+        Keep(toRelay, handOverHello.WrittenSpan.ToArray());
         return (toRelay, toClient);
     }
 
@@ -231,6 +243,8 @@ internal static class WireFuzzer
         void NewSession()
         {
             session = server.AddDetachedClient("[fuzz]");
+            if (code == MessageCode.HandOverHello)
+                return;
             server.Feed(session, hello);
             if (code != MessageCode.Hello)
                 server.Feed(session, join);
@@ -241,7 +255,7 @@ internal static class WireFuzzer
             // A fresh relay now and then, so that what the inputs build up (rooms, objects) stays bounded.
             if (++fed % 20_000 == 0)
                 Fresh();
-            else if (session.IsGone || (code == MessageCode.Hello && session.Welcomed))
+            else if (session.IsGone || (code is MessageCode.Hello or MessageCode.HandOverHello && session.Greeted))
                 NewSession();
             server.Feed(session, input);
         });

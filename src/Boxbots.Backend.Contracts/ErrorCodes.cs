@@ -20,6 +20,8 @@ public static partial class ErrorCodes
     public const string RequestTooLarge = "request_too_large";
     public const string TooManyRequests = "too_many_requests";
     public const string Internal = "internal_error";
+    /// <summary>The service was too busy to answer in time (HTTP 503); nothing was changed, so the call may be sent again.</summary>
+    public const string ServerBusy = "server_busy";
     public const string TitleMismatch = "title_mismatch";
     public const string AccountNotFound = "account_not_found";
     public const string UnknownEmail = "unknown_email";

@@ -75,8 +75,7 @@ public sealed partial class RelayServer
         StopCluster(leave: false);
         timer?.Dispose();
         timer = null;
-        backend?.Dispose();
-        backend = null;
+        ReleaseBackend();
         if (net.IsRunning)
             net.Stop(false);
     }

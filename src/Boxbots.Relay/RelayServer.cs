@@ -28,6 +28,7 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
     private readonly List<ClientSession> behind = [];
     private Timer? timer;
     private BackendLink? backend;
+    private bool stopping;
 
     /// <param name="log">Receives one line per notable event (room created and closed, bad traffic), rate-limited.</param>
     /// <param name="directory">The room directory shared with other relay nodes; null opens the one the settings name
@@ -122,12 +123,40 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
             net.Stop(false);
             throw;
         }
-        if (settings.BackendUrl.Length > 0)
-            backend = new BackendLink(settings.BackendUrl, settings.BackendServerKey, log);
+        lock (gate)
+        {
+            stopping = false;
+            if (settings.BackendUrl.Length > 0)
+                backend = new BackendLink(settings.BackendUrl, settings.BackendServerKey, log);
+        }
         var period = Math.Min(settings.RoomListIntervalMs, Math.Max(50, settings.FirstMessageTimeoutMs / 4));
         timer = new Timer(_ => OnTimer(), null, period, period);
         log($"relay listening on {address}:{Port} for application \"{settings.AppId}\", protocol {ProtocolInfo.Version}, send rate {settings.SendRate}/s, " +
             (backend is null ? $"no back-end, anonymous players {(settings.AllowAnonymousPlayers ? "allowed" : "refused")}" : $"back-end {settings.BackendUrl}"));
+    }
+
+    /// <summary>
+    /// Links a running relay started without a back-end to one whose address is known only later (a host's
+    /// embedded back-end starts at its first request, on a free port). From then on tickets are checked and kills
+    /// recorded as with <see cref="RelaySettings.BackendUrl"/>; clients already in keep the standing they got.
+    /// Does nothing once the relay is stopping; throws when a back-end is linked already or an argument is unfit.
+    /// </summary>
+    /// <param name="url">the back-end's http(s) address</param>
+    /// <param name="serverKey">the key the back-end expects on its server routes; a secret, never logged</param>
+    public void LinkBackend(Uri url, string serverKey)
+    {
+        if (url.Scheme is not ("http" or "https"))
+            throw new ArgumentException($"back-end address \"{url}\" is not an http or https address", nameof(url));
+        ArgumentException.ThrowIfNullOrEmpty(serverKey);
+        lock (gate)
+        {
+            if (stopping || !net.IsRunning)
+                return;
+            if (backend is not null)
+                throw new InvalidOperationException("this relay has a back-end already");
+            backend = new BackendLink(url.ToString(), serverKey, log);
+        }
+        log($"relay linked to back-end {url}");
     }
 
     /// <summary>Disconnects every client and stops listening.</summary>
@@ -136,13 +165,25 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
         StopCluster(leave: true);
         timer?.Dispose();
         timer = null;
-        backend?.Dispose();
-        backend = null;
+        ReleaseBackend();
         if (net.IsRunning)
         {
             net.Stop(true);
             log("relay stopped");
         }
+    }
+
+    /// <summary>Lets go of the back-end link on stopping; none may be linked after it.</summary>
+    private void ReleaseBackend()
+    {
+        BackendLink? link;
+        lock (gate)
+        {
+            stopping = true;
+            link = backend;
+            backend = null;
+        }
+        link?.Dispose();
     }
 
     public void Dispose() => Stop();

@@ -32,7 +32,7 @@ public sealed class RelaySettings
     public int FirstMessageTimeoutMs { get; set; } = 2_000;
 
     /// <summary>
-    /// Accept players without a back-end session ticket. Only takes effect when no back-end is configured;
+    /// Accept players without a back-end session ticket (with a back-end, a ticket presented is still checked);
     /// off by default, so a relay never lets in unknown players unless told to.
     /// </summary>
     public bool AllowAnonymousPlayers { get; set; }

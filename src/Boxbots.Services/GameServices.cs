@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using Boxbots.Backend;
 using Boxbots.Engine;
 using Boxbots.Engine.Platform;
@@ -26,11 +27,15 @@ public sealed class GameServices : IAsyncDisposable, IDisposable
     /// <summary>Longest wait at shutdown for requests still under way (a display name being stored, say).</summary>
     public static readonly TimeSpan ShutdownWait = TimeSpan.FromSeconds(5);
 
+    private const string ServerKeySetting = "Admin:ServerKey";
+
     private readonly Uri? outside;
     private readonly GameServicesOptions options;
     private BackendAdapter adapter = null!;
     private HttpGameSite site = null!;
     private Task<EmbeddedBackend>? embedded;
+    // With both servers embedded: the key between them, made afresh for each run and held only in memory.
+    private string? serverKey;
     private bool disposed;
 
     private GameServices(Runtime runtime, Uri? outside, GameServicesOptions options)
@@ -62,7 +67,10 @@ public sealed class GameServices : IAsyncDisposable, IDisposable
     /// which starts in the background at the first request (requests wait for it), so a run that never signs in
     /// starts nothing. An embedded service that cannot start is logged, and every account request then fails with a
     /// message. The relay named by <see cref="GameServicesOptions.Relay"/>, or else one embedded on 127.0.0.1 with a
-    /// free port, serves the multiplayer service. Returns at once. Throws <see cref="ArgumentException"/> for a
+    /// free port, serves the multiplayer service. With both embedded, the relay is linked to the back-end once that
+    /// runs, under a random server key of this run: it checks the tickets players present and records their kills,
+    /// and still lets in players who are not signed in. Servers named from outside are set up by their own
+    /// settings; nothing is made for them. Returns at once. Throws <see cref="ArgumentException"/> for a
     /// back-end address that is not http(s) or a relay address that is not HOST:PORT.
     /// </summary>
     public static GameServices Start(Runtime runtime, string? backendUrl = null, GameServicesOptions? options = null)
@@ -82,9 +90,18 @@ public sealed class GameServices : IAsyncDisposable, IDisposable
         platform.Credentials = options.Credentials ?? new DeferredCredentialStore(
             () => CredentialStores.ForThisMachine(runtime.DataDirectory, runtime.Platform.DeviceId, runtime.Log));
 
-        if (relayAt == null) services.Relay = EmbeddedRelay.Start();
+        if (relayAt == null)
+        {
+            // A key the caller gave the embedded back-end (a test's or a tool's) serves; otherwise one is made.
+            if (url == null)
+                services.serverKey = options.Embedded.Settings.GetValueOrDefault(ServerKeySetting) is { Length: > 0 } given
+                    ? given : Convert.ToHexString(RandomNumberGenerator.GetBytes(32));
+            // A game on one machine plays without signing in too; a ticket presented is checked once the back-end runs.
+            services.Relay = EmbeddedRelay.Start(new RelaySettings { AllowAnonymousPlayers = true });
+        }
         var (host, port) = relayAt ?? (services.Relay!.Host, services.Relay.Port);
-        services.Multiplayer = new RelayMultiplayer(host, port, line => runtime.Log.Warning($"relay: {line}"));
+        var adapter = services.adapter;
+        services.Multiplayer = new RelayMultiplayer(host, port, line => runtime.Log.Warning($"relay: {line}"), () => adapter.SessionTicket);
         platform.Multiplayer = services.Multiplayer;
 
         services.site = new HttpGameSite(options.SiteAddress, services.Queue, options.SiteTimeout);
@@ -114,12 +131,15 @@ public sealed class GameServices : IAsyncDisposable, IDisposable
     {
         if (outside != null) return outside;
         string folder = Runtime.DataDirectory;
-        var start = Task.Run(() => EmbeddedBackend.StartAsync(folder, options.Embedded));
+        var settings = EmbeddedSettings();
+        var start = Task.Run(() => EmbeddedBackend.StartAsync(folder, settings));
         embedded = start;
         try
         {
             var service = await start.ConfigureAwait(false);
             KeepToOwner(Path.Combine(folder, EmbeddedBackend.DatabaseFileName));
+            // Before any sign-in can answer, so no ticket is ever presented to a relay that cannot check it.
+            if (serverKey != null) Relay?.Server.LinkBackend(service.BaseUrl, serverKey);
             return service.BaseUrl;
         }
         catch (Exception e)
@@ -134,6 +154,20 @@ public sealed class GameServices : IAsyncDisposable, IDisposable
                 ? $"The game server could not start: the data folder {folder} cannot be written ({unwritable})."
                 : "The game server could not start. Please restart the game.");
         }
+    }
+
+    /// <summary>The embedded service's settings: the caller's, with this run's server key when the relay is embedded too.</summary>
+    private EmbeddedBackendOptions EmbeddedSettings()
+    {
+        if (serverKey == null) return options.Embedded;
+        var settings = new EmbeddedBackendOptions
+        {
+            ConfigureServices = options.Embedded.ConfigureServices,
+            ConfigureLogging = options.Embedded.ConfigureLogging,
+        };
+        foreach (var (key, value) in options.Embedded.Settings) settings.Settings[key] = value;
+        settings.Settings[ServerKeySetting] = serverKey;
+        return settings;
     }
 
     /// <summary>Why nothing can be written in <paramref name="folder"/>, or null when a file can be made there.</summary>

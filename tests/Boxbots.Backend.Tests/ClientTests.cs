@@ -8,7 +8,17 @@ namespace Boxbots.Backend.Tests;
 /// <summary>The client never throws and never hangs: every transport failure is an error result with a message.</summary>
 public sealed class ClientTests
 {
+    /// <summary>For the one case whose answer is the time-out itself.</summary>
     private static readonly BackendClientOptions Quick = new() { RequestTimeout = TimeSpan.FromSeconds(1), ConnectTimeout = TimeSpan.FromSeconds(1) };
+
+    /// <summary>
+    /// For the cases that the refusal or the drop itself must end: time-outs far beyond them, so a busy machine
+    /// cannot turn a drop into a time-out, and one that does shows the client waited instead of seeing the drop.
+    /// </summary>
+    private static readonly BackendClientOptions Patient = new() { RequestTimeout = TimeSpan.FromSeconds(60), ConnectTimeout = TimeSpan.FromSeconds(60) };
+
+    /// <summary>How long a test waits for a step that normally takes milliseconds: only a hang reaches it.</summary>
+    private static readonly TimeSpan Hang = TimeSpan.FromSeconds(90);
 
     [Fact]
     public async Task A_refused_connection_is_an_error_result()
@@ -19,9 +29,9 @@ public sealed class ClientTests
             probe.Start();
             port = ((IPEndPoint)probe.LocalEndpoint).Port;
         }
-        using var client = new BackendClient(new Uri($"http://127.0.0.1:{port}/"), Quick);
+        using var client = new BackendClient(new Uri($"http://127.0.0.1:{port}/"), Patient);
 
-        var result = await client.LoginWithCustomIdAsync("someone");
+        var result = await client.LoginWithCustomIdAsync("someone").WaitAsync(Hang);
 
         Assert.Equal(ErrorCodes.ConnectionFailed, result.Error?.Code);
         Assert.Equal("Cannot reach the game server. Check your connection and try again.", result.Error?.Message);
@@ -36,8 +46,8 @@ public sealed class ClientTests
         using var client = new BackendClient(new Uri($"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/"), Quick);
 
         var call = client.GetHealthAsync();
-        using var accepted = await listener.AcceptTcpClientAsync().WaitAsync(TimeSpan.FromSeconds(5));
-        var result = await call.WaitAsync(TimeSpan.FromSeconds(5));
+        using var accepted = await listener.AcceptTcpClientAsync().WaitAsync(Hang);
+        var result = await call.WaitAsync(Hang);
 
         Assert.Equal(ErrorCodes.Timeout, result.Error?.Code);
     }
@@ -52,20 +62,19 @@ public sealed class ClientTests
     {
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
-        using var client = new BackendClient(new Uri($"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/"), Quick);
+        using var client = new BackendClient(new Uri($"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/"), Patient);
 
-        var call = client.GetHealthAsync();
-        using (var peer = await listener.AcceptTcpClientAsync().WaitAsync(TimeSpan.FromSeconds(5)))
-        {
-            var stream = peer.GetStream();
-            await stream.ReadAsync(new byte[4096]).AsTask().WaitAsync(TimeSpan.FromSeconds(5));
-            await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(answer));
-            peer.Client.Shutdown(SocketShutdown.Both);
-        }
-        var result = await call.WaitAsync(TimeSpan.FromSeconds(5));
+        using var stop = new CancellationTokenSource();
+        // Every connection gets the same treatment: the handler may send a request that was dropped before any
+        // answer again on a new connection, and that one must be dropped too, not left waiting in the backlog.
+        var server = AnswerEveryConnectionAsync(listener, answer, stop.Token);
+
+        var result = await client.GetHealthAsync().WaitAsync(Hang);
+        stop.Cancel();
+        await server.WaitAsync(Hang);
 
         Assert.False(result.IsSuccess);
-        Assert.Contains(result.Error.Code, new[] { ErrorCodes.ConnectionFailed, ErrorCodes.BadResponse, ErrorCodes.Timeout });
+        Assert.Contains(result.Error.Code, new[] { ErrorCodes.ConnectionFailed, ErrorCodes.BadResponse });
         Assert.False(string.IsNullOrWhiteSpace(result.Error.Message));
     }
 
@@ -96,14 +105,32 @@ public sealed class ClientTests
         var backend = await TestBackend.StartAsync();
         var client = await backend.GuestAsync();
         var healthy = await client.GetHealthAsync();
-        var quick = new BackendClient(backend.Backend.BaseUrl, Quick);
-        quick.UseSession(client.PlayerId!, client.SessionTicket!);
+        var late = new BackendClient(backend.Backend.BaseUrl, Patient);
+        late.UseSession(client.PlayerId!, client.SessionTicket!);
         await backend.DisposeAsync();
 
-        var after = await quick.GetInventoryAsync();
+        var after = await late.GetInventoryAsync().WaitAsync(Hang);
 
         Assert.Equal(("ok", "BOXBOTS"), (healthy.Value!.Status, healthy.Value.TitleId));
         Assert.Equal(ErrorCodes.ConnectionFailed, after.Error?.Code);
-        quick.Dispose();
+        late.Dispose();
+    }
+
+    private static async Task AnswerEveryConnectionAsync(TcpListener listener, string answer, CancellationToken ct)
+    {
+        try
+        {
+            while (true)
+            {
+                using var peer = await listener.AcceptTcpClientAsync(ct);
+                var stream = peer.GetStream();
+                await stream.ReadAsync(new byte[4096], ct).AsTask().WaitAsync(Hang, ct);
+                await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(answer), ct);
+                peer.Client.Shutdown(SocketShutdown.Both);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
     }
 }

@@ -1,5 +1,6 @@
 using Boxbots.Backend.Client;
 using Boxbots.Backend.Contracts;
+using Npgsql;
 
 namespace Boxbots.Backend.Tests;
 
@@ -97,7 +98,16 @@ public sealed class LuckyTests
     [MemberData(nameof(Stores))]
     public async Task A_thousand_openings_and_store_purchases_at_once_on_one_wallet_end_with_the_exact_balance(string store)
     {
-        await using var backend = await EconomyBackend.StartAsync(store);
+        // The test's own burst is 1,000 calls on one pool: every call may wait for a connection as long as the
+        // client waits for its answer, so none is answered busy however slow the machine is.
+        await using var backend = await EconomyBackend.StartAsync(store, o =>
+        {
+            if (store == Tests.Stores.Postgres)
+            {
+                o.Settings["Database:ConnectionString"] =
+                    new NpgsqlConnectionStringBuilder(o.Settings["Database:ConnectionString"]) { Timeout = 120 }.ToString();
+            }
+        });
         var client = backend.NewClient(new BackendClientOptions { TitleId = "BOXBOTS", RequestTimeout = TimeSpan.FromSeconds(120) });
         await client.LoginWithCustomIdAsync(Guid.NewGuid().ToString());
         // 100 + 5,000 gold pays 510 of the 1,000 operations of 10 gold each; the rest must be refused whole.

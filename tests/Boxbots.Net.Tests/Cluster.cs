@@ -17,10 +17,12 @@ internal sealed class Cluster : IDisposable
 
     public static readonly TimeSpan NodeLifetime = TimeSpan.FromMilliseconds(1500);
 
-    public Cluster(string directoryKind, int nodes = 3)
+    /// <param name="redisPrefix">Key prefix in Redis; by default one of this cluster alone.</param>
+    /// <param name="configure">Changes every node's settings.</param>
+    public Cluster(string directoryKind, int nodes = 3, string? redisPrefix = null, Action<RelaySettings>? configure = null)
     {
         Directory = directoryKind == "redis"
-            ? RedisRoomDirectory.Connect(Redis!, $"test:{Guid.NewGuid():N}:", NodeLifetime)
+            ? RedisRoomDirectory.Connect(Redis!, redisPrefix ?? $"test:{Guid.NewGuid():N}:", NodeLifetime)
             : new InMemoryRoomDirectory(NodeLifetime);
         for (var i = 0; i < nodes; i++)
         {
@@ -36,6 +38,7 @@ internal sealed class Cluster : IDisposable
                 DisconnectTimeoutMs = 2000,
                 AllowAnonymousPlayers = true,
             };
+            configure?.Invoke(settings);
             var node = new RelayServer(settings, line => Log.Enqueue($"node{i}: {line}"), Directory);
             node.Start();
             Nodes.Add(node);
@@ -47,7 +50,11 @@ internal sealed class Cluster : IDisposable
     public ConcurrentQueue<string> Log { get; } = new();
 
     /// <summary>A client connected to one node (and in the lobby when one is named).</summary>
-    public Probe Connect(string nickname, int node, string? lobby = "Tovrik1")
+    public Probe Connect(string nickname, int node, string? lobby = "Tovrik1", string sessionTicket = "") =>
+        Connect(nickname, Nodes[node].Port, $"node{node}", lobby, sessionTicket);
+
+    /// <summary>A client connected to the node at that port.</summary>
+    public Probe Connect(string nickname, int port, string what, string? lobby, string sessionTicket = "")
     {
         var probe = new Probe(nickname);
         probes.Add(probe);
@@ -57,11 +64,12 @@ internal sealed class Cluster : IDisposable
             AppVersion = Harness.AppVersion,
             Region = "eu",
             Host = "127.0.0.1",
-            Port = Nodes[node].Port,
+            Port = port,
             Nickname = nickname,
             DisconnectTimeoutMs = 2000,
+            SessionTicket = sessionTicket,
         });
-        Until(() => probe.Connected, $"{nickname} connects to node{node}");
+        Until(() => probe.Connected, $"{nickname} connects to {what}");
         if (lobby is not null)
         {
             probe.Client.JoinLobby(lobby);

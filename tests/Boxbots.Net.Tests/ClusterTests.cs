@@ -96,6 +96,54 @@ public class ClusterTests
         Assert.Equal(2, c.Holder("lost"));
     }
 
+    [Fact]
+    public void A_relay_process_killed_with_sigkill_leaves_the_directory()
+    {
+        if (Cluster.Redis is null)
+            return;
+        // The relay's own executable, as a node of its own; it keys the directory by application id, as do these nodes.
+        using var c = new Cluster("redis", nodes: 1, redisPrefix: $"boxbots:{Harness.AppId}:");
+        var nodeId = "child" + Guid.NewGuid().ToString("N")[..8];
+        var room = "lost" + Guid.NewGuid().ToString("N")[..8];
+        var start = new System.Diagnostics.ProcessStartInfo(RelayExecutable())
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+        };
+        foreach (var (name, value) in new[]
+        {
+            ("RELAY_APPID", Harness.AppId), ("RELAY_BINDADDRESS", "127.0.0.1"), ("RELAY_PORT", "0"), ("RELAY_NODEID", nodeId),
+            ("RELAY_DIRECTORYREDIS", Cluster.Redis), ("RELAY_HEARTBEATMS", "100"),
+            ("RELAY_NODELIFETIMEMS", ((int)Cluster.NodeLifetime.TotalMilliseconds).ToString()), ("RELAY_ALLOWANONYMOUSPLAYERS", "true"),
+        })
+            start.Environment[name] = value;
+        using var child = System.Diagnostics.Process.Start(start)!;
+        child.OutputDataReceived += (_, e) => c.Log.Enqueue($"{nodeId}: {e.Data}");
+        child.BeginOutputReadLine();
+        try
+        {
+            NodeAddress? address = null;
+            c.Until(() => (address = c.Directory.FindNode(nodeId)) is not null, "the relay process is a live node", timeoutMs: 20_000);
+            var victim = c.Connect("victim", address!.Port, nodeId, lobby: null);
+            victim.Client.JoinOrCreateRoom(room, Probe.Options(), "Tovrik1");
+            c.Until(() => victim.Client.State == ClientState.InRoom, "the victim makes a room on the relay process");
+            var watcher = c.Connect("watcher", 0);
+            c.Until(() => watcher.KnownRooms().ContainsKey(room), "the in-process node lists the relay process's room");
+
+            child.Kill();
+            c.Until(() => !watcher.KnownRooms().ContainsKey(room), "the killed node's room leaves the lobby", timeoutMs: 4000);
+            Assert.Null(c.Directory.Owner(Harness.AppVersion + "\n" + room));
+            Assert.Null(c.Directory.FindNode(nodeId));
+            c.Until(() => victim.Disconnects.Count > 0, "the killed node's player is told", timeoutMs: 4000);
+            Assert.Equal(DisconnectCause.Timeout, victim.Disconnects[0].Cause);
+        }
+        finally
+        {
+            if (!child.HasExited)
+                child.Kill();
+        }
+    }
+
     [Theory]
     [MemberData(nameof(Directories))]
     public void A_hand_over_carries_the_player_the_first_node_admitted(string kind)
@@ -106,10 +154,46 @@ public class ClusterTests
         c.InRoom("host", 0, "room");
         var guest = c.Connect("guest", 1, lobby: null);
         guest.Client.JoinRoom("room");
+        c.Until(() => guest.Logs.Any(l => l.Contains("handed over")), "the hand-over begins");
+        // Sent before the next node took the ticket: held until it did, not sent ahead of the greeting.
+        guest.Client.SetNickname("guest2");
         c.Until(() => guest.Client.State == ClientState.InRoom, "the guest is handed over");
         Assert.Equal("guest", guest.Room.LocalPlayer!.Nickname);
+        guest.Client.LeaveRoom();
+        c.Until(() => guest.Client.State == ClientState.Connected, "the guest leaves");
+        guest.Client.JoinRoom("room");
+        c.Until(() => guest.Client.State == ClientState.InRoom, "the guest joins again on the same node");
+        Assert.Equal("guest2", guest.Room.LocalPlayer!.Nickname);
         Assert.Empty(guest.Disconnects);
         Assert.Contains(guest.Logs, l => l.Contains("handed over to 127.0.0.1:" + c.Nodes[0].Port));
+    }
+
+    [Theory]
+    [MemberData(nameof(Directories))]
+    public async Task A_signed_in_player_is_handed_over_as_the_player_the_back_end_named(string kind)
+    {
+        if (Skipped(kind))
+            return;
+        await using var backend = FakeBackend.Start();
+        using (var c = new Cluster(kind, nodes: 2, configure: s =>
+        {
+            s.BackendUrl = backend.Url;
+            s.BackendServerKey = FakeBackend.Key;
+            s.AllowAnonymousPlayers = false;
+        }))
+        {
+            var host = c.Connect("bob", 0, lobby: null, sessionTicket: "ticket-bob");
+            host.Client.JoinOrCreateRoom("arena", Probe.Options(), "Tovrik1");
+            c.Until(() => host.Client.State == ClientState.InRoom, "bob makes arena on node0");
+            var ann = c.Connect("ann", 1, lobby: null, sessionTicket: "ticket-ann");
+            ann.Client.JoinOrCreateRoom("arena", Probe.Options(), "Tovrik1");
+            c.Until(() => ann.Client.State == ClientState.InRoom, "ann is handed over into arena");
+            Assert.False(ann.Joins[0].Created);
+            Assert.Equal("id-ann", ann.Client.PlayerId);
+            // The back-end was asked once per player: node0 took ann on node1's word, through the ticket.
+            Assert.Equal(["ticket-ann", "ticket-bob"], backend.Tickets.Order());
+            Assert.DoesNotContain(c.Log, l => l.Contains("ticket-ann"));
+        }
     }
 
     [Theory]
@@ -140,6 +224,17 @@ public class ClusterTests
         }
         foreach (var peer in new[] { first, replay, elsewhere, expired, forged })
             peer.Dispose();
+    }
+
+    /// <summary>The relay as built in its own output folder (with its own dependencies), of this test build's configuration.</summary>
+    private static string RelayExecutable()
+    {
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Boxbots.slnx")))
+            root = root.Parent;
+        Assert.NotNull(root);
+        var output = Path.GetRelativePath(Path.Combine(root.FullName, "tests", "Boxbots.Net.Tests"), AppContext.BaseDirectory);
+        return Path.Combine(root.FullName, "src", "Boxbots.Relay", output, "Boxbots.Relay");
     }
 
     private static RawPeer Greet(Cluster c, int node, string ticket)

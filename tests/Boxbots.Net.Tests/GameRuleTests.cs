@@ -154,7 +154,8 @@ public class GameRuleTests
         for (var i = 0; i < 2; i++)
             b.Owner.Client.SendRemoteCall(b.Robot, "kill_player", b.Bot.Id);
         b.Owner.Client.SendRemoteCall(b.Robot, "Chat", "marker");
-        b.H.Until(() => b.Reader.Calls.Any(c => c.Name == "Chat"), "the marker arrives");
+        // The refusal travels to the owner, the marker to the reader: each is waited for on its own connection.
+        b.H.Until(() => b.Reader.Calls.Any(c => c.Name == "Chat") && b.Owner.Failures.Count > 0, "the marker arrives and the refusal is back");
         Assert.Single(b.Reader.Calls, c => c.Name == "kill_player");
         Assert.Contains(b.Owner.Failures, f => f.Message == "This robot died a moment ago.");
     }

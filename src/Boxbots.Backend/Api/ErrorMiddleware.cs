@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Boxbots.Backend.Contracts;
+using Boxbots.Backend.Data;
 
 namespace Boxbots.Backend.Api;
 
@@ -32,6 +33,13 @@ public sealed class ErrorMiddleware(RequestDelegate next, ILogger<ErrorMiddlewar
         {
             // The client went away; nobody is left to answer.
         }
+        catch (Exception e) when (!context.Response.HasStarted && Database.IsBusy(e))
+        {
+            // An overload that passes, not a fault: the caller is told to try again shortly.
+            log.LogWarning(e, "Store busy on {Method} {Path}", context.Request.Method, context.Request.Path);
+            await WriteAsync(context, StatusCodes.Status503ServiceUnavailable, ErrorCodes.ServerBusy,
+                "The game server is busy. Please try again in a moment.", retryAfterSeconds: 1);
+        }
         catch (Exception e) when (!context.Response.HasStarted)
         {
             log.LogError(e, "Unhandled error on {Method} {Path}", context.Request.Method, context.Request.Path);
@@ -51,10 +59,14 @@ public sealed class ErrorMiddleware(RequestDelegate next, ILogger<ErrorMiddlewar
         _ => (ErrorCodes.Internal, "Something went wrong on the server. Please try again later."),
     };
 
-    private static Task WriteAsync(HttpContext context, int status, string code, string message)
+    private static Task WriteAsync(HttpContext context, int status, string code, string message, int? retryAfterSeconds = null)
     {
         context.Response.Clear();
         context.Response.StatusCode = status;
+        if (retryAfterSeconds is { } seconds)
+        {
+            context.Response.Headers.RetryAfter = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
         context.Response.ContentType = "application/json; charset=utf-8";
         return context.Response.WriteAsync(JsonSerializer.Serialize(new ErrorBody(code, message), JsonSerializerOptions.Web));
     }

@@ -64,6 +64,20 @@ public sealed class Database : IAsyncDisposable
     /// <summary>PostgreSQL connections per service when the connection string does not say.</summary>
     public const int DefaultMaxPoolSize = 30;
 
+    /// <summary>
+    /// True when <paramref name="e"/> means the store was too busy to serve the call in time, not that the call is
+    /// wrong: no pooled PostgreSQL connection came free within the pool's wait (its "Timeout", 15 s unless the
+    /// connection string says), or a SQLite file stayed locked by another writer. The call was rolled back whole and
+    /// may be sent again.
+    /// </summary>
+    public static bool IsBusy(Exception e) => e switch
+    {
+        NpgsqlException { InnerException: TimeoutException } => true,
+        // SQLITE_BUSY and SQLITE_LOCKED.
+        SqliteException { SqliteErrorCode: 5 or 6 } => true,
+        _ => false,
+    };
+
     public async Task<DbConnection> OpenAsync(CancellationToken ct = default)
     {
         if (postgres is not null)

@@ -55,9 +55,8 @@ public class Box_Wheel : Behaviour
     protected override void Update()
     {
         if (wheel == null || coll == null) return;
-        var frozen = RobotNet.IsMine(GameObject) ? RigidbodyConstraints2D.None : RigidbodyConstraints2D.FreezePosition;
-        // Set only on a change: the body recomputes its mass on every set.
-        if (rollerBody != null && rollerBody.Constraints != frozen) rollerBody.Constraints = frozen;
+        if (rollerBody != null)
+            rollerBody.Constraints = RobotNet.IsMine(GameObject) ? RigidbodyConstraints2D.None : RigidbodyConstraints2D.FreezePosition;
         Recentre();
         if (player_ != null && box_?.model != null && box_.model.ActiveSelf) hForce = player_.move_axe.X;
     }

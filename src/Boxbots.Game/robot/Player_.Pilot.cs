@@ -45,9 +45,11 @@ public partial class Player_
             melee_atk = true;
             if (obj_lock.Exists() && Vector2.Distance(obj_lock!.Transform.Position2, Transform.Position2) < 10f) on_Gun = now + 1f;
         }
+        // Keys typed into the chat are the chat's: the robot stands and Escape stays in the battle.
+        else if (Chat_Game.Typing(Runtime!)) move_axe = Vector2.Zero;
         else if (user_pc) control_PC();
         else control_Mobile();
-        if (!ai && Runtime!.Input.GetKeyDown(Key.Escape)) RobotNet.LeaveRoom(Runtime, LeaveScene);
+        if (!ai && !Chat_Game.Typing(Runtime!) && Runtime!.Input.GetKeyDown(Key.Escape)) RobotNet.LeaveRoom(Runtime, LeaveScene);
     }
 
     /// <summary>Keyboard, mouse and game pad.</summary>

@@ -34,6 +34,12 @@ public sealed partial class BackendAdapter : IBackend, IDisposable
     /// <summary>The client once the address is known, else null.</summary>
     private BackendClient? Ready => client is { IsValueCreated: true, Value.IsCompletedSuccessfully: true } ? client.Value.Result : null;
 
+    /// <summary>
+    /// The signed-in player's session ticket ("" when nobody is), for the relay to check. A secret: pass it on,
+    /// never log or show it.
+    /// </summary>
+    internal string SessionTicket => Ready?.SessionTicket ?? "";
+
     public string TitleId
     {
         get => options.TitleId ?? "";

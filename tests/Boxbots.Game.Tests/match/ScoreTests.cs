@@ -35,7 +35,7 @@ public sealed class ScoreTests
         return (robots.Single(p => p.IsMine), robots.Single(p => !p.IsMine));
     }
 
-    private static LobbyPair InOneRoom()
+    internal static LobbyPair InOneRoom()
     {
         var pair = new LobbyPair().Open();
         LobbyPair.Connect(pair.A).Create_Room_Player("duel", "", rm_boss: false, rm_team: false);
