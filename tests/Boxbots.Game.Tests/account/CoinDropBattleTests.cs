@@ -16,9 +16,6 @@ public class CoinDropBattleTests
         await using var run = await GameRun.StartAsync(data.Path);
         run.Script(GameScripts.GuestSignIn);
         int before = run.Account.backend_th;
-        // The drop timer starts 30 to 44 s of game time after the account singleton and runs in any scene: it is
-        // passed here, before the battle, so the guest's robot need not outlive 45 s of a fight it may lose.
-        run.Script("wait 45");
 
         using (run.Runtime.Enter()) QuickBattle.For(run.Runtime).Start();
         Player_? mine = null, bot = null;
@@ -28,6 +25,9 @@ public class CoinDropBattleTests
             bot = run.Runtime.FindObjectsOfType<Player_>().FirstOrDefault(p => p.ai && p.list_Boxs.Count > 0);
             return run.Runtime.SceneName == "GameDeadMap" && mine != null && bot != null;
         }, "a battle with the guest's robot and a computer robot", 30);
+        // The drop timer (30 to 44 s of game time after the account singleton; its rule has tests of its own) is
+        // taken as passed, so the test does not simulate 45 s of battle.
+        run.Account.time_coin = 0f;
         // The match the robot's creation opened is on the server before the hit asks for its drop.
         run.Script("wait-backend 20");
 
