@@ -154,8 +154,16 @@ public class ClusterTests
         c.InRoom("host", 0, "room");
         var guest = c.Connect("guest", 1, lobby: null);
         guest.Client.JoinRoom("room");
+        c.Until(() => guest.Logs.Any(l => l.Contains("handed over")), "the hand-over begins");
+        // Sent before the next node took the ticket: held until it did, not sent ahead of the greeting.
+        guest.Client.SetNickname("guest2");
         c.Until(() => guest.Client.State == ClientState.InRoom, "the guest is handed over");
         Assert.Equal("guest", guest.Room.LocalPlayer!.Nickname);
+        guest.Client.LeaveRoom();
+        c.Until(() => guest.Client.State == ClientState.Connected, "the guest leaves");
+        guest.Client.JoinRoom("room");
+        c.Until(() => guest.Client.State == ClientState.InRoom, "the guest joins again on the same node");
+        Assert.Equal("guest2", guest.Room.LocalPlayer!.Nickname);
         Assert.Empty(guest.Disconnects);
         Assert.Contains(guest.Logs, l => l.Contains("handed over to 127.0.0.1:" + c.Nodes[0].Port));
     }

@@ -19,6 +19,7 @@ public sealed partial class RelayClient
     private string? handOverTicket;
     private string handOverRoom = "";
     private bool randomJoinHandedOver;
+    private readonly List<byte[]> heldDuringHandOver = [];
 
     private void OnHandOver(ref WireReader r)
     {
@@ -79,6 +80,9 @@ public sealed partial class RelayClient
             peer?.Send(lastJoin, DeliveryMethod.ReliableOrdered);
             sentSinceFlush = true;
         }
+        foreach (var message in heldDuringHandOver)
+            peer?.Send(message, DeliveryMethod.ReliableOrdered);
+        heldDuringHandOver.Clear();
     }
 
     private static OperationKind JoinKind(byte[] join) => (MessageCode)join[0] switch

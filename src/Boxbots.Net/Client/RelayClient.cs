@@ -90,6 +90,7 @@ public sealed partial class RelayClient : ILiteNetEventListener, IDisposable
                 throw new SocketException((int)SocketError.AddressNotAvailable);
         }
         handOverTicket = null;
+        heldDuringHandOver.Clear();
         var endPoint = new IPEndPoint(NetUtils.ResolveAddress(settings.Host), settings.Port);
         State = ClientState.Connecting;
         lastUpdateTicks = clock.ElapsedTicks;
@@ -166,6 +167,12 @@ public sealed partial class RelayClient : ILiteNetEventListener, IDisposable
 
     private void SendReliable()
     {
+        // The node handed over to takes nothing before its greeting: hold what the game sends meanwhile.
+        if (handOverTicket is not null)
+        {
+            heldDuringHandOver.Add(writer.WrittenSpan.ToArray());
+            return;
+        }
         peer?.Send(writer.Buffer, 0, writer.Length, DeliveryMethod.ReliableOrdered);
         sentSinceFlush = true;
     }
@@ -179,7 +186,8 @@ public sealed partial class RelayClient : ILiteNetEventListener, IDisposable
             Begin(MessageCode.HandOverHello).WriteString(ticket);
         else
             Begin(MessageCode.Hello).WriteString(settings?.SessionTicket ?? "");
-        SendReliable();
+        peer.Send(writer.Buffer, 0, writer.Length, DeliveryMethod.ReliableOrdered);
+        sentSinceFlush = true;
         FlushSends();
     }
 
@@ -207,6 +215,7 @@ public sealed partial class RelayClient : ILiteNetEventListener, IDisposable
         var (cause, message) = DescribeDisconnect(info);
         this.peer = null;
         handOverTicket = null;
+        heldDuringHandOver.Clear();
         randomJoinHandedOver = false;
         State = ClientState.Disconnected;
         PlayerId = "";

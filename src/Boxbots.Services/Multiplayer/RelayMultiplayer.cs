@@ -16,6 +16,8 @@ public sealed class RelayMultiplayer : IMultiplayer, IDisposable
     private readonly string host;
     private readonly int port;
     private readonly Func<string>? sessionTicket;
+    // The ticket the current connection was made with: the relay knows the player by it.
+    private string connectedTicket = "";
     private readonly Dictionary<string, NetData> properties = new(StringComparer.Ordinal);
     private readonly List<NetPlayer> players = new();
     private bool playersStale = true;
@@ -90,6 +92,7 @@ public sealed class RelayMultiplayer : IMultiplayer, IDisposable
     public void Connect(NetConnectSettings settings)
     {
         if (client.State != ClientState.Disconnected) return;
+        connectedTicket = sessionTicket?.Invoke() ?? "";
         client.Connect(new ClientSettings
         {
             AppId = settings.AppId,
@@ -98,7 +101,7 @@ public sealed class RelayMultiplayer : IMultiplayer, IDisposable
             Host = host,
             Port = port,
             Nickname = settings.Nickname,
-            SessionTicket = sessionTicket?.Invoke() ?? "",
+            SessionTicket = connectedTicket,
         });
     }
 
@@ -143,8 +146,18 @@ public sealed class RelayMultiplayer : IMultiplayer, IDisposable
 
     public INetObject? Find(int id) => client.Room?.FindObject(id) is { } wire ? Wrap(wire) : null;
 
-    /// <summary>Takes in the relay's traffic, raises the events, sends the state streams when due.</summary>
-    public void Pump() => client.Service();
+    /// <summary>
+    /// Takes in the relay's traffic, raises the events, sends the state streams when due. A connection made for
+    /// another sign-in than the current one (the player signed out, or in as someone else) is closed, so the relay
+    /// never goes on taking this game for a player it no longer is; the next connect presents the new ticket.
+    /// </summary>
+    public void Pump()
+    {
+        if (sessionTicket != null && client.State != ClientState.Disconnected
+            && !string.Equals(sessionTicket(), connectedTicket, StringComparison.Ordinal))
+            client.Disconnect();
+        client.Service();
+    }
 
     public void Dispose() => client.Dispose();
 

@@ -14,7 +14,7 @@ namespace Boxbots.Game.Tests.MatchTests;
 public class RelayAccountTests
 {
     [Fact]
-    public async Task A_signed_in_guest_plays_as_its_account_and_its_kill_moves_kill_online_by_exactly_one()
+    public async Task A_signed_in_guest_plays_as_its_account_its_kill_moves_kill_online_by_exactly_one_and_signing_out_ends_that()
     {
         using var data = new TempFolder();
         await using var run = await GameRun.StartAsync(data.Path);
@@ -50,6 +50,12 @@ public class RelayAccountTests
         // The game's own post of the statistic has been answered too before the count is read.
         run.Script("wait-backend");
         Assert.Equal(before + 1, await KillsOnline(run, playerId));
+
+        // Signed out, the game no longer plays as that account: the connection closes, the next one is anonymous.
+        using (run.Runtime.Enter()) run.Account.Logout();
+        run.RunUntil(() => client.State == ClientState.Disconnected, "the relay connection of the old sign-in closes");
+        EnterBattle(run);
+        Assert.Equal("", client.PlayerId);
 
         // The run's key lives in memory only: not in the log, not in any file of the data folder.
         string key = ServerKey(run);
