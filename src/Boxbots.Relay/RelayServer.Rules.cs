@@ -20,9 +20,9 @@ public sealed partial class RelayServer
                     return "A player's robot cannot be a room object.";
                 if (session.HasRobot && settings.OneRobotPerClient)
                     return "This player has a robot already.";
-                // Item 0 names the robot's account: a bound player may only name its own ("" names none).
-                if (data.Length > 0 && (data[0].Kind != ValueKind.String
-                    || (session.PlayerId.Length > 0 && data[0].AsString().Length > 0 && data[0].AsString() != session.PlayerId)))
+                // Item 0 names the robot's account: a bound player may only name its own, and where accounts can be
+                // checked an unbound one may name none ("" names none).
+                if (data.Length > 0 && (data[0].Kind != ValueKind.String || !MayName(session, data[0].AsString())))
                     return "A robot may only carry its own player's account.";
                 return null;
             case GameRules.AiTemplate or GameRules.BossTemplate:
@@ -41,6 +41,9 @@ public sealed partial class RelayServer
                 return null;
         }
     }
+
+    private bool MayName(ClientSession session, string account) =>
+        account.Length == 0 || (session.PlayerId.Length > 0 ? account == session.PlayerId : backend is null);
 
     /// <summary>The robot that a creation's item 0 (a 32-bit network id) names, or null.</summary>
     private static RelayObject? RobotOf(RelayRoom room, NetValue[] data) =>

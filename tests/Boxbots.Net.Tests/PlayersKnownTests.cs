@@ -68,13 +68,20 @@ public sealed class PlayersKnownTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData("id-ann", true)]
-    [InlineData("", true)]
-    [InlineData("id-bob", false)]
-    public void A_robot_may_carry_only_its_own_players_account(string account, bool created)
+    [InlineData(true, "id-ann", true)]
+    [InlineData(true, "", true)]
+    [InlineData(true, "id-bob", false)]
+    [InlineData(false, "", true)]
+    [InlineData(false, "id-bob", false)]   // not signed in: no account to claim where accounts are checked
+    public void A_robot_may_carry_only_its_own_players_account(bool signedIn, string account, bool created)
     {
-        using var h = WithBackend();
-        var ann = SignIn(h, "ann");
+        using var h = new Harness(s =>
+        {
+            s.BackendUrl = backend.Url;
+            s.BackendServerKey = FakeBackend.Key;
+            s.AllowAnonymousPlayers = true;
+        });
+        var ann = SignIn(h, "ann", signedIn ? null : "");
         ann.Client.JoinOrCreateRoom("r", Probe.Options());
         h.Until(() => ann.Client.State == ClientState.InRoom, "ann is in the room");
         var robot = ann.Client.CreateObject("Player", Vector3.Zero, Quaternion.Identity, 0, [account, "", "red"])!;

@@ -58,6 +58,8 @@ public sealed class QuickBattle
         }
         if (service.InRoom) return false;
         Starting = true;
+        // Game time waits for the relay's answer: a headless run does not race past the join.
+        runtime.OutsideWork.Begin();
         Listen(true);
         if (service.State == NetClientState.Disconnected)
             service.Connect(new NetConnectSettings(AppId, AppVersion, "", Nickname()));
@@ -87,7 +89,7 @@ public sealed class QuickBattle
     private void OnRoomJoined(bool created)
     {
         Listen(false);
-        Starting = false;
+        Done();
         GamePlatform.For(runtime).Net.LoadRoomScene(BattleScene);
     }
 
@@ -98,9 +100,15 @@ public sealed class QuickBattle
     private void Fail(string message)
     {
         Listen(false);
-        Starting = false;
+        Done();
         runtime.Log.Warning("Battle: " + message);
         Failed?.Invoke(message);
+    }
+
+    private void Done()
+    {
+        if (Starting) runtime.OutsideWork.End();
+        Starting = false;
     }
 
     private void Listen(bool on)
