@@ -170,6 +170,15 @@ public sealed class Control_GameDeadMap : Behaviour
         else if (argTeam == "blue") blue_map--;
     }
 
+    /// <summary>Handler of "game_End": the team match is over; the HUD shows the result and leaves 3 s later.</summary>
+    public void game_End(int ared, int ablue)
+    {
+        Runtime!.Log.Info("game_End" + ared + " " + ablue);
+        var hud = UI_Player.In ?? Runtime.FindObjectOfType<UI_Player>();
+        hud?.panel_end?.SetActive(true);
+        hud?.TimebtnExit(ared, ablue);
+    }
+
     /// <summary>Leaves the room 3 s from now.</summary>
     public void delayLeaveRoom() => Invoke(nameof(btnDic), 3f);
 

@@ -11,7 +11,7 @@ namespace Boxbots.Game.Match;
 /// keyboard-and-mouse or touch controls by platform, applies the stored interface scale and volume, turns
 /// effects on 3 s after set-up and offers the 50-unit test that keeps effects near the camera.
 /// </summary>
-public class UI_Player : Behaviour
+public partial class UI_Player : Behaviour
 {
     /// <summary>Distance in the plane (world units) below which effects and sounds are drawn.</summary>
     public const float EffectDistance = 50f;
