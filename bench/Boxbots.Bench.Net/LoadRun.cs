@@ -136,6 +136,7 @@ internal static class LoadRun
             foreach (var child in children)
                 child.StandardInput.WriteLine("GO");
             double delivered = 0, expected = 0, p50 = 0, p99 = 0;
+            var p99s = new List<double>();
             foreach (var child in children)
             {
                 Expect(child, "START");
@@ -144,9 +145,10 @@ internal static class LoadRun
                 expected += f[1] / f[2];
                 p50 = Math.Max(p50, f[3]);
                 p99 = Math.Max(p99, f[4]);
+                p99s.Add(f[4]);
             }
             var clients = (double)nodes * clientsPerNode;
-            return new NodesResult(nodes, clientsPerNode, delivered, delivered / expected, p50, p99, managed / clients, workingSet / clients);
+            return new NodesResult(nodes, clientsPerNode, delivered, delivered / expected, p50, p99, [.. p99s], managed / clients, workingSet / clients);
         }
         finally
         {

@@ -126,6 +126,22 @@ public sealed class GameServices : IAsyncDisposable, IDisposable
         return (address[..colon], port);
     }
 
+    /// <summary>
+    /// Starts the embedded service now rather than at the first request, and completes once it is up. A service that
+    /// cannot start completes this too: its failure is then the answer of every request, as when started by one.
+    /// </summary>
+    public async Task StartBackendAsync()
+    {
+        try
+        {
+            await adapter.ConnectAsync().ConfigureAwait(false);
+        }
+        catch (BackendUnavailableException)
+        {
+            // Logged and answered to every request already.
+        }
+    }
+
     /// <summary>The outside address, or the embedded service's once it has started (called once, by the adapter's first request).</summary>
     private async Task<Uri> AddressAsync()
     {

@@ -31,6 +31,9 @@ public sealed partial class BackendAdapter : IBackend, IDisposable
         client = new Lazy<Task<BackendClient>>(async () => new BackendClient(await address().ConfigureAwait(false), options));
     }
 
+    /// <summary>Asks for the service's address now instead of at the first call; completes once it is known, or faults with the reason it never will be.</summary>
+    internal Task ConnectAsync() => client.Value;
+
     /// <summary>The client once the address is known, else null.</summary>
     private BackendClient? Ready => client is { IsValueCreated: true, Value.IsCompletedSuccessfully: true } ? client.Value.Result : null;
 

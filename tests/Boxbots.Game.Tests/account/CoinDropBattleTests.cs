@@ -25,6 +25,8 @@ public class CoinDropBattleTests
             bot = run.Runtime.FindObjectsOfType<Player_>().FirstOrDefault(p => p.ai && p.list_Boxs.Count > 0);
             return run.Runtime.SceneName == "GameDeadMap" && mine != null && bot != null;
         }, "a battle with the guest's robot and a computer robot", 30);
+        // The match the robot's creation opened is on the server before the hit asks for its drop.
+        run.Script("wait-backend 20");
         // The drop timer (30 to 44 s of game time after the account singleton; its rule has tests of its own) is
         // taken as passed, so the test does not simulate 45 s of battle.
         run.Account.time_coin = 0f;

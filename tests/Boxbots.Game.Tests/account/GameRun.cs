@@ -13,7 +13,7 @@ namespace Boxbots.Game.Tests.Account;
 /// <summary>
 /// One run of the game as the desktop host makes it: a runtime over the repository's content and a data folder,
 /// linked to the real back-end (an embedded service on loopback with its SQLite file in that folder, unless an
-/// address is given), started at "Login".
+/// address is given, and already started unless told otherwise), started at "Login".
 /// </summary>
 public sealed class GameRun : IAsyncDisposable
 {
@@ -30,7 +30,8 @@ public sealed class GameRun : IAsyncDisposable
     /// <summary>This run's account singleton (looked up in its own runtime, whichever runtime is current).</summary>
     public Backend_Control Account => Runtime.Singletons.Get<Backend_Control>() ?? throw new InvalidOperationException("no account singleton");
 
-    public static Task<GameRun> StartAsync(string dataFolder, string? backendUrl = null, Action<GameServicesOptions>? configure = null)
+    /// <param name="startBackend">false leaves the embedded service to start at the first request, as the game does</param>
+    public static Task<GameRun> StartAsync(string dataFolder, string? backendUrl = null, Action<GameServicesOptions>? configure = null, bool startBackend = true)
     {
         var runtime = new Runtime { DataDirectory = dataFolder };
         runtime.Platform.Kind = PlatformKind.Desktop;
@@ -52,8 +53,18 @@ public sealed class GameRun : IAsyncDisposable
         options.Client.RequestTimeout = TimeSpan.FromSeconds(10);
         configure?.Invoke(options);
         var services = GameServices.Start(runtime, backendUrl, options);
+        // The embedded service (a web server and its database) starts here rather than inside the script's first
+        // "wait-backend", whose deadline is meant for the sign-in, not for that start on a busy machine.
+        var ready = startBackend ? services.StartBackendAsync().WaitAsync(TimeSpan.FromSeconds(120)) : Task.CompletedTask;
         runtime.LoadSceneNow(Backend_Control.LoginScene);
-        return Task.FromResult(new GameRun(runtime, services));
+        var run = new GameRun(runtime, services);
+        // Not an async method: the runtime made current above must stay current for the caller, and an async
+        // method's changes to the current runtime do not flow back out of it.
+        return ready.ContinueWith(t =>
+        {
+            t.GetAwaiter().GetResult();
+            return run;
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     /// <summary>Frames at most in one run of <see cref="Script"/> or <see cref="RunUntil"/>: a guard, the scripts' own deadlines come first.</summary>

@@ -42,7 +42,7 @@ public class GuestLoginTests
     public async Task A_run_that_never_signs_in_starts_no_server_and_leaves_no_account_files()
     {
         using var data = new TempFolder();
-        await using (var run = await GameRun.StartAsync(data.Path))
+        await using (var run = await GameRun.StartAsync(data.Path, startBackend: false))
         {
             run.Script("wait-scene Login\nwait 0.5");
             Assert.Null(run.Services.Embedded);
