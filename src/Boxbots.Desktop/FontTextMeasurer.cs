@@ -6,14 +6,19 @@ namespace Boxbots.Desktop;
 /// <summary>
 /// Text in the bundled font through FontStashSharp: measures for the interface's layout (no graphics device
 /// needed, so headless runs lay out text as the window does) and gives the window its fonts to draw with.
+/// Text the font cannot draw (names, room names and chat lines typed anywhere) shows the replacement glyph.
 /// </summary>
 public sealed class FontTextMeasurer : ITextMeasurer, IDisposable
 {
+    /// <summary>The glyph drawn for what the font cannot draw.</summary>
+    public const char Replacement = '\uFFFD';
+
     private readonly FontSystem fonts;
 
     public FontTextMeasurer(byte[] ttf)
     {
-        fonts = new FontSystem();
+        // A code point the font lacks draws as U+FFFD instead of a blank.
+        fonts = new FontSystem { DefaultCharacter = Replacement };
         fonts.AddFont(ttf);
     }
 
@@ -31,7 +36,35 @@ public sealed class FontTextMeasurer : ITextMeasurer, IDisposable
     /// <summary>The font at a size in pixels (sizes below 1 are drawn at 1).</summary>
     public SpriteFontBase Font(float fontSize) => fonts.GetFont(MathF.Max(1f, fontSize));
 
-    public float MeasureWidth(string text, float fontSize) => text.Length == 0 ? 0f : Font(fontSize).MeasureString(text).X;
+    public float MeasureWidth(string text, float fontSize) => text.Length == 0 ? 0f : Font(fontSize).MeasureString(Drawable(text)).X;
+
+    /// <summary>
+    /// The text with every unpaired surrogate (which the font library refuses) made the replacement glyph; the
+    /// same string when it has none.
+    /// </summary>
+    public static string Drawable(string text)
+    {
+        int bad = FirstUnpaired(text, 0);
+        if (bad < 0) return text;
+        var chars = text.ToCharArray();
+        for (; bad >= 0; bad = FirstUnpaired(text, bad + 1)) chars[bad] = Replacement;
+        return new string(chars);
+    }
+
+    private static int FirstUnpaired(string text, int from)
+    {
+        for (int i = from; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (char.IsHighSurrogate(c))
+            {
+                if (i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) { i++; continue; }
+                return i;
+            }
+            if (char.IsLowSurrogate(c)) return i;
+        }
+        return -1;
+    }
 
     public float LineHeight(float fontSize) => Font(fontSize).LineHeight;
 

@@ -50,7 +50,7 @@ internal sealed class UiDrawer
     private void DrawText(in UiDrawCommand c)
     {
         if (fonts == null || string.IsNullOrEmpty(c.Text) || !(c.FontSize > 0)) return;
-        fonts.Font(c.FontSize).DrawText(batch, c.Text, new Vector2(c.Rect.X, c.Rect.Y), WorldDrawer.ToXna(c.Color));
+        fonts.Font(c.FontSize).DrawText(batch, FontTextMeasurer.Drawable(c.Text), new Vector2(c.Rect.X, c.Rect.Y), WorldDrawer.ToXna(c.Color));
     }
 
     private void DrawImage(in UiDrawCommand c)
