@@ -90,7 +90,9 @@ internal sealed class Cluster : IDisposable
     /// <summary>Index of the node whose server holds the room of that name.</summary>
     public int Holder(string room) => Nodes.FindIndex(n => n.IsRunning && n.Directory.Owner(Harness.AppVersion + "\n" + room) == n.NodeId);
 
-    public void Until(Func<bool> condition, string what, int timeoutMs = 5000)
+    // The deadline only bounds a hang: a wait that succeeds returns as soon as the condition holds, so it is set
+    // for a machine busy with other test runs, where 5 s of relay round trips ran out.
+    public void Until(Func<bool> condition, string what, int timeoutMs = 30_000)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (true)

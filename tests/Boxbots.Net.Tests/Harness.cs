@@ -73,7 +73,9 @@ internal sealed class Harness : IDisposable
         return probe;
     }
 
-    public void Until(Func<bool> condition, string what, int timeoutMs = 5000)
+    // The deadline only bounds a hang: a wait that succeeds returns as soon as the condition holds, so it is set
+    // for a machine busy with other test runs, where 5 s of relay round trips ran out.
+    public void Until(Func<bool> condition, string what, int timeoutMs = 30_000)
     {
         var clock = Stopwatch.StartNew();
         while (true)

@@ -56,7 +56,35 @@ public sealed class SecretServiceSession : IDisposable
         keyring.StandardInput.Close();
         var previous = Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS");
         Environment.SetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS", address);
-        return new SecretServiceSession(bus, keyring, previous, home);
+        var session = new SecretServiceSession(bus, keyring, previous, home);
+        // The keyring serves once it owns the Secret Service's name on the bus; a busy machine may take a while.
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (!SecretsNameOwned(address))
+        {
+            if (DateTime.UtcNow > until || keyring.HasExited)
+            {
+                session.Dispose();
+                throw new InvalidOperationException("the keyring daemon did not take the Secret Service's name on the test bus within 60 s");
+            }
+            Thread.Sleep(50);
+        }
+        return session;
+    }
+
+    private static bool SecretsNameOwned(string address)
+    {
+        if (!File.Exists("/usr/bin/dbus-send")) return true;
+        var ask = new ProcessStartInfo("/usr/bin/dbus-send",
+            ["--session", "--print-reply", "--dest=org.freedesktop.DBus", "/org/freedesktop/DBus", "org.freedesktop.DBus.NameHasOwner", "string:org.freedesktop.secrets"])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        ask.Environment["DBUS_SESSION_BUS_ADDRESS"] = address;
+        using var process = Process.Start(ask)!;
+        var reply = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        return process.ExitCode == 0 && reply.Contains("boolean true", StringComparison.Ordinal);
     }
 
     public void Dispose()
