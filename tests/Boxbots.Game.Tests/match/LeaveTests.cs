@@ -49,6 +49,30 @@ public sealed class LeaveTests
         Assert.Equal(["adinplayAds()", "adinplayAds()"], page.Scripts);
     }
 
+    private sealed class RecordingPortal : IPortal
+    {
+        public readonly List<string> Calls = new();
+        public void RegisterReady(Action<PortalReady> onReady) { }
+        public void PutStatistic(string statisticId, int value, bool successInSimulation, Action<PortalStatResult> onResult) => Calls.Add(statisticId + "=" + value);
+        public void ShowAchievements() => Calls.Add("achievements");
+    }
+
+    [Fact]
+    public void The_exit_sends_kills_and_score_to_the_portal_when_its_bridge_is_there()
+    {
+        using var battle = new BattleRuntime().LoadBattle();
+        var portal = new RecordingPortal();
+        GamePlatform.For(battle.Runtime).Portal = portal;
+        battle.Runtime.CreateObject("Web").AddComponent<Web.InitPortalAPI>();
+        var hud = battle.Runtime.FindObjectOfType<UI_Player>()!;
+        hud.kills = 2;
+        hud.scores = 27;
+
+        using (battle.Runtime.Enter()) hud.btnExit();
+
+        Assert.Equal(["kills=2", "score=27", "achievements"], portal.Calls);
+    }
+
     [Fact]
     public void The_desktop_build_runs_no_advert()
     {

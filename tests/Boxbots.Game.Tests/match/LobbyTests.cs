@@ -107,6 +107,31 @@ public sealed class LobbyTests : IDisposable
         Assert.False(pair.B.Runtime.Find("Lobby/panel_load")!.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("pw", "duel:pw", true)]
+    [InlineData("", "duel:", true)]
+    [InlineData("", "duel:other", false)]
+    [InlineData("pw", "duel:", false)]
+    [InlineData("pw", "duel", false)]
+    public void A_share_link_for_a_listed_room_puts_its_row_first_and_joins_without_the_prompt(string password, string link, bool first)
+    {
+        LobbyPair.Connect(pair.A).Create_Room_Player("duel", password, rm_boss: false, rm_team: false);
+        pair.Until(() => pair.A.Runtime.SceneName == BattleRuntime.Scene, "A in the battle");
+        var account = pair.B.Runtime.CreateObject("Backend_Control").AddComponent<Boxbots.Game.Account.Backend_Control>();
+        account.rm_shar = link;
+        var list = LobbyPair.List(pair.B);
+        pair.Until(() => list.btnJoin.ContainsKey("duel"), "B lists the room");
+        list.IN_();
+        pair.B.Step();
+
+        Assert.Equal(first ? 0 : 8, list.rows.IndexOf(list.btnJoin["duel"]));
+        Assert.Equal(first ? 0 : 8, list.btnJoin["duel"].Transform.GetSiblingIndex() - list.rows.Min(r => r.Transform.GetSiblingIndex()));
+        if (!first) return;
+        Click(list.btnJoin["duel"]);
+        Assert.False(list.Panel_Password!.ActiveSelf);
+        pair.Until(() => pair.B.Runtime.SceneName == BattleRuntime.Scene, "B in the battle");
+    }
+
     [Fact]
     public void A_lost_connection_goes_back_to_the_menu()
     {
