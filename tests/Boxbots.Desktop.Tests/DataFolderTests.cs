@@ -6,6 +6,7 @@ using Boxbots.Engine.Security;
 namespace Boxbots.Desktop.Tests;
 
 /// <summary>Games on one data folder, signals and kills: nothing saved is lost, nothing is half written.</summary>
+[Collection(DisplayCollection.Name)]
 public sealed class DataFolderTests : IDisposable
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);

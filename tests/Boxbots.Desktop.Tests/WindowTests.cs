@@ -2,6 +2,7 @@ using StbImageSharp;
 
 namespace Boxbots.Desktop.Tests;
 
+[Collection(DisplayCollection.Name)]
 public sealed class WindowTests : IDisposable
 {
     private readonly TempContent content = TinyContent.Make();
