@@ -190,9 +190,10 @@ public sealed class ConnectAuto : Behaviour
     /// <summary>Disconnects from the service; "Menu" follows.</summary>
     public void btnDic() => service?.Disconnect();
 
-    /// <summary>Back to the menu, leaving the lobby but keeping the connection.</summary>
+    /// <summary>Back to the menu, leaving the lobby but keeping the connection; not while a room is being joined.</summary>
     public void BtnBack()
     {
+        if (service is { State: NetClientState.Joining or NetClientState.InRoom }) return;
         if (service is { InLobby: true }) service.LeaveLobby();
         Runtime!.LoadScene(MenuScene);
     }

@@ -133,6 +133,17 @@ public sealed class LobbyTests : IDisposable
     }
 
     [Fact]
+    public void Back_goes_to_the_menu_out_of_the_lobby_and_the_lobby_is_joined_again_next_time()
+    {
+        var back = pair.B.Find("Lobby/btnBack").GetComponent<Button>()!;
+        back.OnClick.Invoke(back);
+        pair.Until(() => pair.B.Runtime.SceneName == "Menu" && !pair.ServiceB.InLobby, "B in the menu, out of the lobby");
+
+        pair.B.Runtime.LoadSceneNow(LobbyPair.Lobby);
+        pair.Until(() => pair.ServiceB.InLobby && !pair.B.Find("Lobby/panel_load").ActiveSelf, "B in the lobby again");
+    }
+
+    [Fact]
     public void A_lost_connection_goes_back_to_the_menu()
     {
         LobbyPair.Connect(pair.B).btnDic();
