@@ -40,15 +40,15 @@ public sealed class INApp_Web : Behaviour
     {
         var backend = GamePlatform.For(Runtime!).Backend;
         if (backend == null) return;
-        ShowStatus("Loading…");
+        txt_status.ShowStatus("Loading…");
         backend.GetCatalogItems(new CatalogRequest(CatalogVersion), result =>
         {
-            ShowStatus("");
+            txt_status.ShowStatus("");
             Build(result.Catalog);
         }, error =>
         {
             Runtime?.Log.Info($"INApp_Web: {error}");
-            ShowStatus(error.Message);
+            txt_status.ShowStatus(error.Message);
             Invoke(nameof(webGL), RetrySeconds);
         });
     }
@@ -116,11 +116,4 @@ public sealed class INApp_Web : Behaviour
 
     private static string Text(JsonElement root, string name) =>
         root.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : "";
-
-    private void ShowStatus(string text)
-    {
-        if (txt_status == null) return;
-        txt_status.Value = text;
-        txt_status.GameObject.SetActive(text.Length > 0);
-    }
 }

@@ -64,19 +64,19 @@ public sealed class INShop_ : Behaviour
     {
         var economy = Economy;
         if (economy == null) return;
-        ShowStatus("Loading the store…");
+        txt_status.ShowStatus("Loading the store…");
         economy.GetStore(CatalogVersion, StoreId, items =>
         {
             var account = Backend_Control.In;
             if (account == null) return;
             account.list_stor_in_shop.Clear();
             account.list_stor_in_shop.AddRange(items);
-            ShowStatus("");
+            txt_status.ShowStatus("");
             ini_Shop(GemCategory);
         }, error =>
         {
             Runtime?.Log.Info($"load_stor: {error}");
-            ShowStatus(error.Message);
+            txt_status.ShowStatus(error.Message);
         });
     }
 
@@ -112,15 +112,7 @@ public sealed class INShop_ : Behaviour
     }
 
     /// <summary>Removes every active child of <paramref name="view"/> (the hidden template stays).</summary>
-    public void drstory_acive(GameObject view)
-    {
-        var t = view.Transform;
-        for (int i = t.ChildCount - 1; i >= 0; i--)
-        {
-            var child = t.GetChild(i).GameObject;
-            if (child.ActiveSelf) Runtime!.DestroyImmediate(child);
-        }
-    }
+    public void drstory_acive(GameObject view) => ScreenStatus.RemoveActiveChildren(Runtime!, view);
 
     /// <summary>Reads a store item's custom data; null when it is missing or not such a record.</summary>
     public static JsonDataShop? CreateFromJSON(string? jsonString)
@@ -150,13 +142,13 @@ public sealed class INShop_ : Behaviour
         account.re_UI();
         account.getCoin();
         account.getInvitory();
-        ShowStatus(grant.Items.Count > 0 ? "Bought!" : "");
+        txt_status.ShowStatus(grant.Items.Count > 0 ? "Bought!" : "");
     }
 
     public void PurchaseItemError(BackendError error)
     {
         Runtime?.Log.Info($"PurchaseItemError: {error}");
-        ShowStatus(error.Message);
+        txt_status.ShowStatus(error.Message);
     }
 
     private void AddPartEntry(BtnShopBuyItem template, StoreEntry item)
@@ -216,12 +208,5 @@ public sealed class INShop_ : Behaviour
         account.backend_th = account.backend_th - owned;
         account.re_UI();
         if (entry.Exists() && entry.txt_price != null) entry.txt_price.Value = getBoxCraftGold().ToString(CultureInfo.InvariantCulture);
-    }
-
-    private void ShowStatus(string text)
-    {
-        if (txt_status == null) return;
-        txt_status.Value = text;
-        txt_status.GameObject.SetActive(text.Length > 0);
     }
 }

@@ -77,7 +77,7 @@ public sealed class Lucky_ : Behaviour
     {
         if (Runtime == null || Runtime.SceneName != Scene || prefa_openLucky == null) return;
         drstory_acive(prefa_openLucky.Transform.Parent!.GameObject);
-        ShowStatus("");
+        txt_status.ShowStatus("");
         float d = OpenPace;
         var data = ScrGameData.In;
         foreach (var id in grant.Draws)
@@ -93,15 +93,7 @@ public sealed class Lucky_ : Behaviour
     }
 
     /// <summary>Removes every active child of <paramref name="view"/> (the hidden template stays).</summary>
-    public void drstory_acive(GameObject view)
-    {
-        var t = view.Transform;
-        for (int i = t.ChildCount - 1; i >= 0; i--)
-        {
-            var child = t.GetChild(i).GameObject;
-            if (child.ActiveSelf) Runtime!.DestroyImmediate(child);
-        }
-    }
+    public void drstory_acive(GameObject view) => ScreenStatus.RemoveActiveChildren(Runtime!, view);
 
     public void re_UI() => Backend_Control.In?.re_UI();
 
@@ -123,17 +115,10 @@ public sealed class Lucky_ : Behaviour
             open = true;
             return;
         }
-        ShowStatus("Opening…");
+        txt_status.ShowStatus("Opening…");
         purchase(account);
         Invoke(nameof(Reopen), 1f);
     }
 
     private void Reopen() => open = true;
-
-    private void ShowStatus(string text)
-    {
-        if (txt_status == null) return;
-        txt_status.Value = text;
-        txt_status.GameObject.SetActive(text.Length > 0);
-    }
 }

@@ -74,18 +74,18 @@ public sealed class Panel_LeaderBoardRankKill : Behaviour
             var child = rows.GetChild(i).GameObject;
             if (child != board_.GameObject) Runtime!.DestroyImmediate(child);
         }
-        ShowStatus("Loading the leaderboard…");
+        txt_status.ShowStatus("Loading the leaderboard…");
         economy.GetKillBoard(Show, error =>
         {
             Runtime?.Log.Info($"Panel_LeaderBoardRankKill: {error}");
-            ShowStatus(error.Message);
+            txt_status.ShowStatus(error.Message);
         });
     }
 
     private void Show(KillBoard board)
     {
         if (board_ == null || !this.Exists()) return;
-        ShowStatus("");
+        txt_status.ShowStatus("");
         nextReset = board.NextResetUtc;
         ShowCountdown();
         string me = Backend_Control.In?.backend_ID ?? "";
@@ -127,12 +127,5 @@ public sealed class Panel_LeaderBoardRankKill : Behaviour
     {
         var background = row.GetComponent<Image>();
         if (background != null) background.Color = OwnRow;
-    }
-
-    private void ShowStatus(string text)
-    {
-        if (txt_status == null) return;
-        txt_status.Value = text;
-        txt_status.GameObject.SetActive(text.Length > 0);
     }
 }

@@ -6,6 +6,7 @@ namespace Boxbots.Game.Web;
 /// <summary>
 /// The bridge to a web portal's SDK: logs who is playing when the SDK is ready, and writes the battle's score,
 /// kills and end to the portal's statistics. Without a portal (every build that is not on one) it does nothing.
+/// Made with the menu, it is kept across scene changes.
 /// </summary>
 public sealed class InitPortalAPI : Behaviour
 {
@@ -15,7 +16,19 @@ public sealed class InitPortalAPI : Behaviour
 
     private IPortal? Portal => Runtime == null ? null : GamePlatform.For(Runtime).Portal;
 
-    protected override void Awake() => Runtime!.Singletons.Set(this);
+    // The bridge lives for the whole run, so the battle's exit still reaches it: the first one stays, a later
+    // scene's copy removes itself.
+    protected override void Awake()
+    {
+        var published = Runtime!.Singletons.Get<InitPortalAPI>();
+        if (published.Exists() && published != this)
+        {
+            Runtime.Destroy(GameObject);
+            return;
+        }
+        Runtime.Singletons.Set(this);
+        Runtime.DontDestroyOnLoad(GameObject);
+    }
 
     protected override void OnDestroy() => Runtime!.Singletons.Clear(this);
 

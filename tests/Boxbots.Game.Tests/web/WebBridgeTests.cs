@@ -49,6 +49,22 @@ public sealed class WebBridgeTests : IDisposable
     }
 
     [Fact]
+    public void The_menus_bridge_survives_into_the_battle_and_a_second_menu_keeps_the_first()
+    {
+        using (Runtime.Enter()) Runtime.LoadSceneNow("Menu");
+        game.Step();
+        var first = Runtime.Singletons.Get<InitPortalAPI>();
+        using (Runtime.Enter()) Runtime.LoadSceneNow("GameDeadMap");
+        game.Step();
+        using (Runtime.Enter()) Runtime.LoadSceneNow("Menu");
+        game.Step();
+
+        Assert.NotNull(first);
+        Assert.Same(first, Runtime.Singletons.Get<InitPortalAPI>());
+        Assert.Single(Runtime.FindObjectsOfType<InitPortalAPI>());
+    }
+
+    [Fact]
     public void Without_a_portal_the_statistics_are_skipped()
     {
         var bridge = Add<InitPortalAPI>("Web");
