@@ -93,10 +93,13 @@ public sealed class DataFolderTests : IDisposable
         Assert.Contains($"Nothing can be saved: the data folder {data} cannot be written", r.Errors);
     }
 
-    [Theory]
-    [InlineData(RunningGame.SIGTERM)]
-    [InlineData(RunningGame.SIGINT)]
-    public void A_signal_ends_the_run_cleanly_with_the_preferences_written(int signal)
+    [Fact]
+    public void SIGTERM_ends_the_run_cleanly_with_the_preferences_written() => SignalEndsTheRunCleanly(RunningGame.SIGTERM);
+
+    [SigIntFact]
+    public void SIGINT_ends_the_run_cleanly_with_the_preferences_written() => SignalEndsTheRunCleanly(RunningGame.SIGINT);
+
+    private void SignalEndsTheRunCleanly(int signal)
     {
         string data = Path.Combine(root, "data");
         string script = Script("sound.txt", "wait-scene GameDeadMap\nclick BtnSetting\nslide Setting_Slider_Sound 0.25\nwait 0.1\nprint Setting_Slider_Sound\nwait 120\n");
