@@ -45,7 +45,8 @@ public sealed partial class RecoveryTests
         var token = await MailedTokenAsync(backend, "late@example.com");
 
         var weak = await client.ResetPasswordAsync(token, "short");
-        var unknown = await client.ResetPasswordAsync("A" + token[1..], "new password 2");
+        // Another first character: "A" + the rest would be the token itself one time in 64.
+        var unknown = await client.ResetPasswordAsync((token[0] == 'A' ? "B" : "A") + token[1..], "new password 2");
         backend.Clock.Offset = TimeSpan.FromMinutes(61);
         var expired = await client.ResetPasswordAsync(token, "new password 2");
 
