@@ -86,10 +86,16 @@ public sealed class Database : IAsyncDisposable
         }
         var connection = new SqliteConnection(sqliteConnectionString);
         await connection.OpenAsync(ct).ConfigureAwait(false);
-        // WAL (set once by the migrator) is safe with NORMAL sync and much faster than FULL.
+        // WAL (set once by the migrator) is safe with NORMAL sync and much faster than FULL. The setting stays with a
+        // pooled handle, so it is set only on a handle that does not have it yet: setting it again on a reused handle
+        // failed now and then under many concurrent calls ("SQL logic error"), and read-only is always allowed.
         using var command = connection.CreateCommand();
-        command.CommandText = "PRAGMA synchronous=NORMAL;";
-        await command.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        command.CommandText = "PRAGMA synchronous;";
+        if (Convert.ToInt64(await command.ExecuteScalarAsync(ct).ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture) != 1)
+        {
+            command.CommandText = "PRAGMA synchronous=NORMAL;";
+            await command.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        }
         return connection;
     }
 
