@@ -29,6 +29,9 @@ public class WholeBattleTests
             """);
         var net = GamePlatform.For(run.Runtime).Net;
         Assert.True(net.InRoom && net.IsMasterClient);
+        // A fuller arena than the shipped three computer robots, whose wandering can keep them apart for minutes:
+        // robots meet, so the test sees fights rather than the luck of where they spawned.
+        Control_GameDeadMap.In!.botLimit = 8;
         var stats = BattleStats.For(run.Runtime);
         var record = MatchRecord.For(run.Runtime);
         // Within a few minutes of game time computer robots and the boss fight: parts break off, robots die and the
