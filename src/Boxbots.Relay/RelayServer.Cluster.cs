@@ -212,45 +212,24 @@ public sealed partial class RelayServer
             SendRemoteEntries(known.Select(e => (e.Key, (byte[]?)e.Value)).ToList(), [member]);
     }
 
-    private void SendRemoteEntries(List<(string Name, byte[]? Entry)> entries, IReadOnlyCollection<ClientSession> members)
+    private void SendRemoteEntries(List<(string Name, byte[]? Entry)> entries, IReadOnlyCollection<ClientSession> members) =>
+        SendRoomLists(entries, WriteRemoteEntry, members, always: false);
+
+    /// <summary>Another node's room as it listed it, or, when gone, only its name and the removed flag.</summary>
+    private static void WriteRemoteEntry(WireWriter w, (string Name, byte[]? Entry) remote)
     {
-        var at = 0;
-        while (at < entries.Count)
+        if (remote.Entry is not null)
         {
-            var w = Begin(MessageCode.RoomListUpdate);
-            var countAt = w.ReserveUShort();
-            var count = 0;
-            while (at < entries.Count && count < RoomsPerListMessage)
-            {
-                var entryStart = w.Length;
-                var (name, entry) = entries[at];
-                if (entry is not null)
-                {
-                    w.WriteRaw(entry);
-                }
-                else
-                {
-                    // Gone: only the name and the removed flag count.
-                    w.WriteString(name);
-                    w.WriteByte(0);
-                    w.WriteByte(0);
-                    w.WriteBool(true);
-                    w.WriteBool(false);
-                    w.WriteBool(false);
-                    w.WriteProperties(null);
-                }
-                if (count > 0 && w.Length > settings.MaxMessageBytes)
-                {
-                    w.Truncate(entryStart);
-                    break;
-                }
-                count++;
-                at++;
-            }
-            w.PatchUShort(countAt, (ushort)count);
-            foreach (var member in members)
-                SendReliable(member);
+            w.WriteRaw(remote.Entry);
+            return;
         }
+        w.WriteString(remote.Name);
+        w.WriteByte(0);
+        w.WriteByte(0);
+        w.WriteBool(true);
+        w.WriteBool(false);
+        w.WriteBool(false);
+        w.WriteProperties(null);
     }
 
     /// <summary>

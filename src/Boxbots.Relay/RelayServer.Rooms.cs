@@ -101,18 +101,22 @@ public sealed partial class RelayServer
     /// Sends room list updates to <paramref name="members"/>, split so that no message exceeds the message limit
     /// or <see cref="RoomsPerListMessage"/> rooms; with <paramref name="always"/>, an empty list is sent too.
     /// </summary>
-    private void SendRoomLists(List<RelayRoom> rooms, IReadOnlyCollection<ClientSession> members, bool always)
+    private void SendRoomLists(List<RelayRoom> rooms, IReadOnlyCollection<ClientSession> members, bool always) =>
+        SendRoomLists(rooms, WriteRoomEntry, members, always);
+
+    /// <summary>As above for entries of any kind, each written by <paramref name="write"/>.</summary>
+    private void SendRoomLists<T>(List<T> entries, Action<WireWriter, T> write, IReadOnlyCollection<ClientSession> members, bool always)
     {
         var at = 0;
-        while (at < rooms.Count || (always && at == 0))
+        while (at < entries.Count || (always && at == 0))
         {
             var w = Begin(MessageCode.RoomListUpdate);
             var countAt = w.ReserveUShort();
             var count = 0;
-            while (at < rooms.Count && count < RoomsPerListMessage)
+            while (at < entries.Count && count < RoomsPerListMessage)
             {
                 var entryStart = w.Length;
-                WriteRoomEntry(w, rooms[at]);
+                write(w, entries[at]);
                 if (count > 0 && w.Length > settings.MaxMessageBytes)
                 {
                     w.Truncate(entryStart);
