@@ -63,6 +63,13 @@ internal sealed class RunningGame : IDisposable
         return n;
     }
 
+    /// <summary>Ends the process at once, as a crash or a closed laptop would: it says goodbye to nobody.</summary>
+    public void Kill()
+    {
+        process.Kill(entireProcessTree: true);
+        process.WaitForExit();
+    }
+
     /// <summary>Sends a signal with the system's kill command.</summary>
     public void Signal(int signal)
     {

@@ -74,6 +74,7 @@ public sealed class Control_GameDeadMap : Behaviour
     {
         Runtime!.Singletons.Set(this);
         ScrGameData.In?.getLoadObx();
+        MatchScriptCommands.AddTo(Runtime);
     }
 
     protected override void Start()

@@ -53,7 +53,7 @@ public static class CraftScriptCommands
         return text == "-0" ? "0" : text;
     }
 
-    private static ScriptStep Point(ScriptContext c)
+    internal static ScriptStep Point(ScriptContext c)
     {
         if (c.Args.Count != 2 || !TryWorld(c, 0, out var world)) return Usage("point X Y");
         if (c.Step == 0)
@@ -89,7 +89,7 @@ public static class CraftScriptCommands
         return c.Elapsed >= 0.15f ? ScriptStep.Done : ScriptStep.Wait;
     }
 
-    private static ScriptStep Hold(ScriptContext c)
+    internal static ScriptStep Hold(ScriptContext c)
     {
         if (c.Args.Count != 2 || !Enum.TryParse<Key>(c.Args[0], true, out var key) || !TryNumber(c.Args[1], out float seconds))
             return Usage("hold KEY SECONDS");

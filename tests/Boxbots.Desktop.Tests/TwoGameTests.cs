@@ -1,0 +1,155 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using Xunit.Abstractions;
+
+namespace Boxbots.Desktop.Tests;
+
+/// <summary>
+/// Two game processes, headless on the wall clock, each with its own data folder, play one team match through a
+/// standalone relay and back-end; scripts drive them as a player would, through the lobby and the battle display.
+/// </summary>
+public sealed class TwoGameTests : IDisposable
+{
+    private static readonly TimeSpan Within = TimeSpan.FromSeconds(120);
+    private const string Room = "Teammatch1";
+
+    private readonly StandaloneServers servers = new();
+    private readonly List<IDisposable> owned = new();
+    private readonly ITestOutputHelper log;
+
+    public TwoGameTests(ITestOutputHelper log) => this.log = log;
+
+    public void Dispose()
+    {
+        // Games first: they leave the relay before it stops.
+        for (int i = owned.Count - 1; i >= 0; i--) owned[i].Dispose();
+        servers.Dispose();
+    }
+
+    /// <summary>Guest sign-in, the lobby, and the fixed team room: the creator clicks it at once, the joiner once it lists the creator.</summary>
+    private static string IntoTheRoom(bool creates, string team) => GameScripts.GuestSignIn + $"""
+
+        wait 0.1
+        click btnBattle
+        wait-scene rm_play 20
+        wait-print Lobby/panel_load ": off" 20
+        {(creates ? "" : $"wait-print Lobby/PanelLobby/Content/{Room}/txt_Count \"1/10\" 20\n")}click Lobby/PanelLobby/Content/{Room}
+        wait-scene GameDeadMap 20
+        wait-print UI_Player/panel_main/Panel_SelectTeam/{team} ": on, .* at " 10
+        click UI_Player/panel_main/Panel_SelectTeam/{team}
+        wait-robot mine 10
+        wait-robot other 20
+
+        """;
+
+    private RunningGame Game(TempContent content, string script)
+    {
+        var data = new TempFolder();
+        owned.Add(data);
+        string file = Path.Combine(data.Path, "script.txt");
+        File.WriteAllText(file, script);
+        var game = new RunningGame("--headless", "--realtime", "--content", content.Root, "--data-dir", Path.Combine(data.Path, "data"),
+            "--backend", servers.BackendUrl, "--relay", servers.RelayAddress, "--script", file);
+        owned.Add(game);
+        return game;
+    }
+
+    private TempContent Content(int lives, int seconds)
+    {
+        var content = BattleContent.Make(lives, seconds, spawnHalfWidth: 20);
+        owned.Add(content);
+        return content;
+    }
+
+    private static string Passed(RunningGame game, string who)
+    {
+        var (code, errors) = game.WaitForExit(Within);
+        string output = string.Join('\n', game.Seen);
+        Assert.True(code == 0, $"{who} exited {code}:\n{output}\n{errors}");
+        return output;
+    }
+
+    private static string Name(string output, string kind) =>
+        Regex.Match(output, $@"^robot (\S+) kind={kind} ", RegexOptions.Multiline) is { Success: true } m ? m.Groups[1].Value : throw new Xunit.Sdk.XunitException($"no '{kind}' robot line in:\n{output}");
+
+    [Fact]
+    public void Two_games_share_a_team_match_each_sees_the_other_drive_fire_and_speak_and_both_show_the_same_kill()
+    {
+        var content = Content(lives: 2, seconds: 90);
+        // Each drives and fires at the other, then waits to see the other do the same; a line typed on one shows
+        // over its robot on the other; the computer robots of the room bring a kill.
+        string Battle(string drive, string line, string heard) => $"""
+            aim other
+            hold {drive} 2
+            aim other
+            hold LeftControl 1
+            wait-robot other moves 2 15
+            wait-robot other fires 15
+            type UI_Player/panel_main/panel_Chat/inputMess {line}
+            key Enter
+            wait-bubble other "{heard}" 15
+            wait-kill . 40
+            print-scoreboard
+            print-robots
+            """;
+        var red = Game(content, IntoTheRoom(creates: true, "BtnRed") + Battle("D", "hello from red", "hello from blue"));
+        var blue = Game(content, IntoTheRoom(creates: false, "BtnBlue") + Battle("A", "hello from blue", "hello from red"));
+
+        string redOut = Passed(red, "red");
+        string blueOut = Passed(blue, "blue");
+        string redName = Name(redOut, "mine"), blueName = Name(blueOut, "mine");
+
+        // Each saw the other's robot, on its team, drive off from where it was made and fire.
+        Assert.Matches($@"robot {Regex.Escape(blueName)} kind=other team=blue at .* shots=[1-9]", redOut);
+        Assert.Matches($@"robot {Regex.Escape(redName)} kind=other team=red at .* shots=[1-9]", blueOut);
+        Assert.Contains($"bubble over {blueName}: ' hello from blue '", redOut);
+        Assert.Contains($"bubble over {redName}: ' hello from red '", blueOut);
+
+        // The first kill of the battle is the same message in both feeds, and both scoreboards list both players.
+        string Kill(string output) => Regex.Match(output, "^kill feed: (.+)$", RegexOptions.Multiline).Groups[1].Value;
+        Assert.NotEqual("", Kill(redOut));
+        Assert.Equal(Kill(redOut), Kill(blueOut));
+        foreach (var board in new[] { redOut, blueOut }.Select(o => Regex.Match(o, "^scoreboard: (.+)$", RegexOptions.Multiline).Groups[1].Value))
+        {
+            Assert.Contains(":" + redName, board);
+            Assert.Contains(":" + blueName, board);
+        }
+
+        // The servers' key went through the environment only: no process printed it.
+        foreach (var output in new[] { redOut, blueOut, servers.Backend.Output, servers.Relay.Output })
+            Assert.DoesNotContain(servers.Key, output, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public void When_the_master_process_is_killed_the_other_game_becomes_master_and_runs_the_computer_robots()
+    {
+        // Many lives and a long clock: nothing ends this match but the kill.
+        var content = Content(lives: 30, seconds: 600);
+        var master = Game(content, IntoTheRoom(creates: true, "BtnRed") + """
+            wait-robot bot-mine 20
+            wait 600
+            """);
+        var other = Game(content, IntoTheRoom(creates: false, "BtnBlue") + """
+            wait-robot bot 20
+            wait-master 30
+            print-robots
+            wait-robot bot-mine new 20
+            print-robots
+            """);
+        Assert.True(master.WaitFor(l => l.Contains("kind=bot-mine"), "the first game runs a computer robot", Within), "the first game ended early");
+        Assert.True(other.WaitFor(l => l.Contains("kind=bot "), "the second game sees it", Within), "the second game ended early");
+
+        var clock = Stopwatch.StartNew();
+        master.Kill();
+        Assert.True(other.WaitFor(l => l.StartsWith("master after", StringComparison.Ordinal), "the second game becomes master", Within), "the second game ended early");
+        var becameMaster = clock.Elapsed;
+
+        string output = Passed(other, "the second game");
+        int from = output.IndexOf("master after", StringComparison.Ordinal);
+        string after = output[from..];
+        // The room's computer robots are now run here, and it makes the next one itself.
+        Assert.Matches(@"kind=bot-mine", after);
+        Assert.Contains("Cre AI", after);
+        log.WriteLine($"master {becameMaster.TotalSeconds:0.0} s after the kill (relay time-out {StandaloneServers.RelayTimeoutMs} ms)");
+    }
+}
