@@ -61,12 +61,13 @@ public sealed class TwoGameTests : IDisposable
         return content;
     }
 
-    private static string Passed(RunningGame game, string who)
+    /// <summary>Waits for the games to end and returns their outputs; a failed script fails the test with every output.</summary>
+    private static string[] Passed(params RunningGame[] games)
     {
-        var (code, errors) = game.WaitForExit(Within);
-        string output = string.Join('\n', game.Seen);
-        Assert.True(code == 0, $"{who} exited {code}:\n{output}\n{errors}");
-        return output;
+        var ends = games.Select(g => (End: g.WaitForExit(Within), Output: string.Join('\n', g.Seen))).ToArray();
+        Assert.True(ends.All(e => e.End.Code == 0),
+            string.Join("\n\n", ends.Select((e, i) => $"game {i + 1} exited {e.End.Code}:\n{e.Output}\n{e.End.Errors}")));
+        return ends.Select(e => e.Output).ToArray();
     }
 
     private static string Name(string output, string kind) =>
@@ -95,8 +96,8 @@ public sealed class TwoGameTests : IDisposable
         var red = Game(content, IntoTheRoom(creates: true, "BtnRed") + Battle("D", "hello from red", "hello from blue"));
         var blue = Game(content, IntoTheRoom(creates: false, "BtnBlue") + Battle("A", "hello from blue", "hello from red"));
 
-        string redOut = Passed(red, "red");
-        string blueOut = Passed(blue, "blue");
+        var outputs = Passed(red, blue);
+        string redOut = outputs[0], blueOut = outputs[1];
         string redName = Name(redOut, "mine"), blueName = Name(blueOut, "mine");
 
         // Each saw the other's robot, on its team, drive off from where it was made and fire.
@@ -144,7 +145,7 @@ public sealed class TwoGameTests : IDisposable
         Assert.True(other.WaitFor(l => l.StartsWith("master after", StringComparison.Ordinal), "the second game becomes master", Within), "the second game ended early");
         var becameMaster = clock.Elapsed;
 
-        string output = Passed(other, "the second game");
+        string output = Passed(other)[0];
         int from = output.IndexOf("master after", StringComparison.Ordinal);
         string after = output[from..];
         // The room's computer robots are now run here, and it makes the next one itself.

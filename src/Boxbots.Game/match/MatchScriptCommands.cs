@@ -20,13 +20,17 @@ namespace Boxbots.Game.Match;
 /// <item>"wait-bubble KIND REGEX [SECONDS]": a robot of that kind shows a chat bubble whose text matches.</item>
 /// <item>"wait-kill REGEX [SECONDS]": the kill feed has shown a message "KILLER > VICTIM" that matches.</item>
 /// <item>"wait-master [SECONDS]": this client is the room's master.</item>
-/// <item>"aim KIND": the mouse pointer onto a robot of that kind, through the main camera (the pilot aims at the pointer).</item>
+/// <item>"aim KIND": the mouse pointer toward a robot of that kind, a few units from this client's own robot (onto
+/// the robot when there is none), through the main camera: the pilot aims at the pointer.</item>
 /// <item>"print-robots", "print-scoreboard": the robots of the scene, and the scoreboard's rows as shown.</item>
 /// <item>"hold KEY SECONDS", "point X Y": as in the workshop (the pointer in world units through the main camera).</item>
 /// </list>
 /// </summary>
 public static class MatchScriptCommands
 {
+    /// <summary>How far from the own robot "aim" puts the pointer, world units.</summary>
+    public const float AimReach = 3f;
+
     /// <summary>Adds the commands for scripts on <paramref name="runtime"/>.</summary>
     public static void AddTo(Runtime runtime)
     {
@@ -176,10 +180,17 @@ public static class MatchScriptCommands
         if (c.Step > 0) return ScriptStep.Done;
         var camera = c.Runtime.Rendering.MainCamera;
         if (camera == null) return ScriptStep.Fail("there is no camera to aim through");
-        foreach (var robot in Robots(c.Runtime))
+        var robots = Robots(c.Runtime);
+        var own = robots.Find(r => IsKind(r, "mine"));
+        foreach (var robot in robots)
         {
             if (!IsKind(robot, c.Args[0]) || robot.player_name.Length == 0) continue;
-            c.Runtime.Input.FeedMousePosition(camera.WorldToScreenPoint(robot.Transform.Position2));
+            var at = robot.Transform.Position2;
+            // Toward the target, a few units from the own robot: the pilot aims by direction, and near the own
+            // robot, in the middle of the view, the pointer is never off screen or over a panel of the display.
+            if (own != null && own != robot && at != own.Transform.Position2)
+                at = own.Transform.Position2 + System.Numerics.Vector2.Normalize(at - own.Transform.Position2) * AimReach;
+            c.Runtime.Input.FeedMousePosition(camera.WorldToScreenPoint(at));
             return ScriptStep.Wait;
         }
         return ScriptStep.Fail($"no '{c.Args[0]}' robot to aim at");
