@@ -31,7 +31,9 @@ public static class BattleBench
 {
     public const int Robots = 10;
     private const float Step = 0.02f;
-    private const int WarmFrames = 600;
+    // 40 s: launchers first load 10 to 19 s into a battle and a missile flies up to 15 s, so only after that
+    // have the pools of bullets, blasts and sounds grown to what the fight needs and the frame is steady.
+    private const int WarmFrames = 2000;
     private const int Frames = 2000;
     private static readonly bool NoGuns = Environment.GetEnvironmentVariable("BENCH_NO_GUNS") == "1";
 

@@ -16,6 +16,7 @@ internal static class ScriptCommands
         commands["type"] = Type;
         commands["toggle"] = ToggleCommand;
         commands["slide"] = Slide;
+        commands["drag"] = Drag;
         commands["key"] = KeyCommand;
         commands["expect-text"] = ExpectText;
         commands["expect-active"] = ExpectActive;
@@ -102,6 +103,45 @@ internal static class ScriptCommands
         if (!slider.IsInteractable()) return ScriptStep.Fail($"'{path}' is not interactable");
         // A drag ends where the player lets go; the script lets go exactly at the value.
         slider.Value = value;
+        return ScriptStep.Done;
+    }
+
+    /// <summary>Steps a drag takes from press to release; each moves the pointer an equal share.</summary>
+    private const int DragSteps = 6;
+
+    /// <summary>
+    /// drag PATH DX DY: a finger comes down at the widget's centre, moves by (DX, DY) screen pixels over
+    /// <see cref="DragSteps"/> frames and lifts there (scroll views, joysticks).
+    /// </summary>
+    private static ScriptStep Drag(ScriptContext c)
+    {
+        if (c.Args.Count != 3) return Usage("drag PATH DX DY");
+        if (!TryNumber(c.Args[1], out float dx) || !TryNumber(c.Args[2], out float dy))
+            return ScriptStep.Fail($"'{c.Args[1]} {c.Args[2]}' is not a distance in pixels");
+        var ui = c.Runtime.Ui;
+        if (c.Step == 0)
+        {
+            var obj = c.Find(c.Args[0], out var failure);
+            if (obj == null) return failure;
+            var reach = Reachable(c, obj, c.Args[0]);
+            if (reach.Status == ScriptStatus.Failed) return reach;
+            var centre = obj.GetComponent<RectTransform>()!.ScreenRect.Center;
+            c.State = centre;
+            ui.FeedPointer(c.Runner.PointerId, centre, true);
+            return ScriptStep.Wait;
+        }
+        var start = (System.Numerics.Vector2)c.State!;
+        var at = start + new System.Numerics.Vector2(dx, dy) * (Math.Min(c.Step, DragSteps) / (float)DragSteps);
+        if (c.Step <= DragSteps)
+        {
+            ui.FeedPointer(c.Runner.PointerId, at, true);
+            return ScriptStep.Wait;
+        }
+        if (c.Step == DragSteps + 1)
+        {
+            ui.FeedPointer(c.Runner.PointerId, at, false);
+            return ScriptStep.Wait;
+        }
         return ScriptStep.Done;
     }
 
