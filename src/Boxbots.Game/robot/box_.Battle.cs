@@ -81,7 +81,8 @@ public partial class box_ : ITriggerHandler2D, INetStreamed
 
     protected override void Update()
     {
-        if (!battle || (!streamed && !IsMine) || model == null || send_model == model.ActiveSelf) return;
+        // Cheap tests first: the flag and the model almost always agree, and the owner lookup walks the object tree.
+        if (!battle || model == null || send_model == model.ActiveSelf || (!streamed && !IsMine)) return;
         model.SetActive(send_model);
         if (!send_model && IsMine) BattleStats.For(Runtime!).PartsLost++;
         GameObject.GetComponents(colliders);
