@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Reflection;
 using System.Text;
 using Boxbots.Engine;
 using Boxbots.Engine.Physics;
@@ -30,8 +31,11 @@ public static class BattleBench
 {
     public const int Robots = 10;
     private const float Step = 0.02f;
-    private const int WarmFrames = 600;
+    // 40 s: launchers first load 10 to 19 s into a battle and a missile flies up to 15 s, so only after that
+    // have the pools of bullets, blasts and sounds grown to what the fight needs and the frame is steady.
+    private const int WarmFrames = 2000;
     private const int Frames = 2000;
+    private static readonly bool NoGuns = Environment.GetEnvironmentVariable("BENCH_NO_GUNS") == "1";
 
     public static void Run()
     {
@@ -40,15 +44,17 @@ public static class BattleBench
         battle.Tick(WarmFrames);
         using var types = new AllocationTypes();
         types.On = Environment.GetEnvironmentVariable("BENCH_ALLOC_TYPES") == "1";
-        var (sim, draw, bytes) = battle.Measure(Frames);
+        var (sim, draw, inner, bytes) = battle.Measure(Frames);
         types.On = false;
         var bare = MeasureBare(battle.Runtime, Frames);
         Console.WriteLine($"  in flight at the start of measuring: {battle.Bullets()} bullets, {battle.Missiles()} missiles; {battle.Runtime.Physics.BodyCount} bodies");
         Report("battle frame (simulation)", sim);
         Report("draw description", draw);
         Report("bare Aether step, same bodies", bare);
+        Report("Aether's own step inside the battle frame", inner);
         Console.WriteLine($"  simulation + draw description: mean {sim.Mean + draw.Mean:F1} us, p99 {sim.P99 + draw.P99:F1} us (goal < 2000)");
         Console.WriteLine($"  ratio battle / bare: mean {sim.Mean / bare.Mean:F2}, median {sim.Median / bare.Median:F2} (goal <= 1.3)");
+        Console.WriteLine($"  ratio battle / its own Aether step: mean {sim.Mean / inner.Mean:F2}, median {sim.Median / inner.Median:F2}");
         Console.WriteLine($"  bytes allocated per steady frame (simulation + draw list): {bytes:F1} (goal 0)");
         if (Environment.GetEnvironmentVariable("BENCH_ALLOC_TYPES") == "1") types.Print(15);
         Console.WriteLine($"  parts in the battle: {battle.Runtime.FindObjectsOfType<box_>().Count}");
@@ -109,6 +115,7 @@ public static class BattleBench
         private readonly EmbeddedRelay relay = EmbeddedRelay.Start();
         private readonly RelayMultiplayer service;
         private readonly List<Player_> robots = new();
+        private readonly Driver driver;
         private readonly List<Renderer> drawList = new(4096);
         private readonly string dataDir = Path.Combine(Path.GetTempPath(), "boxbots-bench-" + Guid.NewGuid().ToString("N"));
 
@@ -145,7 +152,8 @@ public static class BattleBench
                     : platform.Net.Instantiate("AI", at, Quaternion.Identity, ["player" + i, "bot_ez", ""], roomObject: true)!;
                 robots.Add(obj.GetComponent<Player_>()!);
             }
-            Runtime.CreateObject("driver").AddComponent<Driver>().Robots = robots;
+            driver = Runtime.CreateObject("driver").AddComponent<Driver>();
+            driver.Robots = robots;
             Tick(60);
             foreach (var robot in robots)
                 foreach (var part in robot.GameObject.GetComponentsInChildren<box_>())
@@ -170,10 +178,14 @@ public static class BattleBench
             }
         }
 
-        public (Result Sim, Result Draw, double Bytes) Measure(int frames)
+        public (Result Sim, Result Draw, Result Inner, double Bytes) Measure(int frames)
         {
             var sim = new double[frames];
             var draw = new double[frames];
+            var inner = new double[frames];
+            // The battle's own library world (internal to the engine; read once, outside the measured frames).
+            var world = (World)typeof(PhysicsWorld).GetField("World", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(Runtime.Physics)!;
+            int stepsBefore = driver.Steps;
             double toUs = 1e6 / Stopwatch.Frequency;
             long allocated = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < frames; i++)
@@ -185,9 +197,13 @@ public static class BattleBench
                 long t2 = Stopwatch.GetTimestamp();
                 sim[i] = (t1 - t0) * toUs;
                 draw[i] = (t2 - t1) * toUs;
+                // The library times its own step (in stopwatch ticks, though it hands them over as a time span);
+                // every frame here runs exactly one.
+                inner[i] = world.UpdateTime.Ticks * toUs;
             }
             double bytes = (GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)frames;
-            return (Summarise(sim), Summarise(draw), bytes);
+            Console.WriteLine($"  physics steps in {frames} measured frames: {driver.Steps - stepsBefore}");
+            return (Summarise(sim), Summarise(draw), Summarise(inner), bytes);
         }
 
         private void Until(Func<bool> done)
@@ -213,7 +229,10 @@ public static class BattleBench
     private sealed class Driver : Behaviour
     {
         public List<Player_> Robots = new();
+        public int Steps;
         private int frame;
+
+        protected override void FixedUpdate() => Steps++;
 
         protected override void Update()
         {
@@ -221,7 +240,7 @@ public static class BattleBench
             for (int i = 0; i < Robots.Count; i++)
             {
                 var robot = Robots[i];
-                if (Environment.GetEnvironmentVariable("BENCH_NO_GUNS") != "1") robot.on_Gun = Time.Time + 1f;
+                if (!NoGuns) robot.on_Gun = Time.Time + 1f;
                 if ((frame + i * 10) % 100 == 0) robot.atk_miss();
             }
         }
