@@ -87,6 +87,28 @@ public static class BattleBench
         return b.ToString();
     }
 
+    /// <summary>
+    /// The shipped content copied under <paramref name="dataDir"/>, every free robot and the boss made the bench's
+    /// robot of 40 parts (so a player without a saved slot plays it too). Gives the content folder.
+    /// </summary>
+    public static string PrepareContent(string dataDir)
+    {
+        string content = Path.Combine(dataDir, "content");
+        CopyFolder(FrameBench.ContentRoot(), content);
+        foreach (var file in Directory.GetFiles(Path.Combine(content, "bot"), "*.txt", SearchOption.AllDirectories))
+            File.WriteAllText(file, Blueprint());
+        return content;
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+    }
+
     private sealed class Setup : IDisposable
     {
         private readonly EmbeddedRelay relay = EmbeddedRelay.Start();
@@ -98,11 +120,7 @@ public static class BattleBench
 
         public Setup()
         {
-            // The shipped content, every free robot and the boss made the bench's robot of 40 parts.
-            string content = Path.Combine(dataDir, "content");
-            CopyFolder(FrameBench.ContentRoot(), content);
-            foreach (var file in Directory.GetFiles(Path.Combine(content, "bot"), "*.txt", SearchOption.AllDirectories))
-                File.WriteAllText(file, Blueprint());
+            string content = PrepareContent(dataDir);
             Runtime = new Runtime { DataDirectory = dataDir };
             Runtime.Resources.Root = content;
             Runtime.SceneSource = new DataSceneSource(Runtime.Resources);
@@ -196,15 +214,6 @@ public static class BattleBench
                 Runtime.Tick(1f / 60f);
                 Thread.Sleep(1);
             }
-        }
-
-        private static void CopyFolder(string from, string to)
-        {
-            foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-                Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-            Directory.CreateDirectory(to);
-            foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-                File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
         }
 
         public void Dispose()
