@@ -9,6 +9,9 @@ internal static class GameRules
     public const string PartTemplatePrefix = "box/";
     public const string MissileTemplate = "amm_missi";
 
+    /// <summary>The battle scene's match controller: one room object per room, made by the master.</summary>
+    public const string MatchTemplate = "Match";
+
     public const string KillCall = "kill_player";
     public const string BlastCall = "DesBoom";
     public const string GameEndCall = "game_End";

@@ -27,6 +27,15 @@ public sealed partial class RelayServer
                 return null;
             case GameRules.AiTemplate or GameRules.BossTemplate:
                 return asRoomObject ? null : "Computer robots and the boss are room objects of the master client.";
+            case GameRules.MatchTemplate:
+                if (!asRoomObject)
+                    return "The match is a room object of the master client.";
+                foreach (var obj in room.Objects.Values)
+                {
+                    if (obj.Template == GameRules.MatchTemplate)
+                        return "The room has its match already.";
+                }
+                return null;
             case GameRules.MissileTemplate:
                 // The shooter is a robot this client runs: its own, or a room robot when it is the master.
                 return RobotOf(room, data) is { } shooter && Controls(room, session, shooter) && !asRoomObject

@@ -4,8 +4,10 @@ using System.Text.Json.Nodes;
 namespace Boxbots.Desktop.Tests;
 
 /// <summary>
-/// A copy of the shipped content with a short team match authored in: a couple of lives a team, a spawn area in
-/// which the robots meet at once, and parts a tenth as tough, so a battle between processes ends in test time.
+/// A copy of the shipped content with a short team match authored in: a few lives a team, a spawn area in which the
+/// robots meet at once, the arena's walls just outside it (the computer pilots wander over the whole arena
+/// otherwise, and can stay apart for minutes), and parts a tenth as tough, so a battle between processes ends in
+/// test time.
 /// </summary>
 internal static class BattleContent
 {
@@ -30,6 +32,9 @@ internal static class BattleContent
             fields["time_map"] = seconds;
             fields["spawnMinX"] = -spawnHalfWidth;
             fields["spawnMaxX"] = spawnHalfWidth;
+            var arena = scene["objects"]!.AsArray().Single(o => (string?)o!["name"] == "Arena")!["children"]!.AsArray();
+            foreach (var (wall, side) in new[] { ("WallLeft", -1), ("WallRight", 1) })
+                arena.Single(o => (string?)o!["name"] == wall)!["position"]![0] = side * (spawnHalfWidth + 3.5);
         });
         foreach (var part in Directory.EnumerateFiles(Path.Combine(content.Root, "box"), "*.json"))
             Edit(part, template =>

@@ -74,7 +74,7 @@ public sealed class TwoGameTests : IDisposable
         Regex.Match(output, $@"^robot (\S+) kind={kind} ", RegexOptions.Multiline) is { Success: true } m ? m.Groups[1].Value : throw new Xunit.Sdk.XunitException($"no '{kind}' robot line in:\n{output}");
 
     [Fact]
-    public void Two_games_share_a_team_match_each_sees_the_other_drive_fire_and_speak_and_both_show_the_same_kill()
+    public void Two_games_share_a_team_match_see_each_other_drive_fire_speak_and_the_same_kill_and_end_it_won_and_lost()
     {
         var content = Content(lives: 2, seconds: 90);
         // Each drives and fires at the other, then waits to see the other do the same; a line typed on one shows
@@ -92,6 +92,8 @@ public sealed class TwoGameTests : IDisposable
             wait-kill . 40
             print-scoreboard
             print-robots
+            wait-print UI_Player/panel_main/panel_end/Text_WIN_LOSE ": on, text '(WIN|LOSE)'" 90
+            wait-scene Menu 20
             """;
         var red = Game(content, IntoTheRoom(creates: true, "BtnRed") + Battle("D", "hello from red", "hello from blue"));
         var blue = Game(content, IntoTheRoom(creates: false, "BtnBlue") + Battle("A", "hello from blue", "hello from red"));
@@ -115,6 +117,10 @@ public sealed class TwoGameTests : IDisposable
             Assert.Contains(":" + redName, board);
             Assert.Contains(":" + blueName, board);
         }
+
+        // A team ran out of lives: one side won, the other lost, and both went back to the menu (the scripts' last line).
+        string Result(string output) => Regex.Match(output, @"Text_WIN_LOSE: on, text '(\w+)'").Groups[1].Value;
+        Assert.Equal(["LOSE", "WIN"], new[] { Result(redOut), Result(blueOut) }.Order());
 
         // The servers' key went through the environment only: no process printed it.
         foreach (var output in new[] { redOut, blueOut, servers.Backend.Output, servers.Relay.Output })

@@ -74,6 +74,7 @@ public class GameRuleTests
         { "box/box1", "missile", [], "A part must name a robot of the room." },
         { "amm_missi", "robot", [], "A missile must be fired by a robot this client runs." },
         { "amm_missi", "bot", [], "A missile must be fired by a robot this client runs." },
+        { "Match", "", [], "The match is a room object of the master client." },
     };
 
     [Theory]
@@ -145,6 +146,25 @@ public class GameRuleTests
         b.H.Until(() => b.Reader.Calls.Count == 5, "every call arrives");
         Assert.Equal(["Chat", "DesBoom", "game_End", "kill_player", "kill_player"], b.Reader.Calls.Select(c => c.Name).Order());
         Assert.Empty(b.Failures());
+    }
+
+    [Fact]
+    public void The_room_holds_one_match_made_by_the_master()
+    {
+        using var b = new Battle();
+        var first = b.Owner.Client.CreateObject("Match", Vector3.Zero, Quaternion.Identity, 0, [], asRoomObject: true);
+        b.Owner.Client.CreateObject("Match", Vector3.Zero, Quaternion.Identity, 0, [], asRoomObject: true);
+        // Not the master: the raw peer's room object is refused before the game's own rules are asked.
+        var id = b.Raw.Actor * ProtocolInfo.IdBlock + 60;
+        b.Raw.Send(RawPeer.CreateObject(id, true, "Match"));
+        b.Owner.Client.SendRemoteCall(b.Robot, "Chat", "marker");
+        b.H.Until(() => b.Reader.Calls.Any(c => c.Name == "Chat") && b.Owner.Failures.Count > 0 && b.Failures().Count > 0,
+            "the marker arrives and both refusals are back");
+        var match = Assert.Single(b.Reader.Room.Objects.Values, o => o.Template == "Match");
+        Assert.Equal(first!.Id, match.Id);
+        Assert.True(match.IsRoomObject);
+        Assert.Contains(b.Owner.Failures, f => f.Message == "The room has its match already.");
+        Assert.Contains((OperationKind.CreateObject, FailureCode.NotAllowed, "Only the master client may create room objects."), b.Failures());
     }
 
     [Fact]

@@ -13,8 +13,9 @@ public sealed partial class UiSystem
     private readonly UiDrawContext context;
     private readonly List<Hit> hits = new();
     private readonly List<Canvas> ordered = new();
+    // Modes compared as numbers: an enum's CompareTo boxes both sides on every call, every frame.
     private static readonly Comparison<Canvas> CanvasOrder = static (a, b) =>
-        a.RenderMode != b.RenderMode ? b.RenderMode.CompareTo(a.RenderMode)
+        a.RenderMode != b.RenderMode ? ((int)b.RenderMode).CompareTo((int)a.RenderMode)
         : a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder)
         : a.Registration.CompareTo(b.Registration);
 

@@ -13,8 +13,10 @@ namespace Boxbots.Game.Match;
 /// lets the master client fill the room with computer robots and keep one boss, keeps the team lives and the match
 /// clock, and takes the client back to "Menu" once it has left the room or lost its connection. Outside a room it
 /// creates nothing.
+/// <para>In a room it is also the room object "Match", run by the master: the master streams the lives, the clock
+/// and the boss switch to the others and ends a team match for everybody with "game_End".</para>
 /// </summary>
-public sealed class Control_GameDeadMap : Behaviour
+public sealed class Control_GameDeadMap : Behaviour, INetStreamed
 {
     /// <summary>Templates of the robot objects and the tag they carry.</summary>
     public const string PlayerTemplate = "Player";
@@ -22,6 +24,9 @@ public sealed class Control_GameDeadMap : Behaviour
     public const string BossTemplate = "Boss";
     public const string RobotTag = "Player";
     public const string MenuScene = "Menu";
+
+    /// <summary>The room object this controller's view is bound to (see <see cref="NetView.sceneTemplate"/>).</summary>
+    public const string MatchTemplate = "Match";
 
     /// <summary>Creation-data item of a robot object that holds its team.</summary>
     private const int TeamItem = 2;
@@ -61,6 +66,7 @@ public sealed class Control_GameDeadMap : Behaviour
     public int botLimit = 3;
 
     private IMultiplayer? service;
+    private NetView? view;
     private double startedAt = -1;
     private string leaveTo = MenuScene;
     private bool leaving;
@@ -74,13 +80,18 @@ public sealed class Control_GameDeadMap : Behaviour
     {
         Runtime!.Singletons.Set(this);
         ScrGameData.In?.getLoadObx();
+        view = GetComponent<NetView>();
         MatchScriptCommands.AddTo(Runtime);
     }
+
+    /// <summary>The network identity of the match: bound to the room's "Match" object while in a room.</summary>
+    public NetView? View => view;
 
     protected override void Start()
     {
         InvokeRepeating(nameof(cre_ai_teamp), 1f, 3f);
         InvokeRepeating(nameof(creBoss), 3f, 10f);
+        Runtime!.Platform.FocusChanged += OnApplicationFocus;
         service = Net.Service;
         if (service != null)
         {
@@ -120,6 +131,7 @@ public sealed class Control_GameDeadMap : Behaviour
     protected override void OnDestroy()
     {
         Runtime!.Singletons.Clear(this);
+        Runtime.Platform.FocusChanged -= OnApplicationFocus;
         if (service == null) return;
         service.RoomLeft -= OnRoomLeft;
         service.Disconnected -= OnDisconnected;
@@ -159,6 +171,9 @@ public sealed class Control_GameDeadMap : Behaviour
         if (time_map > 0) time_map--;
         if (red_map >= 1 && blue_map >= 1 && time_map > 0) return;
         if (!Net.IsMasterClient) return;
+        // Every client, this one at once, shows the result and leaves; then a new match starts here.
+        if (view is not { IsMine: true } || !view.Rpc(nameof(game_End), red_map, blue_map))
+            Runtime!.Log.Warning("game_End could not be sent: the match object is not this client's");
         red_map = red_mapMAX;
         blue_map = blue_mapMAX;
         time_map = time_mapMAX;
@@ -171,13 +186,39 @@ public sealed class Control_GameDeadMap : Behaviour
         else if (argTeam == "blue") blue_map--;
     }
 
-    /// <summary>Handler of "game_End": the team match is over; the HUD shows the result and leaves 3 s later.</summary>
-    public void game_End(int ared, int ablue)
+    /// <summary>
+    /// Handler of "game_End" with the red and blue lives left: the team match is over; the HUD shows the result and
+    /// leaves 3 s later. The relay passes it only from the master.
+    /// </summary>
+    public void game_End(int ared, int ablue, NetCallInfo info)
     {
-        Runtime!.Log.Info("game_End" + ared + " " + ablue);
+        Runtime!.Log.Info("game_End " + ared + " " + ablue);
         var hud = UI_Player.In ?? Runtime.FindObjectOfType<UI_Player>();
         hud?.panel_end?.SetActive(true);
         hud?.TimebtnExit(ared, ablue);
+    }
+
+    /// <summary>
+    /// The match state, in this order: seconds left, blue lives, red lives, boss switch. The master writes it; the
+    /// others take it whole or, from an update of the wrong shape, not at all.
+    /// </summary>
+    public void OnNetStream(NetStream stream)
+    {
+        if (stream.IsWriting)
+        {
+            stream.Write(time_map);
+            stream.Write(blue_map);
+            stream.Write(red_map);
+            stream.Write(modeBoss);
+            return;
+        }
+        int time = time_map, blue = blue_map, red = red_map;
+        bool boss = modeBoss;
+        if (!stream.Read(ref time) || !stream.Read(ref blue) || !stream.Read(ref red) || !stream.Read(ref boss)) return;
+        time_map = time;
+        blue_map = blue;
+        red_map = red;
+        modeBoss = boss;
     }
 
     /// <summary>Leaves the room 3 s from now.</summary>
@@ -196,6 +237,24 @@ public sealed class Control_GameDeadMap : Behaviour
         leaving = true;
         leaveTo = scene;
         if (!Net.LeaveRoom() && !Net.InRoom) Runtime!.LoadScene(scene);
+    }
+
+    /// <summary>
+    /// The application gained or lost the focus. A master that goes to the background with at least two other
+    /// players hands its role to the next player in the room's order, so the room's robots and clock keep running;
+    /// with one other player the role stays.
+    /// </summary>
+    public void OnApplicationFocus(bool focus)
+    {
+        Runtime!.Log.Info("Focus " + focus);
+        if (focus || service is not { IsMasterClient: true } net) return;
+        var players = net.Players;
+        if (players.Count - 1 < 2) return;
+        Runtime.Log.Info("player " + (players.Count - 1));
+        int me = 0;
+        for (int i = 0; i < players.Count; i++)
+            if (players[i].IsLocal) me = i;
+        if (!net.SetMasterClient(players[(me + 1) % players.Count].Actor)) Runtime.Log.Warning("The master role could not be handed on");
     }
 
     /// <summary>Computer robots: the master adds one while the scene holds at most <see cref="botLimit"/> robots.</summary>

@@ -29,7 +29,10 @@ public sealed class Table : Behaviour
         var found = Runtime!.FindObjectsOfType<Player_Score>();
         table_score.Clear();
         foreach (var s in found)
-            if (s.player_ != null) table_score.Add(Entry(s.player_.player_name, s.player_score.Value, s.player_.player_team));
+        {
+            // A robot made this frame has no name until it starts; it shows at the next refresh.
+            if (s.player_ is { player_name.Length: > 0 } robot) table_score.Add(Entry(robot.player_name, s.player_score.Value, robot.player_team));
+        }
         Sort(table_score);
         int i = 0;
         for (; i < table_score.Count && i != top && i < info_player.Count; i++)

@@ -10,6 +10,9 @@ namespace Boxbots.Game.Platform;
 /// creation of another client). It is bound before the object wakes, so Awake may already read it.
 /// It streams the state of every <see cref="INetStreamed"/> component of its object, runs remote calls by name
 /// on them, and removes the object on every client.
+/// <para>A view on an object of a scene (the battle's match controller) names a <see cref="sceneTemplate"/>: it is
+/// not built from a template but bound to the room object of that name. The master client creates that room object
+/// when the room has none; every other client, a later joiner too, binds its view to the one that arrives.</para>
 /// </summary>
 public sealed class NetView : Behaviour, INetStreamed
 {
@@ -21,6 +24,12 @@ public sealed class NetView : Behaviour, INetStreamed
     private INetObject? netObject;
     private bool gathered;
     private bool badStreamLogged;
+
+    /// <summary>
+    /// Set on a view of a scene object (an authored setting): the template of the room object it is bound to
+    /// instead of being built from a template. "" for objects created over the network.
+    /// </summary>
+    public string sceneTemplate = "";
 
     /// <summary>Network id, room-unique; 0 before binding.</summary>
     public int ViewId => netObject?.Id ?? 0;
@@ -34,6 +43,9 @@ public sealed class NetView : Behaviour, INetStreamed
     public int OwnerActor => netObject?.OwnerActor ?? 0;
 
     public string Template => netObject?.Template ?? "";
+
+    /// <summary>True once bound to a network object (a scene object's view is unbound outside a room).</summary>
+    public bool IsBound => netObject != null;
 
     /// <summary>The values handed with the object at creation, the same on every client.</summary>
     public IReadOnlyList<NetData> CreationData => netObject?.CreationData ?? [];
@@ -77,11 +89,18 @@ public sealed class NetView : Behaviour, INetStreamed
         return true;
     }
 
-    /// <summary>The object is gone from the room: stop streaming and destroy it.</summary>
+    /// <summary>The object is gone from the room: stop streaming and destroy it; a scene object's view only lets go of it.</summary>
     internal void Drop()
     {
         Release();
         world?.Forget(this);
+        if (sceneTemplate.Length > 0)
+        {
+            // The scene object stays with the scene; it can be bound again to the next such room object.
+            netObject = null;
+            IsRemoved = false;
+            return;
+        }
         if (Runtime is { } runtime && !IsDestroyed) runtime.Destroy(GameObject);
     }
 

@@ -26,13 +26,17 @@ namespace Boxbots.Game.Platform;
 /// Creations of this client are built at once; those of other clients (and those already in a room when this client
 /// joins it) are queued until the room's scene has loaded, then built. The service raises nothing for this client's
 /// own creations. Removals destroy the objects; a locally destroyed object that this client runs is removed
-/// everywhere. Reach it as <see cref="GamePlatform.Net"/>.
+/// everywhere. A view of a scene object that names a <see cref="NetView.sceneTemplate"/> is bound to the room
+/// object of that template instead: the master creates it once the room's scene has loaded (or on becoming
+/// master) when the room has none, and the others bind their view to it when it arrives.
+/// Reach it as <see cref="GamePlatform.Net"/>.
 /// </summary>
 public sealed class NetWorld
 {
     private readonly Runtime runtime;
     private readonly Dictionary<int, NetView> views = new();
     private readonly List<INetObject> waiting = new();
+    private readonly List<NetView> sceneViews = new();
     private readonly ObjectCopier copier = new();
     private string sceneWanted = "";
     private bool sceneReady;
@@ -119,6 +123,7 @@ public sealed class NetWorld
             old.ObjectRemoved -= OnObjectRemoved;
             old.CallReceived -= OnCall;
             old.SceneLoadRequested -= OnSceneLoadRequested;
+            old.MasterChanged -= OnMasterChanged;
         }
         Service = service;
         if (service == null) return;
@@ -129,6 +134,7 @@ public sealed class NetWorld
         service.ObjectRemoved += OnObjectRemoved;
         service.CallReceived += OnCall;
         service.SceneLoadRequested += OnSceneLoadRequested;
+        service.MasterChanged += OnMasterChanged;
     }
 
     internal void Forget(NetView view)
@@ -180,10 +186,50 @@ public sealed class NetWorld
     {
         if (!InRoom || scene != sceneWanted) return;
         sceneReady = true;
+        sceneViews.Clear();
+        foreach (var view in runtime.FindObjectsOfType<NetView>())
+            if (view.sceneTemplate.Length > 0 && !view.IsBound) sceneViews.Add(view);
         // Built in the order they were made; one removed meanwhile left the queue already.
         var ready = waiting.ToArray();
         waiting.Clear();
         foreach (var obj in ready) BuildRemote(obj);
+        CreateSceneObjects();
+    }
+
+    private void OnMasterChanged(NetPlayer master) => CreateSceneObjects();
+
+    /// <summary>
+    /// On the master, once the room's scene is here: the room objects of the scene's views that the room does not
+    /// hold yet (a new room, or a master that left before making them).
+    /// </summary>
+    private void CreateSceneObjects()
+    {
+        if (!sceneReady || Service is not { IsMasterClient: true } service) return;
+        foreach (var view in sceneViews)
+        {
+            if (view.IsDestroyed || view.IsBound) continue;
+            var obj = service.Create(view.sceneTemplate, view.Transform.Position, Quaternion.Identity, [], roomObject: true);
+            if (obj == null)
+            {
+                runtime.Log.Warning($"'{view.sceneTemplate}' not created: the service refused it");
+                continue;
+            }
+            Attach(view, obj);
+        }
+    }
+
+    /// <summary>The scene's unbound view waiting for a room object of this template, or null.</summary>
+    private NetView? SceneViewFor(string template)
+    {
+        foreach (var view in sceneViews)
+            if (!view.IsDestroyed && !view.IsBound && view.sceneTemplate == template) return view;
+        return null;
+    }
+
+    private void Attach(NetView view, INetObject obj)
+    {
+        view.Bind(this, obj);
+        views[obj.Id] = view;
     }
 
     private void OnObjectCreated(INetObject obj)
@@ -199,6 +245,11 @@ public sealed class NetWorld
     private void BuildRemote(INetObject obj)
     {
         if (views.ContainsKey(obj.Id)) return;
+        if (SceneViewFor(obj.Template) is { } sceneView)
+        {
+            Attach(sceneView, obj);
+            return;
+        }
         GameObject? source;
         try
         {

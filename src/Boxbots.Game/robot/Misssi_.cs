@@ -228,12 +228,10 @@ public class Misssi_ : Behaviour, ITriggerHandler2D
         {
             if (!c.Exists() || c.GameObject.GetComponent<box_>() is not { } part) continue;
             if (part.IsMine) Blast(part, Vector2.Distance(c.ClosestPoint(centre), centre));
+            // The pool switches the blast off after its 3 s and hands it to the next blast, so a fight does not
+            // make and remove a whole effect tree for every part a blast reaches.
             if (near && Eff_Bome != null && Pool_.In is { } pool)
-            {
-                var fx = pool.Cre_Pool(Eff_Bome, 3f);
-                fx.Transform.Position = new Vector3(centre, 0f);
-                Runtime.Destroy(fx, 3f);
-            }
+                pool.Cre_Pool(Eff_Bome, 3f).Transform.Position = new Vector3(centre, 0f);
         }
     }
 

@@ -124,8 +124,8 @@ public sealed class LeaveTests
         robot.Time_out_game = 10f;
         using (pair.A.Runtime.Enter())
         {
-            Control_GameDeadMap.In!.game_End(2, 1);
-            Control_GameDeadMap.In!.game_End(2, 1);
+            Control_GameDeadMap.In!.game_End(2, 1, new NetCallInfo(0, "", true));
+            Control_GameDeadMap.In!.game_End(2, 1, new NetCallInfo(0, "", true));
         }
         Assert.Equal("WIN", hud.Text_WIN_LOSE!.Value);
         Assert.True(hud.panel_end!.ActiveSelf);

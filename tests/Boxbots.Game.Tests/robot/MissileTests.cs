@@ -1,5 +1,6 @@
 using System.Numerics;
 using Boxbots.Engine;
+using Boxbots.Engine.Rendering;
 using Boxbots.Game.Data;
 using Boxbots.Game.Platform;
 using Boxbots.Game.Robot;
@@ -46,6 +47,44 @@ public sealed class MissileTests : IDisposable
         Assert.Equal(60f * 0.75f, before[At(victim, 0)] - At(victim, 0).box_hp, 2);
         Assert.Equal(60f * 0.75f, before[At(victim, 2)] - At(victim, 2).box_hp, 2);
         Assert.Equal(60f * 0.25f, before[At(victim, 3)] - At(victim, 3).box_hp, 2);
+    }
+
+    [Fact]
+    public void A_blast_draws_one_effect_per_part_reached_and_a_later_blast_plays_the_same_copies_again_where_it_is()
+    {
+        var shooter = battle.Human(Launcher, new Vector2(-30, 3));
+        var victim = battle.Human(Row, new Vector2(10, 3));
+        battle.Wait(1.1f);
+        var pool = Pool_.In!;
+        List<GameObject> Blasts() => pool.pools_list.Where(p => p.GameObject.Name == "Eff_BoomSmok(Clone)")
+            .Select(p => p.GameObject).ToList();
+
+        // Blasts called here alone: the missiles must not also explode on the parts they now sit on.
+        var first = Missile(shooter, new Vector2(0, 20), 1f);
+        first.isdestroy = true;
+        first.Transform.Position = new Vector3(At(victim, 1).Transform.Position2, 0);
+        first.Boom();
+        battle.Step();
+        var copies = Blasts();
+        Assert.NotEmpty(copies);
+        battle.Wait(3.1f);
+        Assert.All(copies, c => Assert.False(c.ActiveSelf));
+        foreach (var c in copies) c.Transform.Position = new Vector3(100, 100, 0);
+
+        // The same parts in reach, so as many copies wanted.
+        var second = Missile(shooter, new Vector2(0, 20), 1f);
+        second.isdestroy = true;
+        var at = At(victim, 1).Transform.Position2;
+        second.Transform.Position = new Vector3(at, 0);
+        second.Boom();
+        battle.Step();
+
+        // The same copies, on again at the new blast, each playing its particles from there.
+        Assert.Equal(copies, Blasts());
+        Assert.All(copies, c => Assert.True(c.ActiveSelf));
+        Assert.All(copies, c => Assert.Equal(at, c.Transform.Position2));
+        var fireballs = copies.Select(c => c.Transform.Find("fireball")!.GameObject.GetComponent<ParticleSystem>()!);
+        Assert.All(fireballs, f => Assert.Equal(at, Assert.Single(f.Particles.ToArray()).Position));
     }
 
     [Theory]
