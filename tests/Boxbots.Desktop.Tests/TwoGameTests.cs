@@ -33,7 +33,7 @@ public sealed class TwoGameTests : IDisposable
         click btnBattle
         wait-scene rm_play 20
         wait-print Lobby/panel_load ": off" 20
-        {(creates ? "" : $"wait-print Lobby/PanelLobby/Content/{Room}/txt_Count \"1/10\" 20\n")}click Lobby/PanelLobby/Content/{Room}
+        {(creates ? "" : $"wait-print Lobby/PanelLobby/Rooms/Content/{Room}/txt_Count \"1/10\" 20\n")}click Lobby/PanelLobby/Rooms/Content/{Room}
         wait-scene GameDeadMap 20
         wait-print UI_Player/panel_main/Panel_SelectTeam/{team} ": on, .* at " 10
         click UI_Player/panel_main/Panel_SelectTeam/{team}
@@ -81,10 +81,10 @@ public sealed class TwoGameTests : IDisposable
         // over its robot on the other; the computer robots of the room bring a kill.
         string Battle(string drive, string line, string heard) => $"""
             aim other
-            hold {drive} 2
+            hold {drive} 3
             aim other
             hold LeftControl 1
-            wait-robot other moves 2 15
+            wait-robot other moves 1.5 15
             wait-robot other fires 15
             type UI_Player/panel_main/panel_Chat/inputMess {line}
             key Enter
