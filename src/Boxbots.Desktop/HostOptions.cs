@@ -52,6 +52,7 @@ public sealed class HostOptions
           wait-robot KIND [exists|new|moves DX|fires] [SECONDS], wait-bubble KIND REGEX [SECONDS],
           wait-kill REGEX [SECONDS], wait-master [SECONDS]
                                                     wall clock, 10 s unless given
+          drive away|toward KIND SECONDS            game time
           aim KIND, print-robots, print-scoreboard  act in the next frames
         """;
 

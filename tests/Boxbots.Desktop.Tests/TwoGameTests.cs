@@ -77,11 +77,11 @@ public sealed class TwoGameTests : IDisposable
     public void Two_games_share_a_team_match_see_each_other_drive_fire_speak_and_the_same_kill_and_end_it_won_and_lost()
     {
         var content = Content(lives: 2, seconds: 90);
-        // Each drives and fires at the other, then waits to see the other do the same; a line typed on one shows
-        // over its robot on the other; the computer robots of the room bring a kill.
-        string Battle(string drive, string line, string heard) => $"""
-            aim other
-            hold {drive} 3
+        // Each drives away from the other (driving head-on, two robots can hold each other still) and fires at it,
+        // then waits to see the other do the same; a line typed on one shows over its robot on the other; the
+        // computer robots of the room bring a kill.
+        string Battle(string line, string heard) => $"""
+            drive away other 3
             aim other
             hold LeftControl 1
             wait-robot other moves 1.5 15
@@ -95,8 +95,8 @@ public sealed class TwoGameTests : IDisposable
             wait-print UI_Player/panel_main/panel_end/Text_WIN_LOSE ": on, text '(WIN|LOSE)'" 90
             wait-scene Menu 20
             """;
-        var red = Game(content, IntoTheRoom(creates: true, "BtnRed") + Battle("D", "hello from red", "hello from blue"));
-        var blue = Game(content, IntoTheRoom(creates: false, "BtnBlue") + Battle("A", "hello from blue", "hello from red"));
+        var red = Game(content, IntoTheRoom(creates: true, "BtnRed") + Battle("hello from red", "hello from blue"));
+        var blue = Game(content, IntoTheRoom(creates: false, "BtnBlue") + Battle("hello from blue", "hello from red"));
 
         var outputs = Passed(red, blue);
         string redOut = outputs[0], blueOut = outputs[1];

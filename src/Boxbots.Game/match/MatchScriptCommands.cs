@@ -22,6 +22,8 @@ namespace Boxbots.Game.Match;
 /// <item>"wait-master [SECONDS]": this client is the room's master.</item>
 /// <item>"aim KIND": the mouse pointer toward a robot of that kind, a few units from this client's own robot (onto
 /// the robot when there is none), through the main camera: the pilot aims at the pointer.</item>
+/// <item>"drive away|toward KIND SECONDS": holds the drive key (D or A) that takes this client's robot away from, or
+/// toward, a robot of that kind, for that much game time.</item>
 /// <item>"print-robots", "print-scoreboard": the robots of the scene, and the scoreboard's rows as shown.</item>
 /// <item>"hold KEY SECONDS", "point X Y": as in the workshop (the pointer in world units through the main camera).</item>
 /// </list>
@@ -39,6 +41,7 @@ public static class MatchScriptCommands
         ScriptExtensions.Add(runtime, "wait-kill", WaitKill);
         ScriptExtensions.Add(runtime, "wait-master", WaitMaster);
         ScriptExtensions.Add(runtime, "aim", Aim);
+        ScriptExtensions.Add(runtime, "drive", Drive);
         ScriptExtensions.Add(runtime, "print-robots", PrintRobots);
         ScriptExtensions.Add(runtime, "print-scoreboard", PrintScoreboard);
         ScriptExtensions.Add(runtime, "hold", CraftScriptCommands.Hold);
@@ -194,6 +197,29 @@ public static class MatchScriptCommands
             return ScriptStep.Wait;
         }
         return ScriptStep.Fail($"no '{c.Args[0]}' robot to aim at");
+    }
+
+    private static ScriptStep Drive(ScriptContext c)
+    {
+        const string usage = "drive away|toward other|mine|bot|bot-mine SECONDS";
+        if (c.Args.Count != 3 || c.Args[0] is not ("away" or "toward") || !KnownKind(c.Args[1]) || !TryNumber(c.Args[2], out float seconds) || seconds < 0)
+            return Usage(usage);
+        if (c.Step == 0)
+        {
+            var robots = Robots(c.Runtime);
+            var own = robots.Find(r => IsKind(r, "mine"));
+            if (own == null) return ScriptStep.Fail("this client has no robot to drive");
+            var target = robots.Find(r => r != own && IsKind(r, c.Args[1]) && r.player_name.Length > 0);
+            if (target == null) return ScriptStep.Fail($"no '{c.Args[1]}' robot to drive {c.Args[0]} from");
+            bool right = target.Transform.Position2.X > own.Transform.Position2.X == (c.Args[0] == "toward");
+            var key = right ? Engine.Input.Key.D : Engine.Input.Key.A;
+            c.State = key;
+            c.Runtime.Input.FeedKey(key, true);
+            return ScriptStep.Wait;
+        }
+        if (c.Elapsed < seconds) return ScriptStep.Wait;
+        c.Runtime.Input.FeedKey((Engine.Input.Key)c.State!, false);
+        return ScriptStep.Done;
     }
 
     private static ScriptStep PrintRobots(ScriptContext c)
