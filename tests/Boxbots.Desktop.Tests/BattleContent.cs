@@ -6,8 +6,8 @@ namespace Boxbots.Desktop.Tests;
 /// <summary>
 /// A copy of the shipped content with a short team match authored in: a few lives a team, a spawn area in which the
 /// robots meet at once, the arena's walls just outside it (the computer pilots wander over the whole arena
-/// otherwise, and can stay apart for minutes), and parts a tenth as tough, so a battle between processes ends in
-/// test time.
+/// otherwise, and can stay apart for minutes), four computer robots beside two players, and parts a twentieth as
+/// tough, so a battle between processes ends in test time.
 /// </summary>
 internal static class BattleContent
 {
@@ -32,6 +32,8 @@ internal static class BattleContent
             fields["time_map"] = seconds;
             fields["spawnMinX"] = -spawnHalfWidth;
             fields["spawnMaxX"] = spawnHalfWidth;
+            // Computer robots come while the scene holds at most this many robots: with two players, four of them.
+            fields["botLimit"] = 5;
             var arena = scene["objects"]!.AsArray().Single(o => (string?)o!["name"] == "Arena")!["children"]!.AsArray();
             foreach (var (wall, side) in new[] { ("WallLeft", -1), ("WallRight", 1) })
                 arena.Single(o => (string?)o!["name"] == wall)!["position"]![0] = side * (spawnHalfWidth + 3.5);
@@ -40,7 +42,7 @@ internal static class BattleContent
             Edit(part, template =>
             {
                 var fields = Component(template, "box_");
-                if (fields["box_hp_max"] is { } hp) fields["box_hp_max"] = Math.Max(1, (int)hp / 10);
+                if (fields["box_hp_max"] is { } hp) fields["box_hp_max"] = Math.Max(1, (int)hp / 20);
             });
         return content;
     }

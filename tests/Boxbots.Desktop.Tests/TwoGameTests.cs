@@ -77,18 +77,18 @@ public sealed class TwoGameTests : IDisposable
     public void Two_games_share_a_team_match_see_each_other_drive_fire_speak_and_the_same_kill_and_end_it_won_and_lost()
     {
         var content = Content(lives: 2, seconds: 90);
-        // Each drives away from the other (driving head-on, two robots can hold each other still) and fires at it,
-        // then waits to see the other do the same; a line typed on one shows over its robot on the other; the
-        // computer robots of the room bring a kill.
+        // A line typed on one shows over its robot on the other (first, while both have just seen each other: a
+        // bubble shows for 10 s). Each drives away from the other (driving head-on, two robots can hold each other
+        // still) and fires at it, then waits to see the other do the same. The computer robots bring a kill.
         string Battle(string line, string heard) => $"""
+            type UI_Player/panel_main/panel_Chat/inputMess {line}
+            key Enter
+            wait-bubble other "{heard}" 15
             drive away other 3
             aim other
             hold LeftControl 1
             wait-robot other moves 1.5 15
             wait-robot other fires 15
-            type UI_Player/panel_main/panel_Chat/inputMess {line}
-            key Enter
-            wait-bubble other "{heard}" 15
             wait-kill . 40
             print-scoreboard
             print-robots
