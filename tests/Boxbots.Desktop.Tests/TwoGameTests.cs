@@ -21,6 +21,13 @@ public sealed class TwoGameTests : IDisposable
 
     public void Dispose()
     {
+        // What each game printed and when, for a look at a slow or failed run.
+        int n = 0;
+        foreach (var game in owned.OfType<RunningGame>())
+        {
+            log.WriteLine($"--- game {++n}");
+            foreach (var line in game.Timed) log.WriteLine(line);
+        }
         // Games first: they leave the relay before it stops.
         for (int i = owned.Count - 1; i >= 0; i--) owned[i].Dispose();
         servers.Dispose();
