@@ -11,10 +11,8 @@ using Boxbots.Game.Platform;
 using Boxbots.Game.Robot;
 using Boxbots.Relay;
 using Boxbots.Services.Multiplayer;
-using nkast.Aether.Physics2D.Collision.Shapes;
-using Vertices = nkast.Aether.Physics2D.Common.Vertices;
 using nkast.Aether.Physics2D.Dynamics;
-using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using nkast.Aether.Physics2D.Dynamics.Joints;
 
 namespace Boxbots.Bench.Engine;
 
@@ -43,11 +41,12 @@ public static class BattleBench
         using var battle = new Setup();
         battle.Tick(WarmFrames);
         using var types = new AllocationTypes();
+        Console.WriteLine($"  in flight at the start of measuring: {battle.Bullets()} bullets, {battle.Missiles()} missiles; {battle.Runtime.Physics.BodyCount} bodies");
+        var copy = CopyBare(battle.Runtime);
         types.On = Environment.GetEnvironmentVariable("BENCH_ALLOC_TYPES") == "1";
         var (sim, draw, inner, bytes) = battle.Measure(Frames);
         types.On = false;
-        var bare = MeasureBare(battle.Runtime, Frames);
-        Console.WriteLine($"  in flight at the start of measuring: {battle.Bullets()} bullets, {battle.Missiles()} missiles; {battle.Runtime.Physics.BodyCount} bodies");
+        var bare = MeasureBare(copy, Frames);
         Report("battle frame (simulation)", sim);
         Report("draw description", draw);
         Report("bare Aether step, same bodies", bare);
@@ -88,6 +87,28 @@ public static class BattleBench
         return b.ToString();
     }
 
+    /// <summary>
+    /// The shipped content copied under <paramref name="dataDir"/>, every free robot and the boss made the bench's
+    /// robot of 40 parts (so a player without a saved slot plays it too). Gives the content folder.
+    /// </summary>
+    public static string PrepareContent(string dataDir)
+    {
+        string content = Path.Combine(dataDir, "content");
+        CopyFolder(FrameBench.ContentRoot(), content);
+        foreach (var file in Directory.GetFiles(Path.Combine(content, "bot"), "*.txt", SearchOption.AllDirectories))
+            File.WriteAllText(file, Blueprint());
+        return content;
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+    }
+
     private sealed class Setup : IDisposable
     {
         private readonly EmbeddedRelay relay = EmbeddedRelay.Start();
@@ -99,11 +120,7 @@ public static class BattleBench
 
         public Setup()
         {
-            // The shipped content, every free robot and the boss made the bench's robot of 40 parts.
-            string content = Path.Combine(dataDir, "content");
-            CopyFolder(FrameBench.ContentRoot(), content);
-            foreach (var file in Directory.GetFiles(Path.Combine(content, "bot"), "*.txt", SearchOption.AllDirectories))
-                File.WriteAllText(file, Blueprint());
+            string content = PrepareContent(dataDir);
             Runtime = new Runtime { DataDirectory = dataDir };
             Runtime.Resources.Root = content;
             Runtime.SceneSource = new DataSceneSource(Runtime.Resources);
@@ -199,15 +216,6 @@ public static class BattleBench
             }
         }
 
-        private static void CopyFolder(string from, string to)
-        {
-            foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-                Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-            Directory.CreateDirectory(to);
-            foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-                File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
-        }
-
         public void Dispose()
         {
             service.Dispose();
@@ -237,62 +245,80 @@ public static class BattleBench
         }
     }
 
-    /// <summary>A bare Aether world with a copy of every body and fixture of the battle, stepped alone.</summary>
-    private static Result MeasureBare(Runtime runtime, int frames)
+    /// <summary>
+    /// A bare Aether world holding a copy of everything the battle's own library world holds: every body with its
+    /// motion and flags, every fixture with its shape, material and collision filter, every wheel joint with its
+    /// spring and motor, and the battle's rule that triggers make no contacts. Nothing of the game runs on it.
+    /// </summary>
+    private static World CopyBare(Runtime runtime)
     {
-        var world = new World(new AVector2(0, -9.81f));
-        var statics = world.CreateBody(AVector2.Zero, 0, BodyType.Static);
-        statics.IgnoreCCD = true;
-        var bodies = new Dictionary<Rigidbody2D, Body>();
-        foreach (var rb in runtime.FindObjectsOfType<Rigidbody2D>())
+        var source = (World)typeof(PhysicsWorld).GetField("World", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(runtime.Physics)!;
+        var world = new World(source.Gravity);
+        world.ContactManager.ContactFilter = static (a, b) => !a.IsSensor && !b.IsSensor;
+        var bodies = new Dictionary<Body, Body>();
+        int fixtures = 0, joints = 0, skipped = 0;
+        foreach (var from in source.BodyList)
         {
-            if (!rb.IsActiveAndEnabled) continue;
-            var type = rb.BodyType switch { RigidbodyType2D.Kinematic => BodyType.Kinematic, RigidbodyType2D.Static => BodyType.Static, _ => BodyType.Dynamic };
-            var p = rb.Position;
-            var body = world.CreateBody(new AVector2(p.X, p.Y), rb.Rotation * MathF.PI / 180f, type);
-            body.LinearVelocity = new AVector2(rb.Velocity.X, rb.Velocity.Y);
-            body.AngularVelocity = rb.AngularVelocity * MathF.PI / 180f;
-            body.IgnoreGravity = rb.GravityScale == 0;
-            // As the engine steps them: no swept collision against the static arena.
-            body.IgnoreCCD = !rb.ContinuousCollision;
-            bodies[rb] = body;
+            var body = world.CreateBody(from.Position, from.Rotation, from.BodyType);
+            body.LinearVelocity = from.LinearVelocity;
+            body.AngularVelocity = from.AngularVelocity;
+            body.LinearDamping = from.LinearDamping;
+            body.AngularDamping = from.AngularDamping;
+            body.IgnoreGravity = from.IgnoreGravity;
+            body.IgnoreCCD = from.IgnoreCCD;
+            body.IsBullet = from.IsBullet;
+            body.FixedRotation = from.FixedRotation;
+            body.SleepingAllowed = from.SleepingAllowed;
+            foreach (var f in from.FixtureList)
+            {
+                var fixture = body.CreateFixture(f.Shape.Clone());
+                fixture.IsSensor = f.IsSensor;
+                fixture.Friction = f.Friction;
+                fixture.Restitution = f.Restitution;
+                fixture.CollisionCategories = f.CollisionCategories;
+                fixture.CollidesWith = f.CollidesWith;
+                fixture.CollisionGroup = f.CollisionGroup;
+                fixtures++;
+            }
+            if (from.BodyType == BodyType.Dynamic)
+            {
+                // The game may set mass and inertia of its own; the copy takes them as they are.
+                body.Mass = from.Mass;
+                body.Inertia = from.Inertia;
+                body.LocalCenter = from.LocalCenter;
+            }
+            body.Enabled = from.Enabled;
+            body.Awake = from.Awake;
+            bodies[from] = body;
         }
-        int fixtures = 0;
-        foreach (var c in runtime.FindObjectsOfType<Collider2D>())
+        foreach (var j in source.JointList)
         {
-            if (!c.IsActiveAndEnabled || !c.IsSimulated) continue;
-            var owner = c.AttachedRigidbody;
-            var body = owner != null && bodies.TryGetValue(owner, out var b) ? b : statics;
-            // The collider's frame in its body's frame.
-            var world2 = c.Transform.LocalToWorld;
-            Matrix3x2 bodyFrame = Matrix3x2.CreateRotation(body.Rotation) * Matrix3x2.CreateTranslation(body.Position.X, body.Position.Y);
-            Matrix3x2.Invert(bodyFrame, out var toBody);
-            var local = world2 * toBody;
-            Shape shape;
-            if (c is BoxCollider2D box)
+            if (j is not WheelJoint from || !j.Enabled)
             {
-                var half = box.Size * 0.5f;
-                var corners = new Vertices(4);
-                foreach (var (x, y) in new[] { (-1f, -1f), (1f, -1f), (1f, 1f), (-1f, 1f) })
-                {
-                    var v = Vector2.Transform(box.Offset + new Vector2(x * half.X, y * half.Y), local);
-                    corners.Add(new AVector2(v.X, v.Y));
-                }
-                shape = new PolygonShape(corners, Math.Max(c.Density, 0.01f));
+                skipped++;
+                continue;
             }
-            else if (c is CircleCollider2D circle)
+            var joint = new WheelJoint(bodies[from.BodyA], bodies[from.BodyB], from.WorldAnchorB, from.Axis, useWorldCoordinates: true)
             {
-                var centre = Vector2.Transform(circle.Offset, local);
-                var scale = c.Transform.LossyScale;
-                shape = new CircleShape(circle.Radius * MathF.Abs(scale.X), Math.Max(c.Density, 0.01f)) { Position = new AVector2(centre.X, centre.Y) };
-            }
-            else continue;
-            var fixture = body.CreateFixture(shape);
-            fixture.IsSensor = c.IsTrigger;
-            fixture.Friction = c.Friction;
-            fixtures++;
+                CollideConnected = from.CollideConnected,
+                Frequency = from.Frequency,
+                DampingRatio = from.DampingRatio,
+            };
+            joint.LocalAnchorA = from.LocalAnchorA;
+            joint.LocalAnchorB = from.LocalAnchorB;
+            joint.MotorEnabled = from.MotorEnabled;
+            joint.MotorSpeed = from.MotorSpeed;
+            joint.MaxMotorTorque = from.MaxMotorTorque;
+            world.Add(joint);
+            joints++;
         }
-        Console.WriteLine($"  bare copy: {bodies.Count} bodies, {fixtures} fixtures");
+        Console.WriteLine($"  bare copy: {bodies.Count} bodies, {fixtures} fixtures, {joints} wheel joints{(skipped > 0 ? $", {skipped} other joints left out" : "")}");
+        return world;
+    }
+
+    /// <summary>Steps the bare copy alone, after a short warm-up, as many frames as the battle was measured.</summary>
+    private static Result MeasureBare(World world, int frames)
+    {
         for (int i = 0; i < WarmFrames / 4; i++) world.Step(Step);
         var times = new double[frames];
         double toUs = 1e6 / Stopwatch.Frequency;
