@@ -46,7 +46,7 @@ public sealed class HostOptions
           expect-text-match PATH REGEX [SECONDS]    wall clock, 15 s unless given
           expect-text PATH TEXT, expect-active PATH on|off, expect-count, expect-linked, expect-parts
                                                     checked at once, no waiting
-          click, type, toggle, slide, key, point, press, place, print, print-account, print-parts,
+          click, type, toggle, slide, drag, key, point, press, place, print, print-account, print-parts,
           craft-inventory, screenshot FILE          act in the next frames
         """;
 

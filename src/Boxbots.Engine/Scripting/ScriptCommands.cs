@@ -16,12 +16,14 @@ internal static class ScriptCommands
         commands["type"] = Type;
         commands["toggle"] = ToggleCommand;
         commands["slide"] = Slide;
+        commands["drag"] = Drag;
         commands["key"] = KeyCommand;
         commands["expect-text"] = ExpectText;
         commands["expect-active"] = ExpectActive;
         commands["print"] = Print;
         commands["wait-print"] = WaitPrint;
         commands["screenshot"] = Screenshot;
+        commands["focus"] = Focus;
     }
 
     private static ScriptStep WaitScene(ScriptContext c)
@@ -102,6 +104,45 @@ internal static class ScriptCommands
         if (!slider.IsInteractable()) return ScriptStep.Fail($"'{path}' is not interactable");
         // A drag ends where the player lets go; the script lets go exactly at the value.
         slider.Value = value;
+        return ScriptStep.Done;
+    }
+
+    /// <summary>Steps a drag takes from press to release; each moves the pointer an equal share.</summary>
+    private const int DragSteps = 6;
+
+    /// <summary>
+    /// drag PATH DX DY: a finger comes down at the widget's centre, moves by (DX, DY) screen pixels over
+    /// <see cref="DragSteps"/> frames and lifts there (scroll views, joysticks).
+    /// </summary>
+    private static ScriptStep Drag(ScriptContext c)
+    {
+        if (c.Args.Count != 3) return Usage("drag PATH DX DY");
+        if (!TryNumber(c.Args[1], out float dx) || !TryNumber(c.Args[2], out float dy))
+            return ScriptStep.Fail($"'{c.Args[1]} {c.Args[2]}' is not a distance in pixels");
+        var ui = c.Runtime.Ui;
+        if (c.Step == 0)
+        {
+            var obj = c.Find(c.Args[0], out var failure);
+            if (obj == null) return failure;
+            var reach = Reachable(c, obj, c.Args[0]);
+            if (reach.Status == ScriptStatus.Failed) return reach;
+            var centre = obj.GetComponent<RectTransform>()!.ScreenRect.Center;
+            c.State = centre;
+            ui.FeedPointer(c.Runner.PointerId, centre, true);
+            return ScriptStep.Wait;
+        }
+        var start = (System.Numerics.Vector2)c.State!;
+        var at = start + new System.Numerics.Vector2(dx, dy) * (Math.Min(c.Step, DragSteps) / (float)DragSteps);
+        if (c.Step <= DragSteps)
+        {
+            ui.FeedPointer(c.Runner.PointerId, at, true);
+            return ScriptStep.Wait;
+        }
+        if (c.Step == DragSteps + 1)
+        {
+            ui.FeedPointer(c.Runner.PointerId, at, false);
+            return ScriptStep.Wait;
+        }
         return ScriptStep.Done;
     }
 
@@ -199,6 +240,14 @@ internal static class ScriptCommands
         if (obj.GetComponent<InputField>() is { IsFocused: true }) parts.Add("focused");
         if (obj.GetComponent<OnScreenControl>() is { IsHeld: true }) parts.Add("held");
         return string.Join(", ", parts);
+    }
+
+    /// <summary>focus on|off: the application gains or loses the focus, as when its window is switched to or away from.</summary>
+    private static ScriptStep Focus(ScriptContext c)
+    {
+        if (c.Args.Count != 1 || !TryOnOff(c.Args[0], out bool on)) return Usage("focus on|off");
+        c.Runtime.Platform.SetFocus(on);
+        return ScriptStep.Done;
     }
 
     private static ScriptStep Screenshot(ScriptContext c)

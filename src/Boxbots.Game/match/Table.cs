@@ -34,7 +34,10 @@ public sealed class Table : Behaviour
         Runtime!.FindObjectsOfType(found);
         table_score.Clear();
         foreach (var s in found)
-            if (s.player_ != null) table_score.Add(Entry(s.player_.player_name, s.player_score.Value, s.player_.player_team));
+        {
+            // A robot made this frame has no name until it starts; it shows at the next refresh.
+            if (s.player_ is { player_name.Length: > 0 } robot) table_score.Add(Entry(robot.player_name, s.player_score.Value, robot.player_team));
+        }
         found.Clear();
         Sort(table_score);
         if (shown.Length != info_player.Count) shown = new (int, string?)[info_player.Count];

@@ -61,7 +61,17 @@ public partial class Player_
             Runtime!.Log.Info(ai ? "!!!die AI" : "!!!die Player");
             BattleStats.For(Runtime).Deaths++;
         }
-        if (RobotNet.IsMasterClient(Runtime!)) Control_GameDeadMap.In?.del_score_team(player_team);
+        // The master's own robots count here; those of other clients when their cores' streams say so.
+        if (IsMine && RobotNet.IsMasterClient(Runtime!)) Control_GameDeadMap.In?.del_score_team(player_team);
+    }
+
+    /// <summary>
+    /// The robot died on the client that owns it, as its core's stream shows: on the master, one life fewer for its
+    /// team, so every robot's death counts, not only those of the robots the master runs.
+    /// </summary>
+    public void died_elsewhere()
+    {
+        if (!IsMine && RobotNet.IsMasterClient(Runtime!)) Control_GameDeadMap.In?.del_score_team(player_team);
     }
 
     /// <summary>Handler of "kill_player" on the killer's robot: kill message, and the kill count on its owner.</summary>

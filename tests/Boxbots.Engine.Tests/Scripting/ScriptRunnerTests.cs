@@ -254,4 +254,51 @@ public class ScriptRunnerTests
         Assert.StartsWith("'txt_status' shows \"UI_Player/txt_status: on, text 'later', at (", failed.Message);
         Assert.EndsWith("after 0.1 s, which does not match 'busy'", failed.Message);
     }
+
+    [Fact]
+    public void Drag_moves_a_finger_over_a_scroll_view_which_scrolls_without_clicking_the_row_under_it()
+    {
+        var runtime = NewRuntime();
+        var canvas = Canvas(runtime);
+        var view = At(runtime, "rooms", canvas, 100, 100, 200, 200);
+        view.With<Image>();
+        var scroll = view.With<ScrollRect>();
+        var content = Rect(runtime, "Content", view, Vector2.Zero, Vector2.Zero, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1));
+        content.With<VerticalLayoutGroup>().ChildForceExpandHeight = false;
+        content.With<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        scroll.Content = content;
+        int clicks = 0;
+        for (int i = 0; i < 10; i++)
+        {
+            var row = Button(runtime, "row" + i, content, 0, 0);
+            row.GameObject.AddComponent<LayoutElement>().PreferredHeight = 50;
+            row.OnClick.AddListener(_ => clicks++);
+        }
+        runtime.Step(2);
+
+        var result = Run(runtime, """
+            drag rooms 0 -120
+            """);
+
+        Assert.True(result.Success, result.ToString());
+        Assert.Equal(-20, content.ScreenRect.Top, 3);
+        Assert.Equal(0, clicks);
+        Assert.Contains("drag PATH DX DY", Run(runtime, "drag rooms 5").Message);
+    }
+
+    [Fact]
+    public void A_script_takes_the_focus_away_and_gives_it_back_and_each_change_is_raised_once()
+    {
+        var runtime = NewRuntime();
+        var changes = new List<bool>();
+        runtime.Platform.FocusChanged += changes.Add;
+        Assert.True(runtime.Platform.HasFocus);
+
+        var result = Run(runtime, "focus off\nfocus off\nfocus on");
+
+        Assert.True(result.Success, result.ToString());
+        Assert.Equal([false, true], changes);
+        Assert.True(runtime.Platform.HasFocus);
+        Assert.Contains("focus on|off", Run(runtime, "focus maybe").Message);
+    }
 }

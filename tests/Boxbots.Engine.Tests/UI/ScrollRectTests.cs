@@ -1,4 +1,5 @@
 using System.Numerics;
+using Boxbots.Engine.Input;
 using Boxbots.Engine.UI;
 using static Boxbots.Engine.Tests.UI.UiScene;
 
@@ -7,7 +8,7 @@ namespace Boxbots.Engine.Tests.UI;
 public class ScrollRectTests
 {
     /// <summary>A 200 x 200 scroll view at (100, 100) with ten 50-high button rows in a fitted column.</summary>
-    private static (ScrollRect Scroll, RectTransform Content, List<Button> Rows) ScrollView(Runtime runtime)
+    private static (ScrollRect Scroll, RectTransform Content, List<Button> Rows) ScrollView(Runtime runtime, int count = 10)
     {
         var canvas = Canvas(runtime);
         var view = At(runtime, "ScrollViewBoxCraftMe", canvas, 100, 100, 200, 200);
@@ -19,7 +20,7 @@ public class ScrollRectTests
         content.With<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         scroll.Content = content;
         var rows = new List<Button>();
-        for (int i = 0; i < 10; i++)
+        for (int i = 0; i < count; i++)
         {
             var row = Button(runtime, "row" + i, content, 0, 0);
             row.GameObject.AddComponent<LayoutElement>().PreferredHeight = 50;
@@ -97,5 +98,53 @@ public class ScrollRectTests
         runtime.Step();
         // Range 300 pixels: halfway puts the top 150 above the viewport's.
         Assert.Equal(-50, content.ScreenRect.Top, 3);
+    }
+
+    [Fact]
+    public void A_finger_dragging_a_row_scrolls_the_view_like_the_mouse_and_does_not_click_the_row()
+    {
+        var runtime = NewRuntime();
+        var (_, content, rows) = ScrollView(runtime);
+        int clicks = 0;
+        rows[2].OnClick.AddListener(_ => clicks++);
+        runtime.Input.FeedTouch(0, new Vector2(150, 230), TouchPhase.Began);
+        runtime.Step();
+        foreach (float y in new[] { 200f, 170f, 140f })
+        {
+            runtime.Input.FeedTouch(0, new Vector2(150, y), TouchPhase.Moved);
+            runtime.Step();
+        }
+        runtime.Input.FeedTouch(0, new Vector2(150, 140), TouchPhase.Ended);
+        runtime.Step(2);
+        Assert.Equal(0, clicks);
+        Assert.Equal(10, content.ScreenRect.Top, 3);
+
+        // Dragging far past the end stops with the last row at the viewport's bottom.
+        runtime.Input.FeedTouch(1, new Vector2(150, 290), TouchPhase.Began);
+        runtime.Step();
+        runtime.Input.FeedTouch(1, new Vector2(150, -600), TouchPhase.Moved);
+        runtime.Step();
+        runtime.Input.FeedTouch(1, new Vector2(150, -600), TouchPhase.Ended);
+        runtime.Step(2);
+        Assert.Equal(300, content.ScreenRect.Bottom, 3);
+        Assert.Equal(rows[9].GameObject, runtime.Ui.Raycast(new Vector2(150, 275)));
+    }
+
+    [Fact]
+    public void Content_shorter_than_the_viewport_stays_at_its_top_under_wheel_and_drag()
+    {
+        var runtime = NewRuntime();
+        var (_, content, rows) = ScrollView(runtime, count: 3);
+        runtime.Input.FeedMousePosition(new Vector2(150, 150));
+        runtime.Input.FeedMouseScroll(new Vector2(0, -3));
+        runtime.Step(2);
+        Assert.Equal(100, content.ScreenRect.Top, 3);
+        runtime.MouseDown(new Vector2(150, 280));
+        runtime.MouseTo(new Vector2(150, 200));
+        runtime.MouseTo(new Vector2(150, 120));
+        runtime.MouseUp(new Vector2(150, 120));
+        runtime.Step();
+        Assert.Equal(100, content.ScreenRect.Top, 3);
+        Assert.Equal(rows[0].GameObject, runtime.Ui.Raycast(new Vector2(150, 125)));
     }
 }

@@ -1,6 +1,7 @@
 using Boxbots.Engine.Rendering;
 using Boxbots.Engine.UI;
 using Boxbots.Game.Match;
+using Boxbots.Game.Platform;
 
 namespace Boxbots.Game.Tests.MatchTests;
 
@@ -130,6 +131,48 @@ public sealed class LobbyTests : IDisposable
         Click(list.btnJoin["duel"]);
         Assert.False(list.Panel_Password!.ActiveSelf);
         pair.Until(() => pair.B.Runtime.SceneName == BattleRuntime.Scene, "B in the battle");
+    }
+
+    [Fact]
+    public void A_room_listed_below_the_visible_rows_is_scrolled_to_with_the_wheel_and_joined_by_a_click()
+    {
+        // Sixteen more rooms ahead of it push the room past the rows the list shows at once.
+        var connect = LobbyPair.Connect(pair.B);
+        var none = new Dictionary<string, NetData>();
+        for (int i = 0; i < 16; i++)
+            connect.dic_lobby_room["other" + i] = new NetRoomInfo("other" + i, 1, 10, RemovedFromList: false, HasPassword: false, none);
+        LobbyPair.Connect(pair.A).Create_Room_Player("far", "", rm_boss: false, rm_team: false);
+        pair.Until(() => pair.A.Runtime.SceneName == BattleRuntime.Scene, "A in the battle");
+        var list = LobbyPair.List(pair.B);
+        pair.Until(() => list.btnJoin.ContainsKey("far"), "B lists the room");
+        pair.B.Step(2);
+
+        var view = pair.B.Find("Lobby/PanelLobby/Rooms").GetComponent<RectTransform>()!.ScreenRect;
+        var row = list.btnJoin["far"];
+        var rect = row.GetComponent<RectTransform>()!;
+        Assert.Equal(24, list.rows.IndexOf(row));
+        Assert.True(rect.ScreenRect.Top >= view.Bottom, $"the row at {rect.ScreenRect} is outside the list at {view}");
+        Assert.NotEqual(row.GameObject, pair.B.Runtime.Ui.Raycast(rect.ScreenRect.Center));
+
+        var input = pair.B.Runtime.Input;
+        input.FeedMousePosition(view.Center);
+        for (int notches = 0; rect.ScreenRect.Bottom > view.Bottom; notches++)
+        {
+            Assert.True(notches < 100, "the wheel brought the row into view");
+            input.FeedMouseScroll(new System.Numerics.Vector2(0, -1));
+            pair.B.Step();
+        }
+        pair.B.Step();
+        Assert.True(rect.ScreenRect.Top >= view.Top, $"the row at {rect.ScreenRect} lies within the list at {view}");
+        Assert.Equal(row.GameObject, pair.B.Runtime.Ui.Raycast(rect.ScreenRect.Center));
+        Assert.Equal("Arena0", list.rows[0].Title);
+
+        input.FeedMousePosition(rect.ScreenRect.Center);
+        input.FeedMouseButton(Boxbots.Engine.Input.MouseButton.Left, true);
+        pair.B.Step();
+        input.FeedMouseButton(Boxbots.Engine.Input.MouseButton.Left, false);
+        pair.Until(() => pair.B.Runtime.SceneName == BattleRuntime.Scene, "B in the battle");
+        Assert.Equal("far", pair.ServiceB.RoomName);
     }
 
     [Fact]

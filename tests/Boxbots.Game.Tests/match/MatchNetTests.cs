@@ -47,6 +47,33 @@ public sealed class MatchNetTests
         Assert.Single(room.Ends(Other));
     }
 
+    [Theory]
+    // whose robot dies: the master's own (red) or the other client's (blue); the master counts it either way
+    [InlineData(Master, "red")]
+    [InlineData(Other, "blue")]
+    public void Every_robots_death_costs_its_team_one_life_once(int owner, string team)
+    {
+        using var room = new MatchRoom(2);
+        room.Create(Master, bots: false).Join(Other);
+        var robots = new[] { room.Pick(Master, "red"), room.Pick(Other, "blue") };
+        var master = room.Match(Master);
+        int Lives(Control_GameDeadMap m) => team == "red" ? m.red_map : m.blue_map;
+        int before = Lives(master);
+
+        var robot = robots[owner];
+        using (room.Sides[owner].Runtime.Enter()) MatchRoom.Core(robot)!.Damage(1e9f, null, shake: false, smoke: false);
+        room.Until(() => Lives(master) < before, "the master counts the death");
+        // The owner brings the robot back; once the master shows its core again, no late report of that death is left.
+        using (room.Sides[owner].Runtime.Enter()) robot.re_Spaw();
+        int id = RobotNet.ViewId(robot.GameObject);
+        var copy = GamePlatform.For(room.Sides[owner == Master ? Other : Master].Runtime).Net.Find(id)!.GetComponent<Player_>()!;
+        room.Until(() => MatchRoom.Core(copy) is { send_model: true }, "the other client sees the robot back");
+        room.Until(() => Lives(room.Match(Other)) == Lives(master), "the other client shows the master's lives");
+
+        Assert.Equal(before - 1, Lives(master));
+        Assert.Equal(10, team == "red" ? master.blue_map : master.red_map);
+    }
+
     [Fact]
     public void A_late_joiner_binds_its_controller_to_the_rooms_match_and_shows_the_masters_values()
     {

@@ -9,7 +9,7 @@ namespace Boxbots.Game.Tests.MatchTests;
 
 /// <summary>
 /// An embedded relay and several real game runtimes over the repository's content, each with its own relay client,
-/// that meet in one team room through the lobby as players do. Every "game_End" a runtime logs is kept.
+/// that meet in one team room through the lobby as players do. Every line a runtime logs is kept.
 /// </summary>
 public sealed class MatchRoom : IDisposable
 {
@@ -18,7 +18,7 @@ public sealed class MatchRoom : IDisposable
     private readonly EmbeddedRelay relay = EmbeddedRelay.Start();
     private readonly List<BattleRuntime> sides = new();
     private readonly List<RelayMultiplayer> services = new();
-    private readonly List<List<string>> ends = new();
+    private readonly List<List<string>> logs = new();
 
     public MatchRoom(int count)
     {
@@ -30,7 +30,10 @@ public sealed class MatchRoom : IDisposable
     public IReadOnlyList<RelayMultiplayer> Services => services;
 
     /// <summary>The "game_End" lines side <paramref name="i"/> logged.</summary>
-    public IReadOnlyList<string> Ends(int i) => ends[i];
+    public List<string> Ends(int i) => logs[i].Where(l => l.StartsWith("game_End", StringComparison.Ordinal)).ToList();
+
+    /// <summary>Every line side <paramref name="i"/> logged.</summary>
+    public IReadOnlyList<string> Logged(int i) => logs[i];
 
     /// <summary>Adds one more runtime, not yet in the lobby; its index is the count before.</summary>
     public int Add()
@@ -42,10 +45,10 @@ public sealed class MatchRoom : IDisposable
         pump.AddComponent<MultiplayerPump>().Service = service;
         battle.Runtime.DontDestroyOnLoad(pump);
         var lines = new List<string>();
-        battle.Runtime.Log.Written += (_, line) => { if (line.StartsWith("game_End", StringComparison.Ordinal)) lines.Add(line); };
+        battle.Runtime.Log.Written += (_, line) => lines.Add(line);
         sides.Add(battle);
         services.Add(service);
-        ends.Add(lines);
+        logs.Add(lines);
         return sides.Count - 1;
     }
 
@@ -68,6 +71,8 @@ public sealed class MatchRoom : IDisposable
         var connect = Lobby(i);
         using (sides[i].Runtime.Enter()) connect.BtnJoinRoom(RoomName);
         Until(() => InBattle(i) && Match(i).View is { IsBound: true }, $"side {i} in the battle with its match bound");
+        int count = sides.Count(InBattle);
+        Until(() => Enumerable.Range(0, sides.Count).All(s => !InBattle(s) || services[s].Players.Count == count), $"every side knows side {i}");
         return this;
     }
 

@@ -37,6 +37,7 @@ public static class UiArt
         yield return ("sprites/ui/icon_melee.png", MeleeIcon());
         yield return ("sprites/ui/icon_missile.png", MissileIcon());
         yield return ("sprites/ui/icon_warning.png", WarningIcon());
+        yield return ("sprites/ui/icon_boss.png", BossIcon());
     }
 
     /// <summary>64 x 64, nine-slice border 16.</summary>
@@ -291,6 +292,24 @@ public static class UiArt
         c.Fill(tri.Grow(-3.5f), Rgba.Hex("#F2C230"));
         c.Fill(Shape.Line(24, 17, 24, 30, 4.5f), Ink.Outline);
         c.Fill(Shape.Circle(24, 37, 2.6f), Ink.Outline);
+        return c;
+    }
+
+    /// <summary>The boss mark: a horned robot skull on a red disc.</summary>
+    private static Canvas BossIcon()
+    {
+        var c = IconDisc(Rgba.Hex("#D0343C"));
+        var head = Shape.Rect(13, 13, 22, 16, 5);
+        var jaw = Shape.Rect(16, 27, 16, 9, 2.5f);
+        var horns = Shape.Polygon(14, 19, 7, 6, 19, 14).Union(Shape.Polygon(34, 19, 41, 6, 29, 14));
+        var skull = head.Union(jaw).Union(horns);
+        c.Fill(skull.Grow(1.5f), Ink.Outline);
+        c.Fill(skull, Rgba.White);
+        c.Fill(skull.Subtract(skull.Move(0, 2)), Rgba.White, 0.5f);
+        var eyes = Shape.Rect(16.5f, 18, 6, 5, 1.5f).Union(Shape.Rect(25.5f, 18, 6, 5, 1.5f));
+        c.Fill(eyes, Ink.Outline);
+        c.Fill(Shape.Circle(19.5f, 20.5f, 1.6f).Union(Shape.Circle(28.5f, 20.5f, 1.6f)), Rgba.Hex("#FF5A4A"));
+        for (int i = 0; i < 3; i++) c.Fill(Shape.Line(20 + i * 4, 30, 20 + i * 4, 35, 1.6f), Ink.Outline);
         return c;
     }
 }
