@@ -77,6 +77,7 @@ public sealed class MasterHandOverTests
         // A call sent after the hand-over would be; once every other client has it, any hand-over has arrived too.
         room.Match(0).View!.Rpc("Barrier");
         room.Until(() => seen.Skip(1).All(s => s), "the barrier everywhere");
+        room.Until(() => room.Services[0].IsMasterClient == (masterAfter == 0), "the first master learns who is master");
 
         Assert.Contains("Focus False", room.Logged(0));
         Assert.Equal(players - 1 >= 2, room.Logged(0).Contains("player " + (players - 1)));

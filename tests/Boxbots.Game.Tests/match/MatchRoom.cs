@@ -71,6 +71,8 @@ public sealed class MatchRoom : IDisposable
         var connect = Lobby(i);
         using (sides[i].Runtime.Enter()) connect.BtnJoinRoom(RoomName);
         Until(() => InBattle(i) && Match(i).View is { IsBound: true }, $"side {i} in the battle with its match bound");
+        int count = sides.Count(InBattle);
+        Until(() => Enumerable.Range(0, sides.Count).All(s => !InBattle(s) || services[s].Players.Count == count), $"every side knows side {i}");
         return this;
     }
 
