@@ -44,7 +44,9 @@ public static class BattleBench
         Console.WriteLine($"  in flight at the start of measuring: {battle.Bullets()} bullets, {battle.Missiles()} missiles; {battle.Runtime.Physics.BodyCount} bodies");
         var copy = CopyBare(battle.Runtime);
         types.On = Environment.GetEnvironmentVariable("BENCH_ALLOC_TYPES") == "1";
+        int pooled = battle.PoolCopies();
         var (sim, draw, inner, bytes) = battle.Measure(Frames);
+        pooled = battle.PoolCopies() - pooled;
         types.On = false;
         var bare = MeasureBare(copy, Frames);
         Report("battle frame (simulation)", sim);
@@ -55,6 +57,7 @@ public static class BattleBench
         Console.WriteLine($"  ratio battle / bare: mean {sim.Mean / bare.Mean:F2}, median {sim.Median / bare.Median:F2} (goal <= 1.3)");
         Console.WriteLine($"  ratio battle / its own Aether step: mean {sim.Mean / inner.Mean:F2}, median {sim.Median / inner.Median:F2}");
         Console.WriteLine($"  bytes allocated per steady frame (simulation + draw list): {bytes:F1} (goal 0)");
+        Console.WriteLine($"  pooled copies made while measuring (the pool still growing): {pooled}");
         if (Environment.GetEnvironmentVariable("BENCH_ALLOC_TYPES") == "1") types.Print(15);
         Console.WriteLine($"  parts in the battle: {battle.Runtime.FindObjectsOfType<box_>().Count}");
         Console.WriteLine($"  kills {BattleStats.For(battle.Runtime).Kills}, parts lost {BattleStats.For(battle.Runtime).PartsLost}");
@@ -167,6 +170,8 @@ public static class BattleBench
         public int Bullets() => Runtime.FindObjectsOfType<Amm_>().Count;
 
         public int Missiles() => Runtime.FindObjectsOfType<Misssi_>().Count;
+
+        public int PoolCopies() => Runtime.Singletons.Get<Pool_>()?.pools_list.Count ?? 0;
 
         public void Tick(int frames)
         {
