@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Reflection;
 using System.Text;
 using Boxbots.Engine;
 using Boxbots.Engine.Physics;
@@ -10,10 +11,8 @@ using Boxbots.Game.Platform;
 using Boxbots.Game.Robot;
 using Boxbots.Relay;
 using Boxbots.Services.Multiplayer;
-using nkast.Aether.Physics2D.Collision.Shapes;
-using Vertices = nkast.Aether.Physics2D.Common.Vertices;
 using nkast.Aether.Physics2D.Dynamics;
-using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using nkast.Aether.Physics2D.Dynamics.Joints;
 
 namespace Boxbots.Bench.Engine;
 
@@ -34,6 +33,7 @@ public static class BattleBench
     // have the pools of bullets, blasts and sounds grown to what the fight needs and the frame is steady.
     private const int WarmFrames = 2000;
     private const int Frames = 2000;
+    private static readonly bool NoGuns = Environment.GetEnvironmentVariable("BENCH_NO_GUNS") == "1";
 
     public static void Run()
     {
@@ -41,17 +41,23 @@ public static class BattleBench
         using var battle = new Setup();
         battle.Tick(WarmFrames);
         using var types = new AllocationTypes();
-        types.On = Environment.GetEnvironmentVariable("BENCH_ALLOC_TYPES") == "1";
-        var (sim, draw, bytes) = battle.Measure(Frames);
-        types.On = false;
-        var bare = MeasureBare(battle.Runtime, Frames);
         Console.WriteLine($"  in flight at the start of measuring: {battle.Bullets()} bullets, {battle.Missiles()} missiles; {battle.Runtime.Physics.BodyCount} bodies");
+        var copy = CopyBare(battle.Runtime);
+        types.On = Environment.GetEnvironmentVariable("BENCH_ALLOC_TYPES") == "1";
+        int pooled = battle.PoolCopies();
+        var (sim, draw, inner, bytes) = battle.Measure(Frames);
+        pooled = battle.PoolCopies() - pooled;
+        types.On = false;
+        var bare = MeasureBare(copy, Frames);
         Report("battle frame (simulation)", sim);
         Report("draw description", draw);
         Report("bare Aether step, same bodies", bare);
+        Report("Aether's own step inside the battle frame", inner);
         Console.WriteLine($"  simulation + draw description: mean {sim.Mean + draw.Mean:F1} us, p99 {sim.P99 + draw.P99:F1} us (goal < 2000)");
         Console.WriteLine($"  ratio battle / bare: mean {sim.Mean / bare.Mean:F2}, median {sim.Median / bare.Median:F2} (goal <= 1.3)");
+        Console.WriteLine($"  ratio battle / its own Aether step: mean {sim.Mean / inner.Mean:F2}, median {sim.Median / inner.Median:F2}");
         Console.WriteLine($"  bytes allocated per steady frame (simulation + draw list): {bytes:F1} (goal 0)");
+        Console.WriteLine($"  pooled copies made while measuring (the pool still growing): {pooled}");
         if (Environment.GetEnvironmentVariable("BENCH_ALLOC_TYPES") == "1") types.Print(15);
         Console.WriteLine($"  parts in the battle: {battle.Runtime.FindObjectsOfType<box_>().Count}");
         Console.WriteLine($"  kills {BattleStats.For(battle.Runtime).Kills}, parts lost {BattleStats.For(battle.Runtime).PartsLost}");
@@ -84,21 +90,40 @@ public static class BattleBench
         return b.ToString();
     }
 
+    /// <summary>
+    /// The shipped content copied under <paramref name="dataDir"/>, every free robot and the boss made the bench's
+    /// robot of 40 parts (so a player without a saved slot plays it too). Gives the content folder.
+    /// </summary>
+    public static string PrepareContent(string dataDir)
+    {
+        string content = Path.Combine(dataDir, "content");
+        CopyFolder(FrameBench.ContentRoot(), content);
+        foreach (var file in Directory.GetFiles(Path.Combine(content, "bot"), "*.txt", SearchOption.AllDirectories))
+            File.WriteAllText(file, Blueprint());
+        return content;
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+    }
+
     private sealed class Setup : IDisposable
     {
         private readonly EmbeddedRelay relay = EmbeddedRelay.Start();
         private readonly RelayMultiplayer service;
         private readonly List<Player_> robots = new();
+        private readonly Driver driver;
         private readonly List<Renderer> drawList = new(4096);
         private readonly string dataDir = Path.Combine(Path.GetTempPath(), "boxbots-bench-" + Guid.NewGuid().ToString("N"));
 
         public Setup()
         {
-            // The shipped content, every free robot and the boss made the bench's robot of 40 parts.
-            string content = Path.Combine(dataDir, "content");
-            CopyFolder(FrameBench.ContentRoot(), content);
-            foreach (var file in Directory.GetFiles(Path.Combine(content, "bot"), "*.txt", SearchOption.AllDirectories))
-                File.WriteAllText(file, Blueprint());
+            string content = PrepareContent(dataDir);
             Runtime = new Runtime { DataDirectory = dataDir };
             Runtime.Resources.Root = content;
             Runtime.SceneSource = new DataSceneSource(Runtime.Resources);
@@ -129,7 +154,8 @@ public static class BattleBench
                     : platform.Net.Instantiate("AI", at, Quaternion.Identity, ["player" + i, "bot_ez", ""], roomObject: true)!;
                 robots.Add(obj.GetComponent<Player_>()!);
             }
-            Runtime.CreateObject("driver").AddComponent<Driver>().Robots = robots;
+            driver = Runtime.CreateObject("driver").AddComponent<Driver>();
+            driver.Robots = robots;
             Tick(60);
             foreach (var robot in robots)
                 foreach (var part in robot.GameObject.GetComponentsInChildren<box_>())
@@ -145,6 +171,8 @@ public static class BattleBench
 
         public int Missiles() => Runtime.FindObjectsOfType<Misssi_>().Count;
 
+        public int PoolCopies() => Runtime.Singletons.Get<Pool_>()?.pools_list.Count ?? 0;
+
         public void Tick(int frames)
         {
             for (int i = 0; i < frames; i++)
@@ -154,10 +182,14 @@ public static class BattleBench
             }
         }
 
-        public (Result Sim, Result Draw, double Bytes) Measure(int frames)
+        public (Result Sim, Result Draw, Result Inner, double Bytes) Measure(int frames)
         {
             var sim = new double[frames];
             var draw = new double[frames];
+            var inner = new double[frames];
+            // The battle's own library world (internal to the engine; read once, outside the measured frames).
+            var world = (World)typeof(PhysicsWorld).GetField("World", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(Runtime.Physics)!;
+            int stepsBefore = driver.Steps;
             double toUs = 1e6 / Stopwatch.Frequency;
             long allocated = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < frames; i++)
@@ -169,9 +201,13 @@ public static class BattleBench
                 long t2 = Stopwatch.GetTimestamp();
                 sim[i] = (t1 - t0) * toUs;
                 draw[i] = (t2 - t1) * toUs;
+                // The library times its own step (in stopwatch ticks, though it hands them over as a time span);
+                // every frame here runs exactly one.
+                inner[i] = world.UpdateTime.Ticks * toUs;
             }
             double bytes = (GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)frames;
-            return (Summarise(sim), Summarise(draw), bytes);
+            Console.WriteLine($"  physics steps in {frames} measured frames: {driver.Steps - stepsBefore}");
+            return (Summarise(sim), Summarise(draw), Summarise(inner), bytes);
         }
 
         private void Until(Func<bool> done)
@@ -183,15 +219,6 @@ public static class BattleBench
                 Runtime.Tick(1f / 60f);
                 Thread.Sleep(1);
             }
-        }
-
-        private static void CopyFolder(string from, string to)
-        {
-            foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-                Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-            Directory.CreateDirectory(to);
-            foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-                File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
         }
 
         public void Dispose()
@@ -206,7 +233,10 @@ public static class BattleBench
     private sealed class Driver : Behaviour
     {
         public List<Player_> Robots = new();
+        public int Steps;
         private int frame;
+
+        protected override void FixedUpdate() => Steps++;
 
         protected override void Update()
         {
@@ -214,68 +244,86 @@ public static class BattleBench
             for (int i = 0; i < Robots.Count; i++)
             {
                 var robot = Robots[i];
-                if (Environment.GetEnvironmentVariable("BENCH_NO_GUNS") != "1") robot.on_Gun = Time.Time + 1f;
+                if (!NoGuns) robot.on_Gun = Time.Time + 1f;
                 if ((frame + i * 10) % 100 == 0) robot.atk_miss();
             }
         }
     }
 
-    /// <summary>A bare Aether world with a copy of every body and fixture of the battle, stepped alone.</summary>
-    private static Result MeasureBare(Runtime runtime, int frames)
+    /// <summary>
+    /// A bare Aether world holding a copy of everything the battle's own library world holds: every body with its
+    /// motion and flags, every fixture with its shape, material and collision filter, every wheel joint with its
+    /// spring and motor, and the battle's rule that triggers make no contacts. Nothing of the game runs on it.
+    /// </summary>
+    private static World CopyBare(Runtime runtime)
     {
-        var world = new World(new AVector2(0, -9.81f));
-        var statics = world.CreateBody(AVector2.Zero, 0, BodyType.Static);
-        statics.IgnoreCCD = true;
-        var bodies = new Dictionary<Rigidbody2D, Body>();
-        foreach (var rb in runtime.FindObjectsOfType<Rigidbody2D>())
+        var source = (World)typeof(PhysicsWorld).GetField("World", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(runtime.Physics)!;
+        var world = new World(source.Gravity);
+        world.ContactManager.ContactFilter = static (a, b) => !a.IsSensor && !b.IsSensor;
+        var bodies = new Dictionary<Body, Body>();
+        int fixtures = 0, joints = 0, skipped = 0;
+        foreach (var from in source.BodyList)
         {
-            if (!rb.IsActiveAndEnabled) continue;
-            var type = rb.BodyType switch { RigidbodyType2D.Kinematic => BodyType.Kinematic, RigidbodyType2D.Static => BodyType.Static, _ => BodyType.Dynamic };
-            var p = rb.Position;
-            var body = world.CreateBody(new AVector2(p.X, p.Y), rb.Rotation * MathF.PI / 180f, type);
-            body.LinearVelocity = new AVector2(rb.Velocity.X, rb.Velocity.Y);
-            body.AngularVelocity = rb.AngularVelocity * MathF.PI / 180f;
-            body.IgnoreGravity = rb.GravityScale == 0;
-            // As the engine steps them: no swept collision against the static arena.
-            body.IgnoreCCD = !rb.ContinuousCollision;
-            bodies[rb] = body;
+            var body = world.CreateBody(from.Position, from.Rotation, from.BodyType);
+            body.LinearVelocity = from.LinearVelocity;
+            body.AngularVelocity = from.AngularVelocity;
+            body.LinearDamping = from.LinearDamping;
+            body.AngularDamping = from.AngularDamping;
+            body.IgnoreGravity = from.IgnoreGravity;
+            body.IgnoreCCD = from.IgnoreCCD;
+            body.IsBullet = from.IsBullet;
+            body.FixedRotation = from.FixedRotation;
+            body.SleepingAllowed = from.SleepingAllowed;
+            foreach (var f in from.FixtureList)
+            {
+                var fixture = body.CreateFixture(f.Shape.Clone());
+                fixture.IsSensor = f.IsSensor;
+                fixture.Friction = f.Friction;
+                fixture.Restitution = f.Restitution;
+                fixture.CollisionCategories = f.CollisionCategories;
+                fixture.CollidesWith = f.CollidesWith;
+                fixture.CollisionGroup = f.CollisionGroup;
+                fixtures++;
+            }
+            if (from.BodyType == BodyType.Dynamic)
+            {
+                // The game may set mass and inertia of its own; the copy takes them as they are.
+                body.Mass = from.Mass;
+                body.Inertia = from.Inertia;
+                body.LocalCenter = from.LocalCenter;
+            }
+            body.Enabled = from.Enabled;
+            body.Awake = from.Awake;
+            bodies[from] = body;
         }
-        int fixtures = 0;
-        foreach (var c in runtime.FindObjectsOfType<Collider2D>())
+        foreach (var j in source.JointList)
         {
-            if (!c.IsActiveAndEnabled || !c.IsSimulated) continue;
-            var owner = c.AttachedRigidbody;
-            var body = owner != null && bodies.TryGetValue(owner, out var b) ? b : statics;
-            // The collider's frame in its body's frame.
-            var world2 = c.Transform.LocalToWorld;
-            Matrix3x2 bodyFrame = Matrix3x2.CreateRotation(body.Rotation) * Matrix3x2.CreateTranslation(body.Position.X, body.Position.Y);
-            Matrix3x2.Invert(bodyFrame, out var toBody);
-            var local = world2 * toBody;
-            Shape shape;
-            if (c is BoxCollider2D box)
+            if (j is not WheelJoint from || !j.Enabled)
             {
-                var half = box.Size * 0.5f;
-                var corners = new Vertices(4);
-                foreach (var (x, y) in new[] { (-1f, -1f), (1f, -1f), (1f, 1f), (-1f, 1f) })
-                {
-                    var v = Vector2.Transform(box.Offset + new Vector2(x * half.X, y * half.Y), local);
-                    corners.Add(new AVector2(v.X, v.Y));
-                }
-                shape = new PolygonShape(corners, Math.Max(c.Density, 0.01f));
+                skipped++;
+                continue;
             }
-            else if (c is CircleCollider2D circle)
+            var joint = new WheelJoint(bodies[from.BodyA], bodies[from.BodyB], from.WorldAnchorB, from.Axis, useWorldCoordinates: true)
             {
-                var centre = Vector2.Transform(circle.Offset, local);
-                var scale = c.Transform.LossyScale;
-                shape = new CircleShape(circle.Radius * MathF.Abs(scale.X), Math.Max(c.Density, 0.01f)) { Position = new AVector2(centre.X, centre.Y) };
-            }
-            else continue;
-            var fixture = body.CreateFixture(shape);
-            fixture.IsSensor = c.IsTrigger;
-            fixture.Friction = c.Friction;
-            fixtures++;
+                CollideConnected = from.CollideConnected,
+                Frequency = from.Frequency,
+                DampingRatio = from.DampingRatio,
+            };
+            joint.LocalAnchorA = from.LocalAnchorA;
+            joint.LocalAnchorB = from.LocalAnchorB;
+            joint.MotorEnabled = from.MotorEnabled;
+            joint.MotorSpeed = from.MotorSpeed;
+            joint.MaxMotorTorque = from.MaxMotorTorque;
+            world.Add(joint);
+            joints++;
         }
-        Console.WriteLine($"  bare copy: {bodies.Count} bodies, {fixtures} fixtures");
+        Console.WriteLine($"  bare copy: {bodies.Count} bodies, {fixtures} fixtures, {joints} wheel joints{(skipped > 0 ? $", {skipped} other joints left out" : "")}");
+        return world;
+    }
+
+    /// <summary>Steps the bare copy alone, after a short warm-up, as many frames as the battle was measured.</summary>
+    private static Result MeasureBare(World world, int frames)
+    {
         for (int i = 0; i < WarmFrames / 4; i++) world.Step(Step);
         var times = new double[frames];
         double toUs = 1e6 / Stopwatch.Frequency;

@@ -5,6 +5,7 @@ var suites = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
 {
     ["frame"] = FrameBench.Run,
     ["battle"] = BattleBench.Run,
+    ["room"] = RoomBench.Run,
     ["triggers"] = FrameBench.RunTriggers,
     ["blueprint"] = BlueprintBench.Run,
     ["craft-links"] = CraftLinkBench.Run,

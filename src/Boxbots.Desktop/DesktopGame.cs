@@ -81,6 +81,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         Runtime.Rendering.ScreenSize = screen;
         Runtime.Ui.ScreenSize = screen;
         input!.Feed(IsActive);
+        Runtime.Platform.SetFocus(IsActive);
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         session.Step((float)gameTime.ElapsedGameTime.TotalSeconds);
         stats?.Updated(started);

@@ -13,6 +13,8 @@ public sealed partial class PhysicsWorld
 
     private readonly List<RaycastHit2D> hitScratch = new();
     private readonly List<(Collider2D Collider, float Distance)> overlapScratch = new();
+    private readonly List<(Collider2D Collider, float Distance)> overlapCopy = new();
+    private long[] overlapKeys = [];
     /// <summary>How near two shapes count as touching for <see cref="OverlapCollider"/> and touch tests, world units.</summary>
     public const float ContactMargin = 0.01f;
 
@@ -226,6 +228,20 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
+    // A wide circle (a robot's sensor) finds hundreds of shapes: sorted by distance, then by the order found, in
+    // n log n on plain numbers (a distance is never negative, so its bits order as it does), then put in that order.
+    private void SortLongOverlaps(List<(Collider2D Collider, float Distance)> list)
+    {
+        int n = list.Count;
+        if (overlapKeys.Length < n) overlapKeys = new long[Math.Max(n, overlapKeys.Length * 2)];
+        for (int i = 0; i < n; i++) overlapKeys[i] = ((long)BitConverter.SingleToInt32Bits(list[i].Distance) << 32) | (uint)i;
+        Array.Sort(overlapKeys, 0, n);
+        overlapCopy.Clear();
+        overlapCopy.AddRange(list);
+        for (int i = 0; i < n; i++) list[i] = overlapCopy[(int)(uint)overlapKeys[i]];
+        overlapCopy.Clear();
+    }
+
     private bool Accept(Fixture fixture) =>
         fixture.Tag is Collider2D c && (queryMask & (1 << c.GameObject.Layer)) != 0 && (queryTriggers || !fixture.IsSensor);
 
@@ -245,8 +261,13 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private static void SortOverlaps(List<(Collider2D Collider, float Distance)> list)
+    private void SortOverlaps(List<(Collider2D Collider, float Distance)> list)
     {
+        if (list.Count > 16)
+        {
+            SortLongOverlaps(list);
+            return;
+        }
         for (int i = 1; i < list.Count; i++)
         {
             var item = list[i];

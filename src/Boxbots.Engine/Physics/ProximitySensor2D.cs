@@ -10,6 +10,8 @@ public sealed class ProximitySensor2D : Behaviour
 {
     private readonly List<GameObject> detected = new();
     private readonly List<Collider2D> found = new();
+    private readonly HashSet<GameObject> seen = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<GameObject> ignored = new(ReferenceEqualityComparer.Instance);
     [SerializeField] private float range = 30f;
     [SerializeField] private int detectionLayers = PhysicsWorld.DefaultRaycastLayers;
     [SerializeField] private bool detectTriggers = true;
@@ -77,13 +79,20 @@ public sealed class ProximitySensor2D : Behaviour
         if (runtime == null || !IsActiveAndEnabled) return;
         var self = Transform;
         runtime.Physics.OverlapCircle(self.Position2, range, found, detectionLayers, detectTriggers);
+        // A robot's sensor sees hundreds of colliders and ignores its own dozens of parts: sets keep this linear.
+        ignored.Clear();
+        foreach (var obj in IgnoreList) ignored.Add(obj);
+        seen.Clear();
         foreach (var c in found)
         {
             var obj = c.GameObject;
-            if (detected.Contains(obj) || (requiredTag.Length > 0 && obj.Tag != requiredTag) || Ignored(obj.Transform, self)) continue;
+            // Whether an object is taken does not change within one refresh, so it is decided once.
+            if ((requiredTag.Length > 0 && obj.Tag != requiredTag) || !seen.Add(obj) || Ignored(obj.Transform, self)) continue;
             detected.Add(obj);
         }
         found.Clear();
+        seen.Clear();
+        ignored.Clear();
     }
 
     protected internal override void Update()
@@ -98,7 +107,7 @@ public sealed class ProximitySensor2D : Behaviour
     private bool Ignored(Transform t, Transform self)
     {
         for (var x = t; x != null; x = x.Parent)
-            if (x == self || IgnoreList.Contains(x.GameObject)) return true;
+            if (x == self || ignored.Contains(x.GameObject)) return true;
         return false;
     }
 }

@@ -22,6 +22,23 @@ public sealed class PlatformServices
     /// <summary>The application's version: the entry program's informational version unless the host sets it.</summary>
     public string AppVersion { get; set; } = EntryVersion();
 
+    /// <summary>
+    /// True while the application has the focus (the window is the active one). The desktop host follows its window;
+    /// headless hosts keep it unless a script turns it off.
+    /// </summary>
+    public bool HasFocus { get; private set; } = true;
+
+    /// <summary>The focus came or went (true when it came); raised on the main thread.</summary>
+    public event Action<bool>? FocusChanged;
+
+    /// <summary>Sets the focus; <see cref="FocusChanged"/> follows only when it changes.</summary>
+    public void SetFocus(bool focused)
+    {
+        if (focused == HasFocus) return;
+        HasFocus = focused;
+        FocusChanged?.Invoke(focused);
+    }
+
     /// <summary>Stable identifier of this installation, kept in the runtime's data folder.</summary>
     public string DeviceId => deviceId ??= Platform.DeviceId.LoadOrCreate(runtime.EnsureDataDirectory(), runtime.Log);
 

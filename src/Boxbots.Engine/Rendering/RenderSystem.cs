@@ -10,9 +10,9 @@ public sealed class RenderSystem
 {
     private readonly List<Renderer> renderers = new();
     private readonly List<Camera> cameras = new();
-    private readonly Comparison<Renderer> order;
+    private DrawKey[] drawKeys = [];
 
-    internal RenderSystem() => order = CompareForDrawing;
+    internal RenderSystem() { }
 
     /// <summary>Drawing surface size in pixels; the host sets it (1280 x 720 until then).</summary>
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
@@ -41,16 +41,28 @@ public sealed class RenderSystem
     public void BuildDrawList(List<Renderer> into)
     {
         into.Clear();
-        into.AddRange(renderers);
-        into.Sort(order);
+        // Each renderer's order and depth are read once, and the sort moves plain keys; the live list is in
+        // registration order, so a key's place in it stands for the registration index.
+        int n = renderers.Count;
+        if (drawKeys.Length < n) drawKeys = new DrawKey[Math.Max(n, drawKeys.Length * 2)];
+        for (int i = 0; i < n; i++)
+        {
+            var r = renderers[i];
+            drawKeys[i] = new DrawKey(r.SortingOrder, r.Transform.Position.Z, i);
+        }
+        Array.Sort(drawKeys, 0, n);
+        for (int i = 0; i < n; i++) into.Add(renderers[drawKeys[i].Index]);
     }
 
-    private static int CompareForDrawing(Renderer a, Renderer b)
+    private readonly record struct DrawKey(int SortingOrder, float Depth, int Index) : IComparable<DrawKey>
     {
-        int c = a.SortingOrder.CompareTo(b.SortingOrder);
-        if (c != 0) return c;
-        c = b.Transform.Position.Z.CompareTo(a.Transform.Position.Z);
-        return c != 0 ? c : a.RegistrationIndex.CompareTo(b.RegistrationIndex);
+        public int CompareTo(DrawKey other)
+        {
+            int c = SortingOrder.CompareTo(other.SortingOrder);
+            if (c != 0) return c;
+            c = other.Depth.CompareTo(Depth);
+            return c != 0 ? c : Index.CompareTo(other.Index);
+        }
     }
 
     private int nextIndex;
@@ -61,7 +73,24 @@ public sealed class RenderSystem
         renderers.Add(r);
     }
 
-    internal void Remove(Renderer r) => renderers.Remove(r);
+    // The list stays in registration order (each renderer is appended with the next index), so the renderer is
+    // found by halving instead of by comparing it with every renderer before it: bullets come and go every frame.
+    internal void Remove(Renderer r)
+    {
+        int lo = 0, hi = renderers.Count - 1;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            int at = renderers[mid].RegistrationIndex;
+            if (at == r.RegistrationIndex)
+            {
+                if (renderers[mid] == r) renderers.RemoveAt(mid);
+                return;
+            }
+            if (at < r.RegistrationIndex) lo = mid + 1;
+            else hi = mid - 1;
+        }
+    }
 
     internal void Add(Camera c) => cameras.Add(c);
 

@@ -24,6 +24,7 @@ internal static class ScriptCommands
         commands["print"] = Print;
         commands["wait-print"] = WaitPrint;
         commands["screenshot"] = Screenshot;
+        commands["focus"] = Focus;
     }
 
     private static ScriptStep WaitScene(ScriptContext c)
@@ -255,6 +256,14 @@ internal static class ScriptCommands
         if (obj.GetComponent<InputField>() is { IsFocused: true }) parts.Add("focused");
         if (obj.GetComponent<OnScreenControl>() is { IsHeld: true }) parts.Add("held");
         return string.Join(", ", parts);
+    }
+
+    /// <summary>focus on|off: the application gains or loses the focus, as when its window is switched to or away from.</summary>
+    private static ScriptStep Focus(ScriptContext c)
+    {
+        if (c.Args.Count != 1 || !TryOnOff(c.Args[0], out bool on)) return Usage("focus on|off");
+        c.Runtime.Platform.SetFocus(on);
+        return ScriptStep.Done;
     }
 
     private static ScriptStep Screenshot(ScriptContext c)

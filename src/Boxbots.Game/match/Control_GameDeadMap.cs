@@ -90,6 +90,7 @@ public sealed class Control_GameDeadMap : Behaviour, INetStreamed
     {
         InvokeRepeating(nameof(cre_ai_teamp), 1f, 3f);
         InvokeRepeating(nameof(creBoss), 3f, 10f);
+        Runtime!.Platform.FocusChanged += OnApplicationFocus;
         service = Net.Service;
         if (service != null)
         {
@@ -129,6 +130,7 @@ public sealed class Control_GameDeadMap : Behaviour, INetStreamed
     protected override void OnDestroy()
     {
         Runtime!.Singletons.Clear(this);
+        Runtime.Platform.FocusChanged -= OnApplicationFocus;
         if (service == null) return;
         service.RoomLeft -= OnRoomLeft;
         service.Disconnected -= OnDisconnected;
@@ -234,6 +236,24 @@ public sealed class Control_GameDeadMap : Behaviour, INetStreamed
         leaving = true;
         leaveTo = scene;
         if (!Net.LeaveRoom() && !Net.InRoom) Runtime!.LoadScene(scene);
+    }
+
+    /// <summary>
+    /// The application gained or lost the focus. A master that goes to the background with at least two other
+    /// players hands its role to the next player in the room's order, so the room's robots and clock keep running;
+    /// with one other player the role stays.
+    /// </summary>
+    public void OnApplicationFocus(bool focus)
+    {
+        Runtime!.Log.Info("Focus " + focus);
+        if (focus || service is not { IsMasterClient: true } net) return;
+        var players = net.Players;
+        if (players.Count - 1 < 2) return;
+        Runtime.Log.Info("player " + (players.Count - 1));
+        int me = 0;
+        for (int i = 0; i < players.Count; i++)
+            if (players[i].IsLocal) me = i;
+        if (!net.SetMasterClient(players[(me + 1) % players.Count].Actor)) Runtime.Log.Warning("The master role could not be handed on");
     }
 
     /// <summary>Computer robots: the master adds one while the scene holds at most <see cref="botLimit"/> robots.</summary>

@@ -81,7 +81,8 @@ public partial class box_ : ITriggerHandler2D, INetStreamed
 
     protected override void Update()
     {
-        if (!battle || (!streamed && !IsMine) || model == null || send_model == model.ActiveSelf) return;
+        // Cheap tests first: the flag and the model almost always agree, and the owner lookup walks the object tree.
+        if (!battle || model == null || send_model == model.ActiveSelf || (!streamed && !IsMine)) return;
         model.SetActive(send_model);
         if (!send_model && IsMine) BattleStats.For(Runtime!).PartsLost++;
         GameObject.GetComponents(colliders);
@@ -101,12 +102,13 @@ public partial class box_ : ITriggerHandler2D, INetStreamed
     }
 
     /// <summary>
-    /// Takes the owner's in-play flag on another client and shows or hides the model at once. A core that the owner
-    /// had streamed in play and now streams out of play is its robot's death, which the master counts here.
+    /// Takes the owner's in-play flag on another client and shows or hides the model at once. A core in play here
+    /// (as every copy starts) that the owner now streams out of play is its robot's death, which the master counts;
+    /// a death right after the robot came in counts too, before any update had said it was in play.
     /// </summary>
     public void ReadInPlay(bool inPlay)
     {
-        if (streamed && send_model && !inPlay && boxtype == box_type.player && player_ != null) player_.died_elsewhere();
+        if (send_model && !inPlay && boxtype == box_type.player && player_ != null) player_.died_elsewhere();
         send_model = inPlay;
         streamed = true;
         model?.SetActive(inPlay);

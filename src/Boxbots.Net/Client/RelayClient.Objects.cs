@@ -11,6 +11,8 @@ public sealed partial class RelayClient
     private readonly WireWriter entry = new(256);
     private readonly StateStream stream = new();
     private const int BatchHeaderLength = 3;
+    // Network id and state length before each entry's state.
+    private const int StreamEntryHeaderLength = 6;
     private readonly Dictionary<int, ushort> lastSequence = [];
     private ushort streamSequence;
     private int nextLocalId = 1;

@@ -270,6 +270,7 @@ public sealed partial class RelayClient
             var state = r.ReadBytesSpan();
             if (!room.ObjectMap.TryGetValue(id, out var obj) || obj.IsMine)
                 continue;
+            Traffic.CountStreamEntry(obj.Template, state.Length + StreamEntryHeaderLength);
             obj.StoreState(state);
             if (obj.StreamHandler is not { } handler)
                 continue;

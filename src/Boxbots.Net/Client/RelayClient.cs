@@ -25,8 +25,12 @@ public sealed partial class RelayClient : ILiteNetEventListener, IDisposable
 
     public RelayClient()
     {
-        net = new LiteNetManager(this) { IPv6Enabled = false, AutoRecycle = true };
+        net = new LiteNetManager(this) { IPv6Enabled = false, AutoRecycle = true, EnableStatistics = true };
+        Traffic = new RelayTraffic(net);
     }
+
+    /// <summary>Bytes and messages sent and received since this client was made.</summary>
+    public RelayTraffic Traffic { get; }
 
     public ClientState State { get; private set; } = ClientState.Disconnected;
 
@@ -267,6 +271,7 @@ public sealed partial class RelayClient : ILiteNetEventListener, IDisposable
     internal void Receive(ReadOnlySpan<byte> message)
     {
         ReceivedTap?.Invoke(message.ToArray());
+        Traffic.CountMessage(message);
         try
         {
             Dispatch(message);

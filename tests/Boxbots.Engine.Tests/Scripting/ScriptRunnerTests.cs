@@ -286,4 +286,20 @@ public class ScriptRunnerTests
         Assert.Equal(0, clicks);
         Assert.Contains("drag PATH DX DY", Run(runtime, "drag rooms 5").Message);
     }
+
+    [Fact]
+    public void A_script_takes_the_focus_away_and_gives_it_back_and_each_change_is_raised_once()
+    {
+        var runtime = NewRuntime();
+        var changes = new List<bool>();
+        runtime.Platform.FocusChanged += changes.Add;
+        Assert.True(runtime.Platform.HasFocus);
+
+        var result = Run(runtime, "focus off\nfocus off\nfocus on");
+
+        Assert.True(result.Success, result.ToString());
+        Assert.Equal([false, true], changes);
+        Assert.True(runtime.Platform.HasFocus);
+        Assert.Contains("focus on|off", Run(runtime, "focus maybe").Message);
+    }
 }

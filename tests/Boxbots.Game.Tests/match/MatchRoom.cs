@@ -9,7 +9,7 @@ namespace Boxbots.Game.Tests.MatchTests;
 
 /// <summary>
 /// An embedded relay and several real game runtimes over the repository's content, each with its own relay client,
-/// that meet in one team room through the lobby as players do. Every "game_End" a runtime logs is kept.
+/// that meet in one team room through the lobby as players do. Every line a runtime logs is kept.
 /// </summary>
 public sealed class MatchRoom : IDisposable
 {
@@ -18,7 +18,7 @@ public sealed class MatchRoom : IDisposable
     private readonly EmbeddedRelay relay = EmbeddedRelay.Start();
     private readonly List<BattleRuntime> sides = new();
     private readonly List<RelayMultiplayer> services = new();
-    private readonly List<List<string>> ends = new();
+    private readonly List<List<string>> logs = new();
 
     public MatchRoom(int count)
     {
@@ -27,10 +27,18 @@ public sealed class MatchRoom : IDisposable
 
     public IReadOnlyList<BattleRuntime> Sides => sides;
 
+    public EmbeddedRelay Relay => relay;
+
+    /// <summary>Run after every round of frames (a bare relay client of the test, say).</summary>
+    public Action? Pump { get; set; }
+
     public IReadOnlyList<RelayMultiplayer> Services => services;
 
     /// <summary>The "game_End" lines side <paramref name="i"/> logged.</summary>
-    public IReadOnlyList<string> Ends(int i) => ends[i];
+    public List<string> Ends(int i) => logs[i].Where(l => l.StartsWith("game_End", StringComparison.Ordinal)).ToList();
+
+    /// <summary>Every line side <paramref name="i"/> logged.</summary>
+    public IReadOnlyList<string> Logged(int i) => logs[i];
 
     /// <summary>Adds one more runtime, not yet in the lobby; its index is the count before.</summary>
     public int Add()
@@ -42,10 +50,10 @@ public sealed class MatchRoom : IDisposable
         pump.AddComponent<MultiplayerPump>().Service = service;
         battle.Runtime.DontDestroyOnLoad(pump);
         var lines = new List<string>();
-        battle.Runtime.Log.Written += (_, line) => { if (line.StartsWith("game_End", StringComparison.Ordinal)) lines.Add(line); };
+        battle.Runtime.Log.Written += (_, line) => lines.Add(line);
         sides.Add(battle);
         services.Add(service);
-        ends.Add(lines);
+        logs.Add(lines);
         return sides.Count - 1;
     }
 
@@ -62,12 +70,16 @@ public sealed class MatchRoom : IDisposable
         return this;
     }
 
-    /// <summary>Side <paramref name="i"/> joins the room by name from the lobby and waits until its match controller is bound.</summary>
-    public MatchRoom Join(int i)
+    /// <summary>
+    /// Side <paramref name="i"/> joins the room by name from the lobby and waits until it is in the battle, with its
+    /// match controller bound unless <paramref name="bound"/> is false, and every side knows it.
+    /// </summary>
+    public MatchRoom Join(int i, bool bound = true)
     {
         var connect = Lobby(i);
         using (sides[i].Runtime.Enter()) connect.BtnJoinRoom(RoomName);
-        Until(() => InBattle(i) && Match(i).View is { IsBound: true }, $"side {i} in the battle with its match bound");
+        Until(() => InBattle(i) && (!bound || Match(i).View is { IsBound: true }), $"side {i} in the battle");
+        Until(() => Enumerable.Range(0, sides.Count).All(s => !InBattle(s) || services[s].Players.Count == services[i].Players.Count), $"every side knows side {i}");
         return this;
     }
 
@@ -119,6 +131,7 @@ public sealed class MatchRoom : IDisposable
         {
             Assert.True(DateTime.UtcNow < until, "timed out waiting for " + what);
             foreach (var side in sides) side.Step();
+            Pump?.Invoke();
             Thread.Sleep(1);
         }
     }
