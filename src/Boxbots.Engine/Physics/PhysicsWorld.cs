@@ -199,9 +199,8 @@ public sealed partial class PhysicsWorld
         if (Vector2.DistanceSquared(p, rb.SyncedPosition) < 1e-14f && MathF.Abs(a - rb.SyncedAngle) < 1e-7f) return false;
         var t = rb.Transform;
         bool mirrored = t.Mirrored;
-        t.Position2 = p;
         float degrees = a * AetherConvert.Rad2Deg;
-        t.Angle = mirrored ? -degrees : degrees;
+        t.SetPlacement2(p, mirrored ? -degrees : degrees);
         rb.SyncedPosition = p;
         rb.SyncedAngle = a;
         return true;

@@ -20,6 +20,8 @@ public sealed class RelayMultiplayer : IMultiplayer, IDisposable
     private string connectedTicket = "";
     private readonly Dictionary<string, NetData> properties = new(StringComparer.Ordinal);
     private readonly List<NetPlayer> players = new();
+    // The wire form of a creation's data, refilled for each one: the relay client keeps its own copy.
+    private readonly List<NetValue> creationWire = new();
     private bool playersStale = true;
     private readonly List<RelayNetObject> boundObjects = new();
 
@@ -136,7 +138,9 @@ public sealed class RelayMultiplayer : IMultiplayer, IDisposable
 
     public INetObject? Create(string template, Vector3 position, Quaternion turn, IReadOnlyList<NetData> creationData, bool roomObject)
     {
-        var wire = client.CreateObject(template, position, turn, 0, NetValues.ToWire(creationData), roomObject);
+        creationWire.Clear();
+        for (int i = 0; i < creationData.Count; i++) creationWire.Add(NetValues.ToWire(creationData[i]));
+        var wire = client.CreateObject(template, position, turn, 0, creationWire, roomObject);
         return wire == null ? null : Wrap(wire);
     }
 

@@ -87,6 +87,9 @@ public sealed class MatchNetTests
         room.Join(Other);
         var joiner = room.Match(Other);
         room.Until(() => joiner.red_map == 7 && joiner.blue_map == 4, "the master's lives on the joiner");
+        // Its team bar shows them at its next tick, with a clock that counts on.
+        room.Until(() => joiner.txt_red!.Value == "7" && joiner.txt_blue!.Value == "4" && int.Parse(joiner.txt_time!.Value!) < joiner.time_mapMAX,
+            "the joiner's team bar");
 
         Assert.Equal(master.View!.ViewId, joiner.View!.ViewId);
         Assert.True(joiner.View.IsRoomObject);
