@@ -22,8 +22,9 @@ namespace Boxbots.Bench.Engine;
 /// missile from every robot every 2 s, so bullets and missiles are always in flight. Parts cannot die, so the frame
 /// stays the same. Measured: the runtime's frame (one 0.02 s physics step, all battle behaviours, the relay pump and
 /// streams) and the draw description (the sorted draw list the window draws from). Against it, in the same run, a
-/// bare Aether world with the same bodies and fixtures, copied from the battle at the start of measuring, stepped
-/// alone. Goals: battle at most 1.3 times bare, 0 bytes per steady frame, under 2 ms for simulation plus draw list.
+/// bare Aether world holding a copy of the battle's library world (bodies, fixtures, filters, wheel joints), copied
+/// at the start of measuring and stepped alone, and the library's own timing of its step inside each battle frame.
+/// Goals: battle at most 1.3 times bare, 0 bytes per steady frame, under 2 ms for simulation plus draw list.
 /// </summary>
 public static class BattleBench
 {
@@ -321,10 +322,13 @@ public static class BattleBench
         return world;
     }
 
-    /// <summary>Steps the bare copy alone, after a short warm-up, as many frames as the battle was measured.</summary>
+    /// <summary>
+    /// Steps the bare copy alone as many frames as the battle was measured. The library's code is warm from the
+    /// battle; a few steps make the copy's contacts, and more would let it drift from the battle it copies.
+    /// </summary>
     private static Result MeasureBare(World world, int frames)
     {
-        for (int i = 0; i < WarmFrames / 4; i++) world.Step(Step);
+        for (int i = 0; i < 10; i++) world.Step(Step);
         var times = new double[frames];
         double toUs = 1e6 / Stopwatch.Frequency;
         for (int i = 0; i < frames; i++)
