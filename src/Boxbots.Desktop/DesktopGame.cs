@@ -21,6 +21,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private SpriteBatch? batch;
     private RenderTarget2D? frame;
     private bool screenshotTaken;
+    private bool windowActive = true;
     private readonly List<string> scriptShots = new();
     private readonly FrameStats? stats;
 
@@ -81,7 +82,12 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         Runtime.Rendering.ScreenSize = screen;
         Runtime.Ui.ScreenSize = screen;
         input!.Feed(IsActive);
-        Runtime.Platform.SetFocus(IsActive);
+        // Only the window's changes are passed on, so a script's "focus off" holds until the window's focus moves.
+        if (IsActive != windowActive)
+        {
+            windowActive = IsActive;
+            Runtime.Platform.SetFocus(IsActive);
+        }
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         session.Step((float)gameTime.ElapsedGameTime.TotalSeconds);
