@@ -22,8 +22,9 @@ namespace Boxbots.Bench.Engine;
 /// missile from every robot every 2 s, so bullets and missiles are always in flight. Parts cannot die, so the frame
 /// stays the same. Measured: the runtime's frame (one 0.02 s physics step, all battle behaviours, the relay pump and
 /// streams) and the draw description (the sorted draw list the window draws from). Against it, in the same run, a
-/// bare Aether world with the same bodies and fixtures, copied from the battle at the start of measuring, stepped
-/// alone. Goals: battle at most 1.3 times bare, 0 bytes per steady frame, under 2 ms for simulation plus draw list.
+/// bare Aether world holding a copy of the battle's library world (bodies, fixtures, filters, wheel joints), copied
+/// at the start of measuring and stepped alone, and the library's own timing of its step inside each battle frame.
+/// Goals: battle at most 1.3 times bare, 0 bytes per steady frame, under 2 ms for simulation plus draw list.
 /// </summary>
 public static class BattleBench
 {
@@ -44,7 +45,9 @@ public static class BattleBench
         Console.WriteLine($"  in flight at the start of measuring: {battle.Bullets()} bullets, {battle.Missiles()} missiles; {battle.Runtime.Physics.BodyCount} bodies");
         var copy = CopyBare(battle.Runtime);
         types.On = Environment.GetEnvironmentVariable("BENCH_ALLOC_TYPES") == "1";
+        int pooled = battle.PoolCopies();
         var (sim, draw, inner, bytes) = battle.Measure(Frames);
+        pooled = battle.PoolCopies() - pooled;
         types.On = false;
         var bare = MeasureBare(copy, Frames);
         Report("battle frame (simulation)", sim);
@@ -55,6 +58,7 @@ public static class BattleBench
         Console.WriteLine($"  ratio battle / bare: mean {sim.Mean / bare.Mean:F2}, median {sim.Median / bare.Median:F2} (goal <= 1.3)");
         Console.WriteLine($"  ratio battle / its own Aether step: mean {sim.Mean / inner.Mean:F2}, median {sim.Median / inner.Median:F2}");
         Console.WriteLine($"  bytes allocated per steady frame (simulation + draw list): {bytes:F1} (goal 0)");
+        Console.WriteLine($"  pooled copies made while measuring (the pool still growing): {pooled}");
         if (Environment.GetEnvironmentVariable("BENCH_ALLOC_TYPES") == "1") types.Print(15);
         Console.WriteLine($"  parts in the battle: {battle.Runtime.FindObjectsOfType<box_>().Count}");
         Console.WriteLine($"  kills {BattleStats.For(battle.Runtime).Kills}, parts lost {BattleStats.For(battle.Runtime).PartsLost}");
@@ -167,6 +171,8 @@ public static class BattleBench
         public int Bullets() => Runtime.FindObjectsOfType<Amm_>().Count;
 
         public int Missiles() => Runtime.FindObjectsOfType<Misssi_>().Count;
+
+        public int PoolCopies() => Runtime.Singletons.Get<Pool_>()?.pools_list.Count ?? 0;
 
         public void Tick(int frames)
         {
@@ -316,10 +322,13 @@ public static class BattleBench
         return world;
     }
 
-    /// <summary>Steps the bare copy alone, after a short warm-up, as many frames as the battle was measured.</summary>
+    /// <summary>
+    /// Steps the bare copy alone as many frames as the battle was measured. The library's code is warm from the
+    /// battle; a few steps make the copy's contacts, and more would let it drift from the battle it copies.
+    /// </summary>
     private static Result MeasureBare(World world, int frames)
     {
-        for (int i = 0; i < WarmFrames / 4; i++) world.Step(Step);
+        for (int i = 0; i < 10; i++) world.Step(Step);
         var times = new double[frames];
         double toUs = 1e6 / Stopwatch.Frequency;
         for (int i = 0; i < frames; i++)

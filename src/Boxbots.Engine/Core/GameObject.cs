@@ -8,6 +8,7 @@ namespace Boxbots.Engine;
 public sealed class GameObject
 {
     private readonly List<Component> components = new();
+    private int handlerKinds = -1;
     private bool activeSelf = true;
 
     /// <summary>Makes an inert object with no runtime (a template or a test fixture).</summary>
@@ -111,11 +112,32 @@ public sealed class GameObject
     {
         component.Bind(this);
         components.Add(component);
+        handlerKinds = -1;
         component.Attached();
         return component;
     }
 
-    internal void DetachComponent(Component component) => components.Remove(component);
+    internal void DetachComponent(Component component)
+    {
+        components.Remove(component);
+        handlerKinds = -1;
+    }
+
+    /// <summary>Whether a component here takes trigger events (or, false, collision events); the physics asks every step.</summary>
+    internal bool HasHandler(bool trigger)
+    {
+        if (handlerKinds < 0)
+        {
+            // Worked out again only after the components change.
+            handlerKinds = 0;
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (components[i] is Physics.ITriggerHandler2D) handlerKinds |= 1;
+                if (components[i] is Physics.ICollisionHandler2D) handlerKinds |= 2;
+            }
+        }
+        return (handlerKinds & (trigger ? 1 : 2)) != 0;
+    }
 
     public T? GetComponent<T>() where T : class
     {

@@ -183,6 +183,14 @@ public sealed partial class Runtime
         return list;
     }
 
+    /// <summary>As <see cref="FindObjectsOfType{T}(bool)"/>, into <paramref name="results"/> (cleared first), for callers that look every few seconds.</summary>
+    public void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
+        foreach (var root in roots)
+            if (!root.IsDestroyed) root.GetComponentsInChildren(results, includeInactive);
+    }
+
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
         foreach (var root in roots)

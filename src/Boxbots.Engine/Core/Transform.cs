@@ -116,6 +116,26 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>
+    /// Sets the world position in the plane and then the world turn, exactly as <see cref="Position2"/> and
+    /// <see cref="Angle"/> would one after the other, with one change notice down the tree instead of two
+    /// (physics places every moving body this way each step, and a robot carries dozens of parts).
+    /// </summary>
+    internal void SetPlacement2(Vector2 position, float angle)
+    {
+        float z = Position.Z;
+        if (Parent == null) localPosition = new Vector3(position, z);
+        else
+        {
+            var p = Parent.InverseTransformPoint(position);
+            localPosition = new Vector3(p, z - Parent.Position.Z);
+        }
+        float parentAngle = Parent?.Angle ?? 0f;
+        bool ownMirror = MathF.Cos(localEuler.Y * MathF.PI / 180f) < 0;
+        localEuler.Z = ownMirror ? angle + parentAngle : angle - parentAngle;
+        MarkDirty();
+    }
+
     /// <summary>True when the world placement mirrors the picture (negative determinant).</summary>
     public bool Mirrored
     {

@@ -162,20 +162,9 @@ public sealed partial class PhysicsWorld
     private static bool Wants(Collider2D c, bool trigger)
     {
         var owner = c.GameObject;
-        if (!owner.IsDestroyed && Listens(owner, trigger)) return true;
+        if (!owner.IsDestroyed && owner.HasHandler(trigger)) return true;
         var body = c.AttachedBody;
-        return body != null && body.GameObject != owner && !body.GameObject.IsDestroyed && Listens(body.GameObject, trigger);
-    }
-
-    private static bool Listens(GameObject target, bool trigger)
-    {
-        var components = target.Components;
-        for (int i = 0; i < components.Count; i++)
-        {
-            var component = components[i];
-            if (trigger ? component is ITriggerHandler2D : component is ICollisionHandler2D) return true;
-        }
-        return false;
+        return body != null && body.GameObject != owner && !body.GameObject.IsDestroyed && body.GameObject.HasHandler(trigger);
     }
 
     private void Notify(GameObject target, bool trigger, bool stay, bool enter, Collider2D other)

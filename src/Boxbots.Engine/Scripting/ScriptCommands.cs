@@ -18,6 +18,7 @@ internal static class ScriptCommands
         commands["slide"] = Slide;
         commands["drag"] = Drag;
         commands["key"] = KeyCommand;
+        commands["hold"] = Hold;
         commands["expect-text"] = ExpectText;
         commands["expect-active"] = ExpectActive;
         commands["print"] = Print;
@@ -161,6 +162,21 @@ internal static class ScriptCommands
             default:
                 return ScriptStep.Done;
         }
+    }
+
+    /// <summary>hold KEY SECONDS: the key is down for that much game time.</summary>
+    private static ScriptStep Hold(ScriptContext c)
+    {
+        if (c.Args.Count != 2 || !TryKey(c.Args[0], out var key) || !TryNumber(c.Args[1], out float seconds))
+            return Usage("hold KEY SECONDS");
+        if (c.Step == 0)
+        {
+            c.Runtime.Input.FeedKey(key, true);
+            return ScriptStep.Wait;
+        }
+        if (c.Elapsed < seconds) return ScriptStep.Wait;
+        c.Runtime.Input.FeedKey(key, false);
+        return ScriptStep.Done;
     }
 
     private static ScriptStep ExpectText(ScriptContext c)

@@ -4,17 +4,21 @@ namespace Boxbots.Game.Data;
 
 /// <summary>
 /// An integer kept masked in memory: the holder stores the value plus a random offset drawn when it is made,
-/// never the plain value, so a memory scanner looking for the score does not find it.
+/// never the plain value, so a memory scanner looking for the score does not find it. A value type: every bullet
+/// hit adds to a score, and a holder on the heap for each sum would be garbage every frame of a fight.
 /// </summary>
-public sealed class SafeInt
+public struct SafeInt
 {
     private int offset;
     private int masked;
 
-    public SafeInt(int value = 0) => Set(value);
+    /// <summary>A holder of 0 under a fresh offset.</summary>
+    public SafeInt() : this(0) { }
+
+    public SafeInt(int value) => Set(value);
 
     /// <summary>The plain value.</summary>
-    public int Value => unchecked(masked - offset);
+    public readonly int Value => unchecked(masked - offset);
 
     /// <summary>A new holder with the sum of both values and a fresh offset.</summary>
     public static SafeInt operator +(SafeInt a, SafeInt b) => new(unchecked(a.Value + b.Value));
@@ -22,7 +26,7 @@ public sealed class SafeInt
     /// <summary>Sets the value to 0 under a fresh offset.</summary>
     public void Clear() => Set(0);
 
-    public override string ToString() => Value.ToString(CultureInfo.InvariantCulture);
+    public override readonly string ToString() => Value.ToString(CultureInfo.InvariantCulture);
 
     private void Set(int value)
     {

@@ -25,7 +25,7 @@ namespace Boxbots.Game.Match;
 /// <item>"drive away|toward KIND SECONDS": holds the drive key (D or A) that takes this client's robot away from, or
 /// toward, a robot of that kind, for that much game time.</item>
 /// <item>"print-robots", "print-scoreboard": the robots of the scene, and the scoreboard's rows as shown.</item>
-/// <item>"hold KEY SECONDS", "point X Y": as in the workshop (the pointer in world units through the main camera).</item>
+/// <item>"point X Y": as in the workshop (the pointer in world units through the main camera).</item>
 /// </list>
 /// </summary>
 public static class MatchScriptCommands
@@ -44,7 +44,6 @@ public static class MatchScriptCommands
         ScriptExtensions.Add(runtime, "drive", Drive);
         ScriptExtensions.Add(runtime, "print-robots", PrintRobots);
         ScriptExtensions.Add(runtime, "print-scoreboard", PrintScoreboard);
-        ScriptExtensions.Add(runtime, "hold", CraftScriptCommands.Hold);
         ScriptExtensions.Add(runtime, "point", CraftScriptCommands.Point);
     }
 

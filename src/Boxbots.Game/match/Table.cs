@@ -21,19 +21,26 @@ public sealed class Table : Behaviour
     /// <summary>The entries of the last refresh.</summary>
     [NonSerialized] public readonly List<Table_score> table_score = new();
 
+    private readonly List<Player_Score> found = new();
+
+    // What each row shows, so a refresh that changes nothing builds no text.
+    private (int Key, string? Name)[] shown = [];
+
     protected override void Start() => InvokeRepeating(nameof(table), 1f, 3f);
 
     /// <summary>Rebuilds the scoreboard.</summary>
     public void table()
     {
-        var found = Runtime!.FindObjectsOfType<Player_Score>();
+        Runtime!.FindObjectsOfType(found);
         table_score.Clear();
         foreach (var s in found)
         {
             // A robot made this frame has no name until it starts; it shows at the next refresh.
             if (s.player_ is { player_name.Length: > 0 } robot) table_score.Add(Entry(robot.player_name, s.player_score.Value, robot.player_team));
         }
+        found.Clear();
         Sort(table_score);
+        if (shown.Length != info_player.Count) shown = new (int, string?)[info_player.Count];
         int i = 0;
         for (; i < table_score.Count && i != top && i < info_player.Count; i++)
         {
@@ -42,8 +49,13 @@ public sealed class Table : Behaviour
             row.SetActive(true);
             if (row.Transform.ChildCount > 0 && row.Transform.GetChild(0).GameObject.GetComponent<Text>() is { } text)
             {
-                text.Value = RowText(table_score[i]);
-                text.Color = table_score[i].color;
+                var entry = table_score[i];
+                if (shown[i].Key != entry.score || shown[i].Name != entry.info_player || text.Value.Length == 0)
+                {
+                    text.Value = RowText(entry);
+                    shown[i] = (entry.score, entry.info_player);
+                }
+                text.Color = entry.color;
             }
         }
         for (; i < info_player.Count; i++) info_player[i]?.SetActive(false);

@@ -76,6 +76,7 @@ public interface IMultiplayer
     /// <summary>
     /// Creates a network object here and on every other client of the room: owned by this client, or a room
     /// object (master only). Null outside a room, for a room object when not master, or when the ids run out.
+    /// <paramref name="creationData"/> is copied before this returns, so the caller may fill the same list again.
     /// </summary>
     INetObject? Create(string template, Vector3 position, Quaternion turn, IReadOnlyList<NetData> creationData, bool roomObject);
 

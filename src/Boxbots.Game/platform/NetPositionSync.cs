@@ -67,23 +67,58 @@ public sealed class NetPositionSync : Behaviour, INetStreamed
 
     void INetStreamed.OnNetStream(NetStream stream)
     {
+        // Every update of every moving object carries this, so it goes packed: the owner's time, then three
+        // 32-bit words (position, velocity, turn with its speed and the teleport count).
         if (stream.IsWriting)
         {
             var now = Current();
             stream.Write(Time.UnscaledTime);
-            stream.Write(now.Position);
-            stream.Write(now.Angle);
-            stream.Write(now.Velocity);
-            stream.Write(now.AngularVelocity);
-            stream.Write(teleports);
+            stream.Write(PackPair(now.Position, PositionStep));
+            stream.Write(PackPair(now.Velocity, VelocityStep));
+            stream.Write(PackTurn(now.Angle, now.AngularVelocity, teleports));
             return;
         }
         var s = new Snapshot();
-        int jump = 0;
-        if (!(stream.Read(ref s.Time) && stream.Read(ref s.Position) && stream.Read(ref s.Angle)
-            && stream.Read(ref s.Velocity) && stream.Read(ref s.AngularVelocity) && stream.Read(ref jump))) return;
+        int position = 0, velocity = 0, turn = 0;
+        if (!(stream.Read(ref s.Time) && stream.Read(ref position) && stream.Read(ref velocity) && stream.Read(ref turn))) return;
+        s.Position = UnpackPair(position, PositionStep);
+        s.Velocity = UnpackPair(velocity, VelocityStep);
+        UnpackTurn(turn, out s.Angle, out s.AngularVelocity, out int jump);
         Receive(s, jump, Time.UnscaledTime);
     }
+
+    /// <summary>Resolution of a streamed position, world units (16 bits an axis: ±327 units).</summary>
+    public const float PositionStep = 0.01f;
+
+    /// <summary>Resolution of a streamed velocity, world units a second (16 bits an axis: ±327 units a second).</summary>
+    public const float VelocityStep = 0.01f;
+
+    /// <summary>Resolution of a streamed turning speed, degrees a second (12 bits: ±2047 degrees a second).</summary>
+    public const float AngularVelocityStep = 1f;
+
+    private static int PackPair(Vector2 v, float step) => (ushort)Quantize(v.X / step, short.MinValue, short.MaxValue) | Quantize(v.Y / step, short.MinValue, short.MaxValue) << 16;
+
+    private static Vector2 UnpackPair(int packed, float step) => new((short)(packed & 0xFFFF) * step, (short)(packed >> 16) * step);
+
+    // Turn in 16 bits of a full circle, turning speed in 12 signed bits, the teleport count modulo 16 in 4.
+    private static int PackTurn(float angle, float angularVelocity, int teleportCount)
+    {
+        float wrapped = angle % 360f;
+        if (wrapped < 0) wrapped += 360f;
+        int turn = (int)MathF.Round(wrapped / 360f * 65536f) & 0xFFFF;
+        int spin = Quantize(angularVelocity / AngularVelocityStep, -2048, 2047) & 0xFFF;
+        return turn | spin << 16 | (teleportCount & 0xF) << 28;
+    }
+
+    private static void UnpackTurn(int packed, out float angle, out float angularVelocity, out int teleportCount)
+    {
+        angle = (packed & 0xFFFF) * (360f / 65536f);
+        angularVelocity = (packed << 4 >> 20) * AngularVelocityStep;
+        teleportCount = (packed >> 28) & 0xF;
+    }
+
+    private static int Quantize(float value, int min, int max) =>
+        float.IsFinite(value) ? (int)Math.Clamp(MathF.Round(value), min, max) : 0;
 
     /// <summary>Takes in one update that arrived at <paramref name="localTime"/> (seconds of this client's clock).</summary>
     public void Receive(Snapshot s, int teleportCount, float localTime)

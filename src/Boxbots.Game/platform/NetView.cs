@@ -17,7 +17,10 @@ namespace Boxbots.Game.Platform;
 public sealed class NetView : Behaviour, INetStreamed
 {
     // Handlers by (component type, call name); reflection metadata only, the same for every runtime.
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo[]> Handlers = new();
+    private static readonly ConcurrentDictionary<(Type, string), Handler[]> Handlers = new();
+
+    // A handler with its parameter types read once: asking a method for its parameters copies them every time.
+    private sealed record Handler(MethodInfo Method, Type[] Parameters, bool TakesInfo);
 
     private readonly List<INetStreamed> streamed = new();
     private NetWorld? world;
@@ -146,16 +149,17 @@ public sealed class NetView : Behaviour, INetStreamed
     {
         if (IsDestroyed) return;
         bool handled = false;
-        foreach (var c in GameObject.Components)
+        var components = GameObject.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is not Behaviour b || c == this) continue;
-            foreach (var method in Handlers.GetOrAdd((b.GetType(), name), static key => FindHandlers(key.Item1, key.Item2)))
+            if (components[i] is not Behaviour b || b == this) continue;
+            foreach (var handler in Handlers.GetOrAdd((b.GetType(), name), static key => FindHandlers(key.Item1, key.Item2)))
             {
-                if (!TryBind(method, arguments, info, out var values)) continue;
+                if (!TryBind(handler, arguments, info, out var values)) continue;
                 handled = true;
                 try
                 {
-                    method.Invoke(b, values);
+                    handler.Method.Invoke(b, values);
                 }
                 catch (TargetInvocationException e)
                 {
@@ -167,22 +171,27 @@ public sealed class NetView : Behaviour, INetStreamed
         if (!handled) Runtime?.Log.Warning($"{Name}: no handler for the remote call '{name}' with these arguments");
     }
 
-    private static MethodInfo[] FindHandlers(Type type, string name)
+    private static Handler[] FindHandlers(Type type, string name)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-        return type.GetMethods(flags).Where(m => m.Name == name && m.ReturnType == typeof(void)).ToArray();
+        return type.GetMethods(flags).Where(m => m.Name == name && m.ReturnType == typeof(void)).Select(m =>
+        {
+            var parameters = m.GetParameters().Select(p => p.ParameterType).ToArray();
+            return new Handler(m, parameters, parameters.Length > 0 && parameters[^1] == typeof(NetCallInfo));
+        }).ToArray();
     }
 
-    private static bool TryBind(MethodInfo method, IReadOnlyList<NetData> arguments, NetCallInfo info, out object?[] values)
+    private static bool TryBind(Handler handler, IReadOnlyList<NetData> arguments, NetCallInfo info, out object?[] values)
     {
-        var parameters = method.GetParameters();
-        bool takesInfo = parameters.Length > 0 && parameters[^1].ParameterType == typeof(NetCallInfo);
+        var parameters = handler.Parameters;
+        bool takesInfo = handler.TakesInfo;
         int count = takesInfo ? parameters.Length - 1 : parameters.Length;
         values = [];
         if (count != arguments.Count) return false;
         for (int i = 0; i < count; i++)
-            if (NetData.KindOf(parameters[i].ParameterType) != arguments[i].Kind || arguments[i].Kind == NetDataKind.None)
+            if (NetData.KindOf(parameters[i]) != arguments[i].Kind || arguments[i].Kind == NetDataKind.None)
                 return false;
+        if (parameters.Length == 0) return true;
         values = new object?[parameters.Length];
         for (int i = 0; i < count; i++) values[i] = arguments[i].ToObject();
         if (takesInfo) values[^1] = info;

@@ -39,6 +39,9 @@ public class Box_Missile : Behaviour, IGetDetail, INetStreamed
     /// <summary>The robot, once bound.</summary>
     [NonSerialized] public Player_? player_;
 
+    // The creation data of each launch, filled anew every time: the service copies it, so one list serves them all.
+    private readonly NetData[] creation = new NetData[4];
+
     public string GetDetail() => "ATK:" + NumberText.General(atk) + " Reload:" + NumberText.General(reload);
 
     /// <summary>The missile id this launcher fires, or the empty text.</summary>
@@ -104,8 +107,11 @@ public class Box_Missile : Behaviour, IGetDetail, INetStreamed
         var from = make_amm != null ? make_amm.Transform : Transform;
         var dir = Transform.Right;
         float angle = MathF.Atan2(dir.Y, dir.X) * (180f / MathF.PI);
-        NetData[] data = [RobotNet.ViewId(robot.GameObject), (float)atk, MissileId, target != null ? argViewID : -1];
-        var obj = RobotNet.Create(Runtime!, MissileTemplate, new Vector3(from.Position2, 0f), angle, data, roomObject: false);
+        creation[0] = RobotNet.ViewId(robot.GameObject);
+        creation[1] = (float)atk;
+        creation[2] = MissileId;
+        creation[3] = target != null ? argViewID : -1;
+        var obj = RobotNet.Create(Runtime!, MissileTemplate, new Vector3(from.Position2, 0f), angle, creation, roomObject: false);
         var missile = obj?.GetComponent<Misssi_>();
         if (missile == null) return;
         missile.amm_atk = atk;

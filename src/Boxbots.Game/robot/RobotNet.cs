@@ -49,7 +49,8 @@ public static class RobotNet
     /// <summary>
     /// Creates the template at <paramref name="template"/> over the network with <paramref name="data"/>,
     /// turned <paramref name="angle"/> degrees in the plane; a room object when <paramref name="roomObject"/>.
-    /// Null (and a log line) outside a room or without such a template.
+    /// Null (and a log line) outside a room or without such a template. <paramref name="data"/> is copied, so the
+    /// caller may reuse it.
     /// </summary>
     public static GameObject? Create(Runtime runtime, string template, Vector3 position, float angle, NetData[] data, bool roomObject) =>
         GamePlatform.For(runtime).Net.Instantiate(template, position, NetTurn.FromAngle(angle), data, roomObject)?.GameObject;

@@ -102,12 +102,13 @@ public partial class box_ : ITriggerHandler2D, INetStreamed
     }
 
     /// <summary>
-    /// Takes the owner's in-play flag on another client and shows or hides the model at once. A core that the owner
-    /// had streamed in play and now streams out of play is its robot's death, which the master counts here.
+    /// Takes the owner's in-play flag on another client and shows or hides the model at once. A core in play here
+    /// (as every copy starts) that the owner now streams out of play is its robot's death, which the master counts;
+    /// a death right after the robot came in counts too, before any update had said it was in play.
     /// </summary>
     public void ReadInPlay(bool inPlay)
     {
-        if (streamed && send_model && !inPlay && boxtype == box_type.player && player_ != null) player_.died_elsewhere();
+        if (send_model && !inPlay && boxtype == box_type.player && player_ != null) player_.died_elsewhere();
         send_model = inPlay;
         streamed = true;
         model?.SetActive(inPlay);

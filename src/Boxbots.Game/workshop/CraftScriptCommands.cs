@@ -10,7 +10,7 @@ namespace Boxbots.Game.Workshop;
 
 /// <summary>
 /// Script commands for the workshop, in world units on the building plane:
-/// "point X Y", "press [left|right]", "place X Y" (point, press, let the recount run), "hold KEY SECONDS",
+/// "point X Y", "press [left|right]", "place X Y" (point, press, let the recount run),
 /// "expect-count N [ID]", "expect-linked X Y on|off", "expect-parts TEXT", "print-parts", and
 /// "craft-inventory ID:N,..." (for runs without a back-end: sets the inventory of an account singleton that is not
 /// signed in through its public map, making the singleton when there is none, and opens "Craft" again so the
@@ -24,7 +24,6 @@ public static class CraftScriptCommands
         ScriptExtensions.Add(runtime, "point", Point);
         ScriptExtensions.Add(runtime, "press", Press);
         ScriptExtensions.Add(runtime, "place", Place);
-        ScriptExtensions.Add(runtime, "hold", Hold);
         ScriptExtensions.Add(runtime, "expect-count", ExpectCount);
         ScriptExtensions.Add(runtime, "expect-linked", ExpectLinked);
         ScriptExtensions.Add(runtime, "expect-parts", ExpectParts);
@@ -87,20 +86,6 @@ public static class CraftScriptCommands
         if (c.Step <= 2) return ScriptStep.Wait;
         // Let the recount and the new part's own set-up run.
         return c.Elapsed >= 0.15f ? ScriptStep.Done : ScriptStep.Wait;
-    }
-
-    internal static ScriptStep Hold(ScriptContext c)
-    {
-        if (c.Args.Count != 2 || !Enum.TryParse<Key>(c.Args[0], true, out var key) || !TryNumber(c.Args[1], out float seconds))
-            return Usage("hold KEY SECONDS");
-        if (c.Step == 0)
-        {
-            c.Runtime.Input.FeedKey(key, true);
-            return ScriptStep.Wait;
-        }
-        if (c.Elapsed < seconds) return ScriptStep.Wait;
-        c.Runtime.Input.FeedKey(key, false);
-        return ScriptStep.Done;
     }
 
     private static ScriptStep ExpectCount(ScriptContext c)

@@ -34,6 +34,13 @@ public sealed record ClientSettings
     public int DisconnectTimeoutMs { get; init; } = 10_000;
 
     /// <summary>
+    /// Longest time an object's unchanged state goes unsent, in milliseconds. States that did not change since the
+    /// last send are left out of the stream (readers keep the last values they got); this refresh repairs a
+    /// change whose packets were all lost.
+    /// </summary>
+    public int StreamRefreshMs { get; init; } = 5_000;
+
+    /// <summary>
     /// Drive the socket from <see cref="RelayClient.Service"/> instead of network threads (used by load tests
     /// that run thousands of clients on a few threads). The link then only lives while the caller pumps.
     /// </summary>

@@ -70,5 +70,22 @@ public sealed class NetworkObject
 
     internal byte[] StateBuffer => state;
 
+    private byte[] sent = [];
+    private int sentLength = -1;
+
+    /// <summary>Sends of the current state still owed after a change, so that one lost packet does not hide it.</summary>
+    internal int RepeatsOwed { get; set; }
+
+    /// <summary>True when <paramref name="state"/> is what this client last sent for the object.</summary>
+    internal bool SameAsSent(ReadOnlySpan<byte> state) => sentLength == state.Length && state.SequenceEqual(sent.AsSpan(0, sentLength));
+
+    internal void StoreSent(ReadOnlySpan<byte> state)
+    {
+        if (sent.Length < state.Length)
+            sent = new byte[Math.Max(state.Length, 16)];
+        state.CopyTo(sent);
+        sentLength = state.Length;
+    }
+
     public override string ToString() => $"{Template} #{Id} (owner {OwnerActor})";
 }

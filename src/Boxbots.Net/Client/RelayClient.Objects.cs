@@ -15,6 +15,13 @@ public sealed partial class RelayClient
     private const int StreamEntryHeaderLength = 6;
     private readonly Dictionary<int, ushort> lastSequence = [];
     private ushort streamSequence;
+    private uint streamTick;
+    private bool resendAll;
+    private uint? resendAgainAt;
+    private bool sendingAll;
+
+    /// <summary>Sends of a changed state after the first.</summary>
+    public const int RepeatsAfterChange = 2;
     private int nextLocalId = 1;
     private long nextStreamTicks;
     private string? sceneLoadedInRoom;
@@ -126,6 +133,11 @@ public sealed partial class RelayClient
     private void WriteStreams(Room room, LiteNetLib.LiteNetPeer peer)
     {
         var max = peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable) - ProtocolInfo.StreamForwardExtraBytes;
+        sendingAll = resendAll || streamTick == resendAgainAt;
+        if (resendAll)
+            resendAgainAt = streamTick + (uint)Math.Max(1, room.SendRate);
+        else if (sendingAll)
+            resendAgainAt = null;
         BeginBatch();
         foreach (var obj in room.ObjectMap.Values)
         {
@@ -145,6 +157,8 @@ public sealed partial class RelayClient
                 continue;
             }
             entry.PatchUShort(lengthAt, (ushort)length);
+            if (!ShouldSend(obj, entry.WrittenSpan[(lengthAt + 2)..]))
+                continue;
             if (batch.Length + entry.Length > max)
             {
                 peer.Send(batch.Buffer, 0, batch.Length, DeliveryMethod.Unreliable);
@@ -155,6 +169,33 @@ public sealed partial class RelayClient
         if (batch.Length > BatchHeaderLength)
             peer.Send(batch.Buffer, 0, batch.Length, DeliveryMethod.Unreliable);
         sentSinceFlush = true;
+        resendAll = false;
+        streamTick++;
+    }
+
+    /// <summary>
+    /// Whether an object's state goes out this tick. A state equal to the one last sent is left out: readers keep
+    /// the last values they got. A changed state goes out <see cref="RepeatsAfterChange"/> more times, so one lost
+    /// packet does not keep it from the others; every object is sent anyway once every <see cref="ClientSettings.StreamRefreshMs"/>
+    /// (spread over the ticks by id), which repairs longer losses; and everything goes out on the tick after a
+    /// player joined or the master changed, and again a second later, so a late joiner (whose room objects may
+    /// still be arriving on the reliable channel at the first) and the room's new master start from the latest state.
+    /// </summary>
+    private bool ShouldSend(NetworkObject obj, ReadOnlySpan<byte> state)
+    {
+        var refreshTicks = Math.Max(1, (settings?.StreamRefreshMs ?? 5_000) * (Room?.SendRate ?? 1) / 1000);
+        if (!obj.SameAsSent(state))
+        {
+            obj.StoreSent(state);
+            obj.RepeatsOwed = RepeatsAfterChange;
+            return true;
+        }
+        if (obj.RepeatsOwed > 0)
+        {
+            obj.RepeatsOwed--;
+            return true;
+        }
+        return sendingAll || (streamTick + (uint)obj.Id) % (uint)refreshTicks == 0;
     }
 
     // Streams go unreliable with a sequence number of our own (LiteNetLib's sequenced channel allocates per

@@ -218,6 +218,7 @@ public sealed partial class RelayClient
         var player = new Player(actor, nickname, false);
         room.PlayerList.Add(player);
         room.PlayerList.Sort((a, b) => a.ActorNumber.CompareTo(b.ActorNumber));
+        resendAll = true;
         PlayerJoined?.Invoke(player);
     }
 
@@ -249,6 +250,7 @@ public sealed partial class RelayClient
         if (Room is not { } room)
             return;
         room.MasterActor = actor;
+        resendAll = true;
         foreach (var player in room.PlayerList)
             player.IsMaster = player.ActorNumber == actor;
         if (room.MasterClient is { } master)
@@ -272,17 +274,28 @@ public sealed partial class RelayClient
                 continue;
             Traffic.CountStreamEntry(obj.Template, state.Length + StreamEntryHeaderLength);
             obj.StoreState(state);
-            if (obj.StreamHandler is not { } handler)
-                continue;
-            stream.BeginRead(obj.StateBuffer, obj.LastStateLength);
-            try
-            {
-                handler.OnStream(obj, stream);
-            }
-            catch (ProtocolException e)
-            {
-                Log?.Invoke($"stream update of {obj} dropped: {e.Message}");
-            }
+            ReplayState(obj);
+        }
+    }
+
+    /// <summary>
+    /// Runs the object's stream handler on the last state received for it, for a game object that takes its
+    /// updates only from some later moment (when it is built). Nothing happens for an object this client runs,
+    /// one without a handler or one that has had no update yet.
+    /// </summary>
+    public void ReplayState(NetworkObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        if (obj.IsMine || obj.LastStateLength == 0 || obj.StreamHandler is not { } handler)
+            return;
+        stream.BeginRead(obj.StateBuffer, obj.LastStateLength);
+        try
+        {
+            handler.OnStream(obj, stream);
+        }
+        catch (ProtocolException e)
+        {
+            Log?.Invoke($"stream update of {obj} dropped: {e.Message}");
         }
     }
 

@@ -36,6 +36,8 @@ internal static class NetValues
 
     public static NetValue[] ToWire(IReadOnlyList<NetData> list)
     {
+        // Most remote calls carry nothing.
+        if (list.Count == 0) return [];
         var wire = new NetValue[list.Count];
         for (int i = 0; i < wire.Length; i++) wire[i] = ToWire(list[i]);
         return wire;
@@ -43,6 +45,7 @@ internal static class NetValues
 
     public static NetData[] ToGame(IReadOnlyList<NetValue> list)
     {
+        if (list.Count == 0) return [];
         var game = new NetData[list.Count];
         for (int i = 0; i < game.Length; i++) game[i] = ToGame(list[i]);
         return game;

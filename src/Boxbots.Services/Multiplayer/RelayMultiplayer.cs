@@ -20,7 +20,10 @@ public sealed class RelayMultiplayer : IMultiplayer, IDisposable
     private string connectedTicket = "";
     private readonly Dictionary<string, NetData> properties = new(StringComparer.Ordinal);
     private readonly List<NetPlayer> players = new();
+    // The wire form of a creation's data, refilled for each one: the relay client keeps its own copy.
+    private readonly List<NetValue> creationWire = new();
     private bool playersStale = true;
+    private readonly List<RelayNetObject> boundObjects = new();
 
     /// <summary>A service that connects to the relay at <paramref name="host"/>:<paramref name="port"/>.</summary>
     /// <param name="sessionTicket">gives the signed-in player's back-end session ticket ("" for none), read at each connect</param>
@@ -135,7 +138,9 @@ public sealed class RelayMultiplayer : IMultiplayer, IDisposable
 
     public INetObject? Create(string template, Vector3 position, Quaternion turn, IReadOnlyList<NetData> creationData, bool roomObject)
     {
-        var wire = client.CreateObject(template, position, turn, 0, NetValues.ToWire(creationData), roomObject);
+        creationWire.Clear();
+        for (int i = 0; i < creationData.Count; i++) creationWire.Add(NetValues.ToWire(creationData[i]));
+        var wire = client.CreateObject(template, position, turn, 0, creationWire, roomObject);
         return wire == null ? null : Wrap(wire);
     }
 
@@ -156,12 +161,17 @@ public sealed class RelayMultiplayer : IMultiplayer, IDisposable
         if (sessionTicket != null && client.State != ClientState.Disconnected
             && !string.Equals(sessionTicket(), connectedTicket, StringComparison.Ordinal))
             client.Disconnect();
+        // Objects the game built since the last pump take the latest state that came for them before (a late
+        // joiner's objects are built once its scene is loaded, and unchanged states are not sent again soon).
+        foreach (var obj in boundObjects)
+            if (obj.Streamer != null) client.ReplayState(obj.Wire);
+        boundObjects.Clear();
         client.Service();
     }
 
     public void Dispose() => client.Dispose();
 
-    private RelayNetObject Wrap(NetworkObject wire) => wire.Tag as RelayNetObject ?? new RelayNetObject(wire, stream);
+    private RelayNetObject Wrap(NetworkObject wire) => wire.Tag as RelayNetObject ?? new RelayNetObject(wire, stream, boundObjects.Add);
 
     private void OnRoomJoined(Room room, bool created)
     {

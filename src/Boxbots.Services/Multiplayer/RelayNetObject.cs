@@ -8,11 +8,15 @@ namespace Boxbots.Services.Multiplayer;
 internal sealed class RelayNetObject : INetObject, IStreamHandler
 {
     private readonly RelayStream stream;
+    private readonly Action<RelayNetObject> bound;
+    private INetStreamed? streamer;
 
-    public RelayNetObject(NetworkObject wire, RelayStream stream)
+    /// <param name="bound">told when the game binds a streamer to the object, so the state held for it can be replayed</param>
+    public RelayNetObject(NetworkObject wire, RelayStream stream, Action<RelayNetObject> bound)
     {
         Wire = wire;
         this.stream = stream;
+        this.bound = bound;
         CreationData = NetValues.ToGame(wire.CreationData);
         wire.Tag = this;
         wire.StreamHandler = this;
@@ -28,7 +32,16 @@ internal sealed class RelayNetObject : INetObject, IStreamHandler
     public Vector3 Position => Wire.Position;
     public Quaternion Turn => Wire.Turn;
     public IReadOnlyList<NetData> CreationData { get; }
-    public INetStreamed? Streamer { get; set; }
+    public INetStreamed? Streamer
+    {
+        get => streamer;
+        set
+        {
+            bool fresh = streamer == null && value != null;
+            streamer = value;
+            if (fresh) bound(this);
+        }
+    }
 
     void IStreamHandler.OnStream(NetworkObject obj, StateStream wire)
     {

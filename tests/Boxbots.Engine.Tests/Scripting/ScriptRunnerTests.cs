@@ -109,6 +109,7 @@ public class ScriptRunnerTests
     [InlineData("slide btn_open 3", 2, "'btn_open' is not a slider")]
     [InlineData("type btn_open hello", 2, "'btn_open' is not an input field")]
     [InlineData("key Hyper", 2, "unknown key 'Hyper'")]
+    [InlineData("hold Hyper 1", 2, "usage: hold KEY SECONDS")]
     [InlineData("jump btn_open", 2, "unknown command 'jump'")]
     [InlineData("toggle btn_open maybe", 2, "usage: toggle PATH on|off")]
     [InlineData("print \"unclosed", 2, "a quote is not closed")]

@@ -1,6 +1,7 @@
 using Boxbots.Game.Match;
 using Boxbots.Game.Platform;
 using Boxbots.Game.Robot;
+using Boxbots.Net.Client;
 using Boxbots.Net.Protocol;
 
 namespace Boxbots.Game.Tests.MatchTests;
@@ -57,6 +58,31 @@ public sealed class MasterHandOverTests
         Assert.Empty(room.Ends(0));
     }
 
+    [Fact]
+    public void A_new_master_makes_the_match_when_the_one_before_left_without_making_it()
+    {
+        using var room = new MatchRoom(2);
+        using var bare = new RelayClient();
+        room.Pump = bare.Service;
+        bare.Connect(new ClientSettings { AppId = QuickBattle.AppId, AppVersion = QuickBattle.AppVersion, Host = room.Relay.Host, Port = room.Relay.Port, Nickname = "bare" });
+        room.Until(() => bare.State == ClientState.Connected, "the bare client's connection");
+        var options = new RoomOptions();
+        options.CustomProperties["mode"] = "Teammatch";
+        bare.CreateRoom(MatchRoom.RoomName, options);
+        room.Until(() => bare.Room != null, "the bare client's room");
+        bare.LoadScene(BattleRuntime.Scene);
+
+        // The room's first master never made the match: the joiner has nothing to bind to.
+        room.Join(0, bound: false);
+        Assert.False(room.Match(0).View!.IsBound);
+        bare.LeaveRoom();
+        room.Until(() => room.Match(0).View is { IsBound: true, IsMine: true }, "the new master's match");
+        room.Join(1);
+
+        Assert.Equal(room.Match(0).View!.ViewId, room.Match(1).View!.ViewId);
+        Assert.Single(room.Services[1].Client.Room!.Objects.Values, o => o.Template == Control_GameDeadMap.MatchTemplate);
+    }
+
     [Theory]
     // players in the room → who is master after the master loses the focus
     [InlineData(2, 0)]
@@ -77,6 +103,7 @@ public sealed class MasterHandOverTests
         // A call sent after the hand-over would be; once every other client has it, any hand-over has arrived too.
         room.Match(0).View!.Rpc("Barrier");
         room.Until(() => seen.Skip(1).All(s => s), "the barrier everywhere");
+        room.Until(() => room.Services[0].IsMasterClient == (masterAfter == 0), "the first master learns who is master");
 
         Assert.Contains("Focus False", room.Logged(0));
         Assert.Equal(players - 1 >= 2, room.Logged(0).Contains("player " + (players - 1)));

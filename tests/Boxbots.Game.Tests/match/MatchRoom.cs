@@ -27,6 +27,11 @@ public sealed class MatchRoom : IDisposable
 
     public IReadOnlyList<BattleRuntime> Sides => sides;
 
+    public EmbeddedRelay Relay => relay;
+
+    /// <summary>Run after every round of frames (a bare relay client of the test, say).</summary>
+    public Action? Pump { get; set; }
+
     public IReadOnlyList<RelayMultiplayer> Services => services;
 
     /// <summary>The "game_End" lines side <paramref name="i"/> logged.</summary>
@@ -65,12 +70,16 @@ public sealed class MatchRoom : IDisposable
         return this;
     }
 
-    /// <summary>Side <paramref name="i"/> joins the room by name from the lobby and waits until its match controller is bound.</summary>
-    public MatchRoom Join(int i)
+    /// <summary>
+    /// Side <paramref name="i"/> joins the room by name from the lobby and waits until it is in the battle, with its
+    /// match controller bound unless <paramref name="bound"/> is false, and every side knows it.
+    /// </summary>
+    public MatchRoom Join(int i, bool bound = true)
     {
         var connect = Lobby(i);
         using (sides[i].Runtime.Enter()) connect.BtnJoinRoom(RoomName);
-        Until(() => InBattle(i) && Match(i).View is { IsBound: true }, $"side {i} in the battle with its match bound");
+        Until(() => InBattle(i) && (!bound || Match(i).View is { IsBound: true }), $"side {i} in the battle");
+        Until(() => Enumerable.Range(0, sides.Count).All(s => !InBattle(s) || services[s].Players.Count == services[i].Players.Count), $"every side knows side {i}");
         return this;
     }
 
@@ -122,6 +131,7 @@ public sealed class MatchRoom : IDisposable
         {
             Assert.True(DateTime.UtcNow < until, "timed out waiting for " + what);
             foreach (var side in sides) side.Step();
+            Pump?.Invoke();
             Thread.Sleep(1);
         }
     }

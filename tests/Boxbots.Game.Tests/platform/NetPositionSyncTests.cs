@@ -68,6 +68,66 @@ public class NetPositionSyncTests
         Assert.Equal(3.7f, at.Position.X, 3);
     }
 
+    /// <summary>A stream that keeps what is written and gives it back when turned to reading.</summary>
+    private sealed class Recorded : NetStream
+    {
+        private readonly List<object> values = new();
+        private int next;
+
+        public int Values => values.Count;
+
+        public bool Reading { get; set; }
+        public override bool IsWriting => !Reading;
+        public override void Write(bool value) => values.Add(value);
+        public override void Write(int value) => values.Add(value);
+        public override void Write(float value) => values.Add(value);
+        public override void Write(Vector2 value) => values.Add(value);
+        public override void Write(Vector3 value) => values.Add(value);
+        public override void Write(Quaternion value) => values.Add(value);
+        public override void Write(string value) => values.Add(value);
+
+        private bool Take<T>(out T value)
+        {
+            value = default!;
+            if (next >= values.Count || values[next] is not T v) return false;
+            next++;
+            value = v;
+            return true;
+        }
+
+        protected override bool TryRead(out bool value) => Take(out value);
+        protected override bool TryRead(out int value) => Take(out value);
+        protected override bool TryRead(out float value) => Take(out value);
+        protected override bool TryRead(out Vector2 value) => Take(out value);
+        protected override bool TryRead(out Vector3 value) => Take(out value);
+        protected override bool TryRead(out Quaternion value) => Take(out value);
+        protected override bool TryRead(out string value) => Take(out value);
+    }
+
+    [Theory]
+    // Position, turn; then where the copy shows it: within half a step of 0.01 units and of 360/65536 degrees.
+    [InlineData(-123.456f, 30.5f, 725f, -123.456f, 30.5f, 5f)]
+    [InlineData(174.99f, -14f, -90f, 174.99f, -14f, 270f)]
+    // Beyond the packed range (±327.67 units) a position is held at its edge.
+    [InlineData(1000f, -1000f, 0f, 327.67f, -327.68f, 0f)]
+    public void An_update_carries_position_and_turn_packed_to_their_steps(float x, float y, float angle, float shownX, float shownY, float shownAngle)
+    {
+        var owner = MakeSync();
+        owner.Transform.Position2 = new Vector2(x, y);
+        owner.Transform.Angle = angle;
+        var update = new Recorded();
+        ((INetStreamed)owner).OnNetStream(update);
+        Assert.Equal(4, update.Values);
+        update.Reading = true;
+        var copy = MakeSync();
+        ((INetStreamed)copy).OnNetStream(update);
+        Assert.False(update.Failed);
+        Assert.True(copy.Sample(0f, out var at));
+        Assert.Equal(shownX, at.Position.X, 0.005f);
+        Assert.Equal(shownY, at.Position.Y, 0.005f);
+        Assert.Equal(shownAngle, at.Angle, 0.003f);
+    }
+
     [Fact]
     public void Over_the_relay_a_copy_follows_its_owners_body()
     {

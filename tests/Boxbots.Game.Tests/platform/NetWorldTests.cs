@@ -47,6 +47,36 @@ public class NetWorldTests
         pair.Until(() => copy.IsDestroyed && view.IsDestroyed, "removal on both");
         Assert.Null(pair.NetB.Find(view.ViewId));
     }
+
+    [Fact]
+    public void One_creation_list_filled_again_for_the_next_creation_leaves_each_object_its_own_data_here_and_there()
+    {
+        using var pair = new NetPair();
+        pair.Until(() => pair.ServiceA.State == NetClientState.Connected && pair.ServiceB.State == NetClientState.Connected, "both connected");
+        Assert.True(pair.ServiceA.CreateRoom("r2", new NetRoomOptions()));
+        pair.Until(() => pair.NetA.InRoom, "A in the room");
+        pair.NetA.LoadRoomScene("Arena");
+        pair.Until(() => pair.A.SceneName == "Arena", "A's scene");
+        Assert.True(pair.ServiceB.JoinRoom("r2"));
+        pair.Until(() => pair.NetB.InRoom && pair.B.SceneName == "Arena", "B in the room's scene");
+
+        // As a launcher does: one list, filled anew for every missile.
+        var data = new NetData[] { 1, "first" };
+        var first = pair.NetA.Instantiate("Probe", Vector3.Zero, Quaternion.Identity, data)!;
+        data[0] = 2;
+        data[1] = "second";
+        var second = pair.NetA.Instantiate("Probe", Vector3.Zero, Quaternion.Identity, data)!;
+        data[0] = 3;
+        data[1] = "later";
+
+        pair.Until(() => pair.NetB.Find(first.ViewId) != null && pair.NetB.Find(second.ViewId) != null, "B builds both");
+        foreach (var (view, n, text) in new[] { (first, 1, "first"), (second, 2, "second") })
+            foreach (var seen in new[] { view, pair.NetB.Find(view.ViewId)! })
+            {
+                Assert.True(seen.Data(0).TryGet(out int number) && number == n);
+                Assert.True(seen.Data(1).TryGet(out string name) && name == text);
+            }
+    }
 }
 
 public class NetWorldBadInputTests

@@ -2,6 +2,7 @@ using System.Numerics;
 using Boxbots.Engine;
 using Boxbots.Game.Platform;
 using Boxbots.Game.Robot;
+using Boxbots.Game.Tests.PlatformTests;
 
 namespace Boxbots.Game.Tests.RobotTests;
 
@@ -12,48 +13,16 @@ public sealed class BadInputTests : IDisposable
 
     public void Dispose() => battle.Dispose();
 
-    /// <summary>A reading stream update holding the given values.</summary>
-    private sealed class Update(params object[] values) : NetStream
-    {
-        private int next;
-
-        public override bool IsWriting => false;
-        public override void Write(bool value) { }
-        public override void Write(int value) { }
-        public override void Write(float value) { }
-        public override void Write(Vector2 value) { }
-        public override void Write(Vector3 value) { }
-        public override void Write(Quaternion value) { }
-        public override void Write(string value) { }
-
-        private bool Take<T>(out T value)
-        {
-            value = default!;
-            if (next >= values.Length || values[next] is not T v) return false;
-            next++;
-            value = v;
-            return true;
-        }
-
-        protected override bool TryRead(out bool value) => Take(out value);
-        protected override bool TryRead(out int value) => Take(out value);
-        protected override bool TryRead(out float value) => Take(out value);
-        protected override bool TryRead(out Vector2 value) => Take(out value);
-        protected override bool TryRead(out Vector3 value) => Take(out value);
-        protected override bool TryRead(out Quaternion value) => Take(out value);
-        protected override bool TryRead(out string value) => Take(out value);
-    }
-
     [Fact]
     public void A_pilot_state_update_of_the_wrong_types_leaves_the_last_good_state()
     {
         var bot = battle.Spawn("AI", new Vector2(0, 3));
-        bot.OnNetStream(new Update(true, true, 45f, 90f, new Vector2(1, 0), true, true, true, true));
+        bot.OnNetStream(StreamUpdate.Reading(true, true, 45f, 90f, new Vector2(1, 0), true, true, true, true));
         Assert.Equal(45f, bot.move_angle);
 
-        bot.OnNetStream(new Update(false, false, "spin", 10f, new Vector2(-1, 0), false, false, false, false));
-        bot.OnNetStream(new Update(false, false, 5f, float.NaN, new Vector2(-1, 0), false, false, false, false));
-        bot.OnNetStream(new Update(false));
+        bot.OnNetStream(StreamUpdate.Reading(false, false, "spin", 10f, new Vector2(-1, 0), false, false, false, false));
+        bot.OnNetStream(StreamUpdate.Reading(false, false, 5f, float.NaN, new Vector2(-1, 0), false, false, false, false));
+        bot.OnNetStream(StreamUpdate.Reading(false));
 
         Assert.True(bot.melee_atk);
         Assert.Equal(45f, bot.move_angle);
@@ -61,7 +30,7 @@ public sealed class BadInputTests : IDisposable
         Assert.Equal(new Vector2(1, 0), bot.move_axe);
 
         var part = bot.list_Boxs[0];
-        part.OnNetStream(new Update(7));
+        part.OnNetStream(StreamUpdate.Reading(7));
         Assert.True(part.send_model);
     }
 
