@@ -21,6 +21,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private SpriteBatch? batch;
     private RenderTarget2D? frame;
     private bool screenshotTaken;
+    private bool windowActive = true;
     private readonly List<string> scriptShots = new();
     private readonly FrameStats? stats;
 
@@ -81,10 +82,16 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         Runtime.Rendering.ScreenSize = screen;
         Runtime.Ui.ScreenSize = screen;
         input!.Feed(IsActive);
-        Runtime.Platform.SetFocus(IsActive);
+        // Only the window's changes are passed on, so a script's "focus off" holds until the window's focus moves.
+        if (IsActive != windowActive)
+        {
+            windowActive = IsActive;
+            Runtime.Platform.SetFocus(IsActive);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         session.Step((float)gameTime.ElapsedGameTime.TotalSeconds);
-        stats?.Updated(started);
+        stats?.Updated(started, allocated);
         sound!.Update(Runtime);
         if (session.Finished && scriptShots.Count == 0 && (options.Screenshot == null || screenshotTaken)) Finish();
         base.Update(gameTime);
@@ -101,12 +108,13 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             frame = new RenderTarget2D(device, w, h, false, SurfaceFormat.Color, DepthFormat.None);
         }
         device.SetRenderTarget(frame);
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         device.Clear(WorldDrawer.Background(Runtime));
         world!.Draw(Runtime);
         ui!.Draw(Runtime.Ui.DrawList);
         device.SetRenderTarget(null);
-        stats?.Drawn(started);
+        stats?.Drawn(started, allocated);
 
         foreach (var shot in scriptShots) SaveScreenshot(frame, shot);
         scriptShots.Clear();

@@ -36,6 +36,8 @@ public class Eff_Jet_Work : Behaviour
         }
         if (eff_anim != null)
         {
+            // A stopped animation keeps showing its last frame: its own object goes out with it.
+            if (eff_anim.GameObject != GameObject) eff_anim.GameObject.SetActive(argOn);
             if (!argOn) eff_anim.Stop();
             else if (!eff_anim.IsPlaying) eff_anim.Play();
         }

@@ -52,12 +52,18 @@ public partial class Player_
         delay_con = true;
     }
 
+    /// <summary>Seconds from a robot's death to its removal or respawn panel: no robot dies twice in less.</summary>
+    public const float DeathToRemoval = 3f;
+
+    /// <summary>Game time of the last death of this robot that the master counted from its core's stream.</summary>
+    private float countedDeathAt = float.NegativeInfinity;
+
     /// <summary>The robot has lost its core (run on its owner).</summary>
     public void die()
     {
         if (IsMine)
         {
-            Invoke(nameof(del_player), 3f);
+            Invoke(nameof(del_player), DeathToRemoval);
             Runtime!.Log.Info(ai ? "!!!die AI" : "!!!die Player");
             BattleStats.For(Runtime).Deaths++;
         }
@@ -67,11 +73,20 @@ public partial class Player_
 
     /// <summary>
     /// The robot died on the client that owns it, as its core's stream shows: on the master, one life fewer for its
-    /// team, so every robot's death counts, not only those of the robots the master runs.
+    /// team, so every robot's death counts, not only those of the robots the master runs. A core that goes out of
+    /// play again sooner than a robot can come back is not counted: a modified client flicking its own core would
+    /// otherwise drain its team's lives.
     /// </summary>
     public void died_elsewhere()
     {
-        if (!IsMine && RobotNet.IsMasterClient(Runtime!)) Control_GameDeadMap.In?.del_score_team(player_team);
+        if (IsMine || !RobotNet.IsMasterClient(Runtime!)) return;
+        if (Time.Time - countedDeathAt < DeathToRemoval)
+        {
+            Runtime!.Log.Info($"{player_name}: a second death within {DeathToRemoval} s not counted");
+            return;
+        }
+        countedDeathAt = Time.Time;
+        Control_GameDeadMap.In?.del_score_team(player_team);
     }
 
     /// <summary>Handler of "kill_player" on the killer's robot: kill message, and the kill count on its owner.</summary>

@@ -75,6 +75,31 @@ public sealed class MatchNetTests
     }
 
     [Fact]
+    public void A_core_flicked_out_of_play_again_before_its_robot_could_be_back_costs_no_second_life()
+    {
+        using var room = new MatchRoom(2);
+        room.Create(Master, bots: false).Join(Other);
+        room.Pick(Master, "red");
+        var blue = room.Pick(Other, "blue");
+        var master = room.Match(Master);
+        var runtime = room.Sides[Master].Runtime;
+        var core = MatchRoom.Core(GamePlatform.For(runtime).Net.Find(RobotNet.ViewId(blue.GameObject))!.GetComponent<Player_>()!)!;
+
+        // What the other client's stream says of its core, one update after another, as the master reads them.
+        using (runtime.Enter())
+        {
+            foreach (bool inPlay in new[] { false, true, false, true, false }) core.ReadInPlay(inPlay);
+        }
+        Assert.Equal(9, master.blue_map);
+
+        var battle = room.Sides[Master];
+        using (runtime.Enter()) core.ReadInPlay(true);
+        battle.Wait(Player_.DeathToRemoval);
+        using (runtime.Enter()) core.ReadInPlay(false);
+        Assert.Equal(8, master.blue_map);
+    }
+
+    [Fact]
     public void A_late_joiner_binds_its_controller_to_the_rooms_match_and_shows_the_masters_values()
     {
         using var room = new MatchRoom(2);

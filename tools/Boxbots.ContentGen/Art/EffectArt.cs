@@ -22,6 +22,7 @@ public static class EffectArt
         for (var n = 0; n < 4; n++)
             yield return ($"sprites/effect/flame{n}.png", Flame(n));
         yield return ("sprites/effect/slash.png", Slash());
+        yield return ("sprites/effect/gyro_ring.png", GyroRing());
     }
 
     /// <summary>A 48 x 16 rocket facing right; later rockets are bigger-headed and brighter.</summary>
@@ -183,6 +184,19 @@ public static class EffectArt
         var core = Shape.Circle(24, 32, 29).Subtract(Shape.Circle(19, 32, 26)).Intersect(Shape.Rect(20, 6, 44, 52));
         c.Fill(arc.Grow(2), Paint.Vertical(2, 62, Rgba.Hex("#45E3FF00"), Rgba.Hex("#45E3FF80"), Rgba.Hex("#45E3FF00")), feather: 4);
         c.Fill(core, Paint.Vertical(6, 58, Rgba.Hex("#FFFFFF00"), Rgba.White, Rgba.Hex("#FFFFFF00")));
+        return c;
+    }
+
+    /// <summary>A 32 x 32 pair of gimbal rings, spun over the gyro jet's core while it works.</summary>
+    private static Canvas GyroRing()
+    {
+        var c = new Canvas(32, 32);
+        var ring = Shape.Ellipse(16, 16, 14, 5).Subtract(Shape.Ellipse(16, 16, 11, 2.5f));
+        c.Fill(ring.Rotate(60, 16, 16).Grow(1), Ink.Outline, 0.6f);
+        c.Fill(ring.Rotate(60, 16, 16), Rgba.Hex("#C9CED8"));
+        c.Fill(ring.Rotate(-60, 16, 16).Grow(1), Ink.Outline, 0.6f);
+        c.Fill(ring.Rotate(-60, 16, 16), Rgba.Hex("#7CFFFF"), 0.9f);
+        c.Fill(Shape.Circle(16, 16, 3), Rgba.Hex("#E8FFFF"));
         return c;
     }
 }
