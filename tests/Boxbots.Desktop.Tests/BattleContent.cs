@@ -4,10 +4,11 @@ using System.Text.Json.Nodes;
 namespace Boxbots.Desktop.Tests;
 
 /// <summary>
-/// A copy of the shipped content with a short team match authored in: a few lives a team, a spawn area in which the
+/// A copy of the shipped content with a short team match authored in: the lives of a team, a spawn area in which the
 /// robots meet at once, the arena's walls just outside it (the computer pilots wander over the whole arena
-/// otherwise, and can stay apart for minutes), four computer robots beside two players, and parts a twentieth as
-/// tough, so a battle between processes ends in test time.
+/// otherwise, and can stay apart for minutes) with a floor below every spawn height and no platforms between them,
+/// four computer robots beside two players, and parts a twentieth as tough, so a battle between processes ends in
+/// test time.
 /// </summary>
 internal static class BattleContent
 {
@@ -35,8 +36,16 @@ internal static class BattleContent
             // Computer robots come while the scene holds at most this many robots: with two players, four of them.
             fields["botLimit"] = 5;
             var arena = scene["objects"]!.AsArray().Single(o => (string?)o!["name"] == "Arena")!["children"]!.AsArray();
+            double pen = spawnHalfWidth + 3.5;
             foreach (var (wall, side) in new[] { ("WallLeft", -1), ("WallRight", 1) })
-                arena.Single(o => (string?)o!["name"] == wall)!["position"]![0] = side * (spawnHalfWidth + 3.5);
+                arena.Single(o => (string?)o!["name"] == wall)!["position"]![0] = side * pen;
+            // The shipped floor's top is at y 0, the lowest spawn height: a robot made there starts inside it and is
+            // pushed through (to the arena's lower bound) or held fast. Three units lower, every robot lands on it.
+            var floor = arena.Single(o => (string?)o!["name"] == "Floor")!["position"]!;
+            floor[1] = (double)floor[1]! - 3;
+            // No low platforms in the pen to spawn into or to stick under.
+            foreach (var platform in arena.Where(o => ((string?)o!["name"])!.StartsWith("Platform", StringComparison.Ordinal) && Math.Abs((double)o!["position"]![0]!) < pen).ToList())
+                arena.Remove(platform);
         });
         foreach (var part in Directory.EnumerateFiles(Path.Combine(content.Root, "box"), "*.json"))
             Edit(part, template =>

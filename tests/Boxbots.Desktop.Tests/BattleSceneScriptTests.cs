@@ -53,6 +53,20 @@ public sealed class BattleSceneScriptTests : IDisposable
         Assert.Equal(platform, session.Runtime.Platform.Kind.ToString().ToLowerInvariant());
     }
 
+    [Theory]
+    [InlineData("wait-robot other 0.3", "line 3: wait-robot other 0.3\n  no 'other' robot after 0.3 s (robot ")]
+    [InlineData("wait-robot other moves x", "usage: wait-robot other|mine|bot|bot-mine [exists|new|moves DX|fires] [SECONDS]")]
+    [InlineData("wait-bubble other hello 0.3", "no bubble over a 'other' robot matches 'hello' after 0.3 s (no bubble shown)")]
+    [InlineData("wait-kill nobody 0.3", "no kill message matches 'nobody' after 0.3 s (")]
+    [InlineData("drive away other 1", "no 'other' robot to drive away from")]
+    public void A_battle_wait_that_does_not_come_true_fails_at_its_deadline_saying_what_there_was(string line, string message)
+    {
+        // A quick battle of one player: no other player's robot, and no kill or line yet within the deadline.
+        var (code, _) = Run($"wait-scene GameDeadMap\nwait-robot mine 20\n{line}\n");
+        Assert.Equal(1, code);
+        Assert.Contains(message, errors.ToString());
+    }
+
     [Fact]
     public void An_expectation_that_does_not_hold_fails_the_run_with_what_it_saw()
     {

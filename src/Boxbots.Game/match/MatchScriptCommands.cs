@@ -160,7 +160,9 @@ public static class MatchScriptCommands
                 return ScriptStep.Done;
             }
         if (c.WallElapsed < timeout) return ScriptStep.Wait;
-        return ScriptStep.Fail($"no kill message matches '{c.Args[0]}' after {timeout:0.##} s ({(feed.Count == 0 ? "none shown" : string.Join("; ", feed))})");
+        var robots = Robots(c.Runtime);
+        return ScriptStep.Fail($"no kill message matches '{c.Args[0]}' after {timeout:0.##} s ({(feed.Count == 0 ? "none shown" : string.Join("; ", feed))}; " +
+            $"{(robots.Count == 0 ? "no robots" : string.Join("; ", robots.Select(Describe)))})");
     }
 
     private static ScriptStep WaitMaster(ScriptContext c)
