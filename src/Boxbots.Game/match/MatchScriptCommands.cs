@@ -73,8 +73,9 @@ public static class MatchScriptCommands
     private static List<Player_> Robots(Runtime runtime)
     {
         var found = new List<Player_>();
+        // A robot whose network object is gone (its removal begun, or the room left) is no robot of the battle any more.
         foreach (var r in runtime.FindObjectsOfType<Player_>())
-            if (!r.Removed) found.Add(r);
+            if (!r.Removed && RobotNet.View(r.GameObject) is { IsRemoved: false }) found.Add(r);
         return found;
     }
 
