@@ -83,9 +83,9 @@ public sealed class TwoGameTests : IDisposable
     [Fact]
     public void Two_games_share_a_team_match_see_each_other_drive_fire_speak_and_the_same_kill_and_end_it_won_and_lost()
     {
-        // Two lives a team: the match ends at a team's second death, after the first has shown in both feeds (with
-        // one, it ended before both games had seen each other drive and fire).
-        var content = Content(lives: 2, seconds: 90);
+        // One life a team: the first death ends the match, and the games leave 3 s later. (With two, the second
+        // death came a minute after the first in 2 runs of 20, and the clock ended the match with equal lives.)
+        var content = Content(lives: 1, seconds: 90);
         // A line typed on one shows over its robot on the other (first, while both have just seen each other: a
         // bubble shows for 10 s). Each drives away from the other (driving head-on, two robots can hold each other
         // still) and fires at it, then waits to see the other do the same. The computer robots bring a kill.
