@@ -50,7 +50,7 @@ public sealed class HostOptions
           craft-inventory, screenshot FILE          act in the next frames
           in battle, KIND other|mine|bot|bot-mine:
           wait-robot KIND [exists|new|moves DX|fires] [SECONDS], wait-bubble KIND REGEX [SECONDS],
-          wait-kill REGEX [SECONDS], wait-master [SECONDS]
+          wait-kill REGEX [SECONDS], wait-master [SECONDS], wait-room-list [SECONDS] (in the lobby)
                                                     wall clock, 10 s unless given
           drive away|toward KIND SECONDS            game time
           aim KIND, print-robots, print-scoreboard  act in the next frames

@@ -40,6 +40,7 @@ public sealed class TwoGameTests : IDisposable
         click btnBattle
         wait-scene rm_play 20
         wait-print Lobby/panel_load ": off" 20
+        wait-room-list 20
         {(creates ? "" : $"wait-print Lobby/PanelLobby/Rooms/Content/{Room}/txt_Count \"1/10\" 20\n")}click Lobby/PanelLobby/Rooms/Content/{Room}
         wait-scene GameDeadMap 20
         wait-print UI_Player/panel_main/Panel_SelectTeam/{team} ": on, .* at " 10

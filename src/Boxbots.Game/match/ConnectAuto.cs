@@ -30,10 +30,14 @@ public sealed class ConnectAuto : Behaviour
 
     private IMultiplayer? service;
 
+    /// <summary>Room list updates taken in since this scene began (the room list rebuilds its rows on each).</summary>
+    public int RoomListUpdates { get; private set; }
+
     protected override void Awake()
     {
         panel_load?.SetActive(true);
         Runtime!.Singletons.Set(this);
+        MatchScriptCommands.AddTo(Runtime);
     }
 
     protected override void Start()
@@ -243,6 +247,7 @@ public sealed class ConnectAuto : Behaviour
     private void OnRoomList(IReadOnlyList<NetRoomInfo> rooms)
     {
         Runtime!.Log.Info("roomList" + rooms.Count);
+        RoomListUpdates++;
         foreach (var room in rooms)
         {
             if (dic_lobby_room.ContainsKey(room.Name))

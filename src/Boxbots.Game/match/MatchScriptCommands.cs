@@ -20,6 +20,8 @@ namespace Boxbots.Game.Match;
 /// <item>"wait-bubble KIND REGEX [SECONDS]": a robot of that kind shows a chat bubble whose text matches.</item>
 /// <item>"wait-kill REGEX [SECONDS]": the kill feed has shown a message "KILLER > VICTIM" that matches.</item>
 /// <item>"wait-master [SECONDS]": this client is the room's master.</item>
+/// <item>"wait-room-list [SECONDS]": in the lobby, the rooms have been reported (and the list's rows rebuilt) at
+/// least once; a press on a row before that can be lost, as the rebuild replaces the row pressed.</item>
 /// <item>"aim KIND": the mouse pointer toward a robot of that kind, a few units from this client's own robot (onto
 /// the robot when there is none), through the main camera: the pilot aims at the pointer.</item>
 /// <item>"drive away|toward KIND SECONDS": holds the drive key (D or A) that takes this client's robot away from, or
@@ -40,6 +42,7 @@ public static class MatchScriptCommands
         ScriptExtensions.Add(runtime, "wait-bubble", WaitBubble);
         ScriptExtensions.Add(runtime, "wait-kill", WaitKill);
         ScriptExtensions.Add(runtime, "wait-master", WaitMaster);
+        ScriptExtensions.Add(runtime, "wait-room-list", WaitRoomList);
         ScriptExtensions.Add(runtime, "aim", Aim);
         ScriptExtensions.Add(runtime, "drive", Drive);
         ScriptExtensions.Add(runtime, "print-robots", PrintRobots);
@@ -222,6 +225,18 @@ public static class MatchScriptCommands
         if (c.Elapsed < seconds) return ScriptStep.Wait;
         c.Runtime.Input.FeedKey((Engine.Input.Key)c.State!, false);
         return ScriptStep.Done;
+    }
+
+    private static ScriptStep WaitRoomList(ScriptContext c)
+    {
+        if (c.Args.Count > 1) return Usage("wait-room-list [SECONDS]");
+        if (!TryTimeout(c, 0, out float timeout, out var bad)) return bad;
+        if (c.Runtime.Singletons.Get<ConnectAuto>() is { RoomListUpdates: > 0 } connect)
+        {
+            c.Print($"room list: {connect.dic_lobby_room.Count} rooms");
+            return ScriptStep.Done;
+        }
+        return c.WallElapsed < timeout ? ScriptStep.Wait : ScriptStep.Fail($"no room list from the lobby after {timeout:0.##} s");
     }
 
     private static ScriptStep PrintRobots(ScriptContext c)
