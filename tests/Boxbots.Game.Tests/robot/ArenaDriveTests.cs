@@ -46,10 +46,14 @@ public sealed class ArenaDriveTests : IDisposable
     [Theory]
     [InlineData("bot/bot_free/bot_free0", 25f)]
     [InlineData("bot/bot_free/bot_free3", 25f)]
+    [InlineData("bot/bot_free/bot_free6", 25f)]
     [InlineData("bot/bot_free/bot_free7", 25f)]
+    [InlineData("bot/bot_free/bot_free9", 25f)]
     [InlineData("bot/bot_free/bot_free11", 25f)]
     [InlineData("bot/bot_free/bot_free12", 25f)]
+    [InlineData("bot/bot_free/bot_free16", 25f)]
     [InlineData("bot/bot_free/bot_free17", 25f)]
+    [InlineData("bot/bot_free/bot_free19", 25f)]
     [InlineData("bot/bot_boss/bot_boss0", 45f)]
     public void A_robot_on_wheels_drives_under_the_ledges_from_the_middle_of_the_arena(string path, float seconds)
     {
