@@ -88,9 +88,10 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             windowActive = IsActive;
             Runtime.Platform.SetFocus(IsActive);
         }
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         session.Step((float)gameTime.ElapsedGameTime.TotalSeconds);
-        stats?.Updated(started);
+        stats?.Updated(started, allocated);
         sound!.Update(Runtime);
         if (session.Finished && scriptShots.Count == 0 && (options.Screenshot == null || screenshotTaken)) Finish();
         base.Update(gameTime);
@@ -107,12 +108,13 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             frame = new RenderTarget2D(device, w, h, false, SurfaceFormat.Color, DepthFormat.None);
         }
         device.SetRenderTarget(frame);
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         device.Clear(WorldDrawer.Background(Runtime));
         world!.Draw(Runtime);
         ui!.Draw(Runtime.Ui.DrawList);
         device.SetRenderTarget(null);
-        stats?.Drawn(started);
+        stats?.Drawn(started, allocated);
 
         foreach (var shot in scriptShots) SaveScreenshot(frame, shot);
         scriptShots.Clear();

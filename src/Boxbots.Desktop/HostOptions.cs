@@ -32,8 +32,8 @@ public sealed class HostOptions
           --join ROOM         join a room at start: NAME:PASSWORD or a share link
           --relay HOST:PORT   play on a relay running elsewhere (default: start one embedded on 127.0.0.1)
           --seed N            fix every random draw of a battle, so a run repeats
-          --frame-stats FROM  in the window, print the frame rate and the cost of updating and drawing of the
-                              frames from frame FROM on, at the end
+          --frame-stats FROM  in the window, print the frame rate and the cost of updating and drawing (time,
+                              and bytes allocated per frame) of the frames from frame FROM on, at the end
           --help              print this and exit
 
         script commands, one a line (# starts a comment). Two clocks: "wait" and "hold" count game time, which
@@ -48,6 +48,12 @@ public sealed class HostOptions
                                                     checked at once, no waiting
           click, type, toggle, slide, drag, key, point, press, place, print, print-account, print-parts,
           craft-inventory, screenshot FILE          act in the next frames
+          in battle, KIND other|mine|bot|bot-mine:
+          wait-robot KIND [exists|new|moves DX|fires] [SECONDS], wait-bubble KIND REGEX [SECONDS],
+          wait-kill REGEX [SECONDS], wait-master [SECONDS]
+                                                    wall clock, 10 s unless given
+          drive away|toward KIND SECONDS            game time
+          aim KIND, print-robots, print-scoreboard  act in the next frames
         """;
 
     /// <summary>Frames run before a screenshot when <c>--frames</c> is not given.</summary>

@@ -15,7 +15,7 @@ public enum MessageCode : byte
     SetMaster = 9,
     CreateObject = 10,
     RemoveObject = 11,
-    /// <summary>Unreliable: 16-bit sequence, then entries of network id and length-prefixed state.</summary>
+    /// <summary>Unreliable: 16-bit sequence, then entries of network id and state (<see cref="StreamEntries"/>).</summary>
     StreamBatch = 12,
     RemoteCall = 13,
     LoadScene = 14,
@@ -36,7 +36,7 @@ public enum MessageCode : byte
     MasterChanged = 72,
     ObjectCreated = 73,
     ObjectRemoved = 74,
-    /// <summary>Unreliable: sender's actor, the sender's 16-bit sequence, then the entries the relay let through.</summary>
+    /// <summary>Unreliable: sender's actor, the sender's 16-bit sequence, then the entries the relay let through (<see cref="StreamEntries"/>).</summary>
     StreamForward = 75,
     RemoteCallForward = 76,
     SceneLoad = 77,

@@ -134,10 +134,10 @@ public sealed partial class RelayServer
         forward.WriteCode(MessageCode.StreamForward);
         forward.WriteInt(session.Actor);
         forward.WriteUShort(sequence);
+        int previousId = StreamEntries.FirstPrevious(session.Actor), previousForwarded = previousId;
         while (!r.AtEnd)
         {
-            var id = r.ReadInt();
-            var state = r.ReadBytesSpan();
+            var state = StreamEntries.Read(ref r, ref previousId, out var id);
             // Only the object's controller may write its stream; anything else is dropped here.
             if (!room.Objects.TryGetValue(id, out var obj) || !Controls(room, session, obj))
             {
@@ -146,8 +146,7 @@ public sealed partial class RelayServer
                 refusedStreamWrites++;
                 continue;
             }
-            forward.WriteInt(id);
-            forward.WriteBytes(state);
+            StreamEntries.Write(forward, ref previousForwarded, id, state);
         }
         if (forward.Length == StreamForwardHeaderLength)
             return;

@@ -58,6 +58,7 @@ public class AuthorityTests
         using var s = new Scene();
         var forged = RawPeer.Message(MessageCode.StreamBatch);
         forged.WriteUShort(1);
+        var previous = StreamEntries.FirstPrevious(s.Raw.Actor);
         foreach (var id in new[] { s.Robot.Id, s.Bot.Id })
         {
             var state = new WireWriter();
@@ -65,8 +66,7 @@ public class AuthorityTests
             state.WriteInt(-999);
             state.WriteByte((byte)ValueKind.Bool);
             state.WriteBool(true);
-            forged.WriteInt(id);
-            forged.WriteBytes(state.WrittenSpan);
+            StreamEntries.Write(forged, ref previous, id, state.WrittenSpan);
         }
         for (var i = 0; i < 20; i++)
         {
@@ -181,8 +181,8 @@ public class AuthorityTests
         // Sent reliably (fragmented), this batch is far larger than one unreliable packet to the readers.
         var batch = RawPeer.Message(MessageCode.StreamBatch);
         batch.WriteUShort(1);
-        batch.WriteInt(id);
-        batch.WriteBytes(new byte[4000]);
+        var previous = StreamEntries.FirstPrevious(s.Raw.Actor);
+        StreamEntries.Write(batch, ref previous, id, new byte[4000]);
         s.Raw.Send(batch);
         s.H.Until(() => s.H.RelayLog.Any(line => line.Contains("stream batch")), "the relay drops the batch with a log line");
 

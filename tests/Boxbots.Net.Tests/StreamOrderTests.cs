@@ -32,8 +32,8 @@ public class StreamOrderTests
             var state = new WireWriter();
             state.WriteValue(value);
             state.WriteValue(false);
-            w.WriteInt(id);
-            w.WriteBytes(state.WrittenSpan);
+            var previous = StreamEntries.FirstPrevious(raw.Actor);
+            StreamEntries.Write(w, ref previous, id, state.WrittenSpan);
             raw.Send(w, DeliveryMethod.Unreliable);
             sent++;
             h.Until(() => h.Relay.Server.Stats.StreamPacketsIn >= sent, "the relay has the packet");

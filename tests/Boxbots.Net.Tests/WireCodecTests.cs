@@ -104,4 +104,51 @@ public class WireCodecTests
         Assert.Throws<InvalidCastException>(() => value.AsFloat());
         Assert.Equal("True", NetValue.From(true).ToString());
     }
+    [Theory]
+    // Ids of a robot and its parts, a jump back, the extremes of the id range.
+    [InlineData(new[] { 300_001, 300_002, 300_003, 300_040, 100_001 })]
+    [InlineData(new[] { int.MaxValue, int.MinValue, 0, -1, int.MaxValue })]
+    public void Stream_entries_read_back_with_their_ids_and_states(int[] ids)
+    {
+        var w = new WireWriter();
+        var previous = 0;
+        for (var i = 0; i < ids.Length; i++)
+            StreamEntries.Write(w, ref previous, ids[i], new byte[i * 100]);
+        var r = new WireReader(w.WrittenSpan);
+        previous = 0;
+        for (var i = 0; i < ids.Length; i++)
+        {
+            var state = StreamEntries.Read(ref r, ref previous, out var id);
+            Assert.Equal((ids[i], i * 100), (id, state.Length));
+        }
+        Assert.True(r.AtEnd);
+    }
+
+    [Fact]
+    public void Neighbouring_ids_with_small_states_take_two_header_bytes()
+    {
+        var w = new WireWriter();
+        var previous = 300_000;
+        StreamEntries.Write(w, ref previous, 300_001, [1, 1]);
+        Assert.Equal(4, w.Length);
+        Assert.Equal(2, StreamEntries.HeaderBytes(300_001, 300_002, 2));
+    }
+
+    [Theory]
+    // Cut in the middle of the id, of the length, of the state; a length over the limit; a number over 32 bits.
+    [InlineData(new byte[] { 0x80 })]
+    [InlineData(new byte[] { 2, 0x85 })]
+    [InlineData(new byte[] { 2, 5, 1, 2 })]
+    [InlineData(new byte[] { 2, 0x81, 0x80, 0x01 })]
+    [InlineData(new byte[] { 0xFF, 0xFF, 0xFF, 0xFF, 0x1F, 0 })]
+    [InlineData(new byte[] { 0x80, 0x80, 0x80, 0x80, 0x80, 0x01, 0 })]
+    public void Malformed_stream_entries_fail_as_protocol_errors(byte[] bytes)
+    {
+        Assert.Throws<ProtocolException>(() =>
+        {
+            var r = new WireReader(bytes);
+            var previous = 0;
+            StreamEntries.Read(ref r, ref previous, out _);
+        });
+    }
 }

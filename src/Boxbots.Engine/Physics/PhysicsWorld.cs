@@ -18,6 +18,7 @@ public sealed partial class PhysicsWorld
     private readonly List<Collider2D> pending = new();
     private readonly List<WheelJoint2D> joints = new();
     private readonly List<Collider2D> scratch = new();
+    private readonly List<Rigidbody2D> bodyScratch = new();
     private int lastColliderId;
     private bool nestingDirty;
     private bool jointsDirty;
@@ -122,7 +123,8 @@ public sealed partial class PhysicsWorld
         rb.SyncedVersion = rb.Transform.Version;
         rb.Index = bodies.Count;
         bodies.Add(rb);
-        nestingDirty = jointsDirty = true;
+        jointsDirty = true;
+        RefreshNestingFrom(rb);
         // Colliders below may now belong to this body rather than to one further up.
         scratch.Clear();
         rb.GameObject.GetComponentsInChildren(scratch);
@@ -146,7 +148,8 @@ public sealed partial class PhysicsWorld
         rb.ClearBody();
         RemoveAt(bodies, rb.Index);
         rb.Index = -1;
-        nestingDirty = jointsDirty = true;
+        jointsDirty = true;
+        RefreshNestingFrom(rb);
     }
 
     internal void BodiesMoved() => nestingDirty = true;
@@ -377,6 +380,17 @@ public sealed partial class PhysicsWorld
     {
         nestingDirty = false;
         foreach (var rb in bodies) rb.Nested = FindBody(rb.Transform.Parent) != null;
+    }
+
+    // A body coming or going changes only whether it and the bodies below it are nested (bullets and effects come
+    // and go every frame; looking at every body each time was most of the cost); moving objects refreshes all.
+    private void RefreshNestingFrom(Rigidbody2D changed)
+    {
+        bodyScratch.Clear();
+        changed.GameObject.GetComponentsInChildren(bodyScratch, includeInactive: true);
+        foreach (var rb in bodyScratch)
+            if (rb.Index >= 0) rb.Nested = FindBody(rb.Transform.Parent) != null;
+        bodyScratch.Clear();
     }
 
     private void RefreshJoints()

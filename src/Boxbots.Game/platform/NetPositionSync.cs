@@ -6,7 +6,8 @@ namespace Boxbots.Game.Platform;
 
 /// <summary>
 /// Carries the place of a network object (a robot, a missile) to the clients that do not run it. The owner streams
-/// its body's position, turn and velocities with its own clock; the others keep the last few updates and show the
+/// its body's position, turn and turning speed with its own clock, packed to fixed steps; the others take the
+/// velocity from the way between two updates, keep the last few updates and show the
 /// object <see cref="interpolationDelay"/> seconds in the past, between two updates, so it moves smoothly through
 /// lost and late packets. Past the newest update it goes on along the last velocity for at most
 /// <see cref="maxExtrapolation"/> seconds, then waits. A teleport (<see cref="Teleport"/>, or a jump of more than
@@ -26,7 +27,8 @@ public sealed class NetPositionSync : Behaviour, INetStreamed
     /// <summary>A jump longer than this between two updates is a teleport, world units.</summary>
     public float snapDistance = 10f;
 
-    private readonly Snapshot[] buffer = new Snapshot[BufferSize];
+    // Made with the first update received: the owner of a missile or robot never needs it.
+    private Snapshot[]? buffer;
     private int count;
     private int newest = -1;
     private double clockOffset;
@@ -67,38 +69,45 @@ public sealed class NetPositionSync : Behaviour, INetStreamed
 
     void INetStreamed.OnNetStream(NetStream stream)
     {
-        // Every update of every moving object carries this, so it goes packed: the owner's time, then three
-        // 32-bit words (position, velocity, turn with its speed and the teleport count).
+        // Every update of every moving object carries this, so it goes packed: the owner's time, then two 32-bit
+        // words (position; turn with its speed and the teleport count). The velocity is not sent: the reader takes
+        // it from the way between the last two updates.
         if (stream.IsWriting)
         {
             var now = Current();
             stream.Write(Time.UnscaledTime);
-            stream.Write(PackPair(now.Position, PositionStep));
-            stream.Write(PackPair(now.Velocity, VelocityStep));
+            stream.Write(PackPosition(now.Position));
             stream.Write(PackTurn(now.Angle, now.AngularVelocity, teleports));
             return;
         }
         var s = new Snapshot();
-        int position = 0, velocity = 0, turn = 0;
-        if (!(stream.Read(ref s.Time) && stream.Read(ref position) && stream.Read(ref velocity) && stream.Read(ref turn))) return;
-        s.Position = UnpackPair(position, PositionStep);
-        s.Velocity = UnpackPair(velocity, VelocityStep);
+        int position = 0, turn = 0;
+        if (!(stream.Read(ref s.Time) && stream.Read(ref position) && stream.Read(ref turn))) return;
+        s.Position = UnpackPosition(position);
         UnpackTurn(turn, out s.Angle, out s.AngularVelocity, out int jump);
+        if (count > 0 && jump == seenTeleports)
+        {
+            var last = buffer![newest];
+            float dt = s.Time - last.Time;
+            if (dt > 0.001f && dt < MaxVelocityGap && Vector2.Distance(s.Position, last.Position) <= snapDistance)
+                s.Velocity = (s.Position - last.Position) / dt;
+        }
         Receive(s, jump, Time.UnscaledTime);
     }
 
     /// <summary>Resolution of a streamed position, world units (16 bits an axis: ±327 units).</summary>
     public const float PositionStep = 0.01f;
 
-    /// <summary>Resolution of a streamed velocity, world units a second (16 bits an axis: ±327 units a second).</summary>
-    public const float VelocityStep = 0.01f;
+    /// <summary>Longest time between two updates that a velocity is taken from, seconds.</summary>
+    public const float MaxVelocityGap = 0.5f;
 
     /// <summary>Resolution of a streamed turning speed, degrees a second (12 bits: ±2047 degrees a second).</summary>
     public const float AngularVelocityStep = 1f;
 
-    private static int PackPair(Vector2 v, float step) => (ushort)Quantize(v.X / step, short.MinValue, short.MaxValue) | Quantize(v.Y / step, short.MinValue, short.MaxValue) << 16;
+    private static int PackPosition(Vector2 v) =>
+        (ushort)Quantize(v.X / PositionStep, short.MinValue, short.MaxValue) | Quantize(v.Y / PositionStep, short.MinValue, short.MaxValue) << 16;
 
-    private static Vector2 UnpackPair(int packed, float step) => new((short)(packed & 0xFFFF) * step, (short)(packed >> 16) * step);
+    private static Vector2 UnpackPosition(int packed) => new((short)(packed & 0xFFFF) * PositionStep, (short)(packed >> 16) * PositionStep);
 
     // Turn in 16 bits of a full circle, turning speed in 12 signed bits, the teleport count modulo 16 in 4.
     private static int PackTurn(float angle, float angularVelocity, int teleportCount)
@@ -125,8 +134,8 @@ public sealed class NetPositionSync : Behaviour, INetStreamed
     {
         if (!float.IsFinite(s.Time) || !float.IsFinite(s.Position.X) || !float.IsFinite(s.Position.Y) || !float.IsFinite(s.Angle)
             || !float.IsFinite(s.Velocity.X) || !float.IsFinite(s.Velocity.Y) || !float.IsFinite(s.AngularVelocity)) return;
-        if (count > 0 && s.Time <= buffer[newest].Time) return;
-        bool snap = count > 0 && (teleportCount != seenTeleports || Vector2.Distance(s.Position, buffer[newest].Position) > snapDistance);
+        if (count > 0 && s.Time <= buffer![newest].Time) return;
+        bool snap = count > 0 && (teleportCount != seenTeleports || Vector2.Distance(s.Position, buffer![newest].Position) > snapDistance);
         seenTeleports = teleportCount;
         // The owner's clock against ours: the fastest arrival marks it, creeping up slowly when the way gets longer.
         double offset = localTime - s.Time;
@@ -134,6 +143,7 @@ public sealed class NetPositionSync : Behaviour, INetStreamed
         else clockOffset += (offset - clockOffset) * 0.02;
         haveOffset = true;
         if (snap) count = 0;
+        buffer ??= new Snapshot[BufferSize];
         newest = (newest + 1) % BufferSize;
         buffer[newest] = s;
         if (count < BufferSize) count++;
@@ -149,7 +159,7 @@ public sealed class NetPositionSync : Behaviour, INetStreamed
         at = default;
         if (count == 0) return false;
         float render = (float)(localTime - clockOffset) - interpolationDelay;
-        var last = buffer[newest];
+        var last = buffer![newest];
         if (render >= last.Time)
         {
             float ahead = MathF.Min(render - last.Time, maxExtrapolation);
@@ -163,10 +173,10 @@ public sealed class NetPositionSync : Behaviour, INetStreamed
         for (int i = 1; i < count; i++)
         {
             int index = (newest - i + BufferSize) % BufferSize;
-            var earlier = buffer[index];
+            var earlier = buffer![index];
             if (earlier.Time <= render)
             {
-                var next = buffer[later];
+                var next = buffer![later];
                 float t = (render - earlier.Time) / (next.Time - earlier.Time);
                 at.Time = render;
                 at.Position = Vector2.Lerp(earlier.Position, next.Position, t);
@@ -177,7 +187,7 @@ public sealed class NetPositionSync : Behaviour, INetStreamed
             }
             later = index;
         }
-        at = buffer[later];
+        at = buffer![later];
         return true;
     }
 

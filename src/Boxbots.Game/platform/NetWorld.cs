@@ -245,7 +245,8 @@ public sealed class NetWorld
     private void BuildRemote(INetObject obj)
     {
         if (views.ContainsKey(obj.Id)) return;
-        if (SceneViewFor(obj.Template) is { } sceneView)
+        // Only a room object stands for a scene object: no player's creation takes over the scene's.
+        if (obj.IsRoomObject && SceneViewFor(obj.Template) is { } sceneView)
         {
             Attach(sceneView, obj);
             return;

@@ -124,6 +124,9 @@ public partial class Player_ : Behaviour
     /// <summary>The robot has been removed (or its removal started); later removals do nothing.</summary>
     public bool Removed { get; private set; }
 
+    /// <summary>Gun shots this robot fired on this client (every client runs the firing of every robot).</summary>
+    public int ShotsFired { get; private set; }
+
     /// <summary>True when this client owns the robot.</summary>
     public bool IsMine => RobotNet.IsMine(GameObject);
 

@@ -11,8 +11,7 @@ public sealed partial class RelayClient
     private readonly WireWriter entry = new(256);
     private readonly StateStream stream = new();
     private const int BatchHeaderLength = 3;
-    // Network id and state length before each entry's state.
-    private const int StreamEntryHeaderLength = 6;
+    private int previousEntryId;
     private readonly Dictionary<int, ushort> lastSequence = [];
     private ushort streamSequence;
     private uint streamTick;
@@ -144,27 +143,24 @@ public sealed partial class RelayClient
             if (obj.StreamHandler is not { } handler || !obj.IsMine)
                 continue;
             entry.Reset();
-            entry.WriteInt(obj.Id);
-            var lengthAt = entry.ReserveUShort();
             stream.BeginWrite(entry);
             handler.OnStream(obj, stream);
-            var length = entry.Length - lengthAt - 2;
+            var length = entry.Length;
             if (length == 0)
                 continue;
-            if (entry.Length + BatchHeaderLength > max)
+            if (BatchHeaderLength + StreamEntries.MaxHeaderBytes + length > max)
             {
                 Log?.Invoke($"stream of {obj} is {length} bytes, more than one packet; not sent");
                 continue;
             }
-            entry.PatchUShort(lengthAt, (ushort)length);
-            if (!ShouldSend(obj, entry.WrittenSpan[(lengthAt + 2)..]))
+            if (!ShouldSend(obj, entry.WrittenSpan))
                 continue;
-            if (batch.Length + entry.Length > max)
+            if (batch.Length + StreamEntries.HeaderBytes(previousEntryId, obj.Id, length) + length > max)
             {
                 peer.Send(batch.Buffer, 0, batch.Length, DeliveryMethod.Unreliable);
                 BeginBatch();
             }
-            batch.WriteRaw(entry.WrittenSpan);
+            StreamEntries.Write(batch, ref previousEntryId, obj.Id, entry.WrittenSpan);
         }
         if (batch.Length > BatchHeaderLength)
             peer.Send(batch.Buffer, 0, batch.Length, DeliveryMethod.Unreliable);
@@ -205,5 +201,6 @@ public sealed partial class RelayClient
         batch.Reset();
         batch.WriteCode(MessageCode.StreamBatch);
         batch.WriteUShort(++streamSequence);
+        previousEntryId = StreamEntries.FirstPrevious(Room?.LocalActor ?? 0);
     }
 }

@@ -266,13 +266,14 @@ public sealed partial class RelayClient
         if (lastSequence.TryGetValue(sender, out var last) && (short)(sequence - last) <= 0)
             return;
         lastSequence[sender] = sequence;
+        var previousId = StreamEntries.FirstPrevious(sender);
         while (!r.AtEnd)
         {
-            var id = r.ReadInt();
-            var state = r.ReadBytesSpan();
+            var start = r.Position;
+            var state = StreamEntries.Read(ref r, ref previousId, out var id);
             if (!room.ObjectMap.TryGetValue(id, out var obj) || obj.IsMine)
                 continue;
-            Traffic.CountStreamEntry(obj.Template, state.Length + StreamEntryHeaderLength);
+            Traffic.CountStreamEntry(obj.Template, r.Position - start);
             obj.StoreState(state);
             ReplayState(obj);
         }

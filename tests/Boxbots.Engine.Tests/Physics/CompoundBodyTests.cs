@@ -108,6 +108,32 @@ public class CompoundBodyTests
     }
 
     [Fact]
+    public void A_body_under_a_body_that_comes_and_goes_keeps_the_place_its_step_gave_it()
+    {
+        // The wheel's body is made first, so it comes before the robot's in the world: it must still be placed
+        // after the robot's, or the robot's move carries the wheel a second time.
+        var runtime = new Runtime();
+        var robot = runtime.Box("robot", new Vector2(0, 10));
+        var wheel = runtime.Box("wheel", new Vector2(3, 0), parent: robot.Transform);
+        var wheelBody = wheel.AddComponent<Rigidbody2D>();
+        var robotBody = robot.AddComponent<Rigidbody2D>();
+        void Check()
+        {
+            runtime.Steps(10);
+            PhysicsScene.Near(wheelBody.Position, wheel.Transform.Position2);
+            PhysicsScene.Near(robotBody.Position, robot.Transform.Position2);
+        }
+
+        Check();
+        robotBody.Enabled = false;
+        Check();
+        robotBody.Enabled = true;
+        Check();
+        runtime.Destroy(robotBody);
+        Check();
+    }
+
+    [Fact]
     public void Switching_off_or_destroying_takes_the_fixture_out()
     {
         var (runtime, robot, body) = Robot();

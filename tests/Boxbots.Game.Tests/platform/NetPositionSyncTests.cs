@@ -117,7 +117,7 @@ public class NetPositionSyncTests
         owner.Transform.Angle = angle;
         var update = new Recorded();
         ((INetStreamed)owner).OnNetStream(update);
-        Assert.Equal(4, update.Values);
+        Assert.Equal(3, update.Values);
         update.Reading = true;
         var copy = MakeSync();
         ((INetStreamed)copy).OnNetStream(update);

@@ -129,4 +129,22 @@ public sealed class DamageTests : IDisposable
         Assert.InRange(at.X, -170, 169);
         Assert.InRange(at.Y, 5, 33);
     }
+
+    [Fact]
+    public void A_computer_robot_whose_core_is_out_of_play_is_brought_back_by_its_respawn_check()
+    {
+        var bot = battle.Spawn("AI", new Vector2(20, 3), settle: false);
+        battle.Wait(2f);
+        var core = bot.box_player?.box_;
+        Assert.NotNull(core);
+        Assert.Equal(box_type.player, core.boxtype);
+
+        // The respawn check runs 10 s after the robot starts and every 5 s; the removal check, 1 s after and every
+        // 5 s, would take the robot away at 11 s, so the core leaves play just before the respawn check.
+        battle.Wait(7.5f);
+        core.send_model = false;
+        Assert.True(battle.WaitUntil(() => core.send_model, 1f), "the core is back in play at the next respawn check");
+        battle.Wait(2f);
+        Assert.True(bot.GameObject.Exists(), "the robot was not removed");
+    }
 }
