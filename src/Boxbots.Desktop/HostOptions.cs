@@ -48,6 +48,12 @@ public sealed class HostOptions
                                                     checked at once, no waiting
           click, type, toggle, slide, drag, key, point, press, place, print, print-account, print-parts,
           craft-inventory, screenshot FILE          act in the next frames
+          in battle, KIND other|mine|bot|bot-mine:
+          wait-robot KIND [exists|new|moves DX|fires] [SECONDS], wait-bubble KIND REGEX [SECONDS],
+          wait-kill REGEX [SECONDS], wait-master [SECONDS]
+                                                    wall clock, 10 s unless given
+          drive away|toward KIND SECONDS            game time
+          aim KIND, print-robots, print-scoreboard  act in the next frames
         """;
 
     /// <summary>Frames run before a screenshot when <c>--frames</c> is not given.</summary>

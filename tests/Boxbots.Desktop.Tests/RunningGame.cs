@@ -11,6 +11,8 @@ internal sealed class RunningGame : IDisposable
     private readonly List<string> seen = new();
     private readonly Task<string> errors;
     private readonly Task reader;
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private readonly ConcurrentQueue<string> timed = new();
 
     public RunningGame(params string[] args)
     {
@@ -26,10 +28,17 @@ internal sealed class RunningGame : IDisposable
         errors = process.StandardError.ReadToEndAsync();
         reader = Task.Run(async () =>
         {
-            while (await process.StandardOutput.ReadLineAsync() is { } line) lines.Add(line);
+            while (await process.StandardOutput.ReadLineAsync() is { } line)
+            {
+                timed.Enqueue($"{clock.Elapsed.TotalSeconds,6:0.0} s  {line}");
+                lines.Add(line);
+            }
             lines.CompleteAdding();
         });
     }
+
+    /// <summary>Every output line so far with the wall-clock seconds since the start at which it came.</summary>
+    public IEnumerable<string> Timed => timed;
 
     /// <summary>Output lines read so far.</summary>
     public IReadOnlyList<string> Seen => seen;
@@ -61,6 +70,13 @@ internal sealed class RunningGame : IDisposable
         int n = 0;
         while (n < count && WaitForLine(line, timeout)) n++;
         return n;
+    }
+
+    /// <summary>Ends the process at once, as a crash or a closed laptop would: it says goodbye to nobody.</summary>
+    public void Kill()
+    {
+        process.Kill(entireProcessTree: true);
+        process.WaitForExit();
     }
 
     /// <summary>Sends a signal with the system's kill command.</summary>

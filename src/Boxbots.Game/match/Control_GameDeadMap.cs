@@ -87,6 +87,7 @@ public sealed class Control_GameDeadMap : Behaviour, INetStreamed
         Runtime!.Singletons.Set(this);
         ScrGameData.In?.getLoadObx();
         view = GetComponent<NetView>();
+        MatchScriptCommands.AddTo(Runtime);
     }
 
     /// <summary>The network identity of the match: bound to the room's "Match" object while in a room.</summary>

@@ -75,7 +75,12 @@ public sealed class PanelLobby : Behaviour
     {
         if (BtnMap == null || Content == null) return;
         btnJoin.Clear();
-        foreach (var row in rows) Runtime!.Destroy(row.GameObject);
+        foreach (var row in rows)
+        {
+            // Out of the grid at once: a destroyed row stays in the tree until the frame ends.
+            row.GameObject.SetActive(false);
+            Runtime!.Destroy(row.GameObject);
+        }
         rows.Clear();
 
         if (Backend_Control.instance is { } account)
@@ -129,6 +134,8 @@ public sealed class PanelLobby : Behaviour
             rows.Remove(shared);
             rows.Insert(0, shared);
         }
+        // The new rows take their places now: a press in the next frame lands on the row drawn there.
+        Runtime!.Ui.LayoutNow();
     }
 
     /// <summary>The create button of the form: a room name with nothing but blanks colours the field red.</summary>
@@ -182,6 +189,8 @@ public sealed class PanelLobby : Behaviour
     private BtnJoinRoom MakeRow(string title, string count)
     {
         var made = Runtime!.Instantiate(BtnMap!.GameObject, Content).GetComponent<BtnJoinRoom>()!;
+        // Named after its room, so a script (or a look at the tree) finds the row of a room by its name.
+        made.GameObject.Name = title;
         made.GameObject.SetActive(true);
         if (made.txt_Title != null) made.txt_Title.Value = title;
         if (made.txt_Count != null) made.txt_Count.Value = count;

@@ -155,6 +155,7 @@ public partial class UI_Player : Behaviour
         if (kill.img_icon1 != null) kill.img_icon1.Sprite = argSpr1;
         if (kill.img_icon2 != null) kill.img_icon2.Sprite = argSpr2;
         Runtime.Destroy(made, 5f);
+        Robot.BattleStats.For(Runtime).KillFeed.Add(argName1 + " > " + argName2);
     }
 
     /// <summary>Stores the slider's value under "ui_scal" and scales <see cref="panel_main"/> to it.</summary>

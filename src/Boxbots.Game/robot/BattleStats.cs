@@ -11,6 +11,9 @@ public sealed class BattleStats
     /// <summary>"kill_player" calls handled on this client.</summary>
     public int Kills;
 
+    /// <summary>The kill feed's messages of this run, "KILLER > VICTIM", oldest first (a row lives 5 s; this stays).</summary>
+    public readonly List<string> KillFeed = new();
+
     /// <summary>Robots owned here that lost their core.</summary>
     public int Deaths;
 

@@ -34,6 +34,7 @@ public partial class Player_
             time_gum = now + 0.15f;
             if (list_gun.Count > 0)
             {
+                ShotsFired += 2;
                 list_gun[RobotNet.Range(Runtime!, 0, list_gun.Count)].btnShoot();
                 list_gun[RobotNet.Range(Runtime!, 0, list_gun.Count)].btnShoot();
             }

@@ -52,7 +52,7 @@ public static class CraftScriptCommands
         return text == "-0" ? "0" : text;
     }
 
-    private static ScriptStep Point(ScriptContext c)
+    internal static ScriptStep Point(ScriptContext c)
     {
         if (c.Args.Count != 2 || !TryWorld(c, 0, out var world)) return Usage("point X Y");
         if (c.Step == 0)

@@ -91,6 +91,21 @@ public sealed class LobbyTests : IDisposable
     }
 
     [Fact]
+    public void A_rebuilt_list_has_its_rows_in_their_places_at_once_each_named_after_its_room()
+    {
+        var list = LobbyPair.List(pair.B);
+        // The room list update that counts A in rebuilds B's list within a frame: the old rows go at the end of it,
+        // and the new ones must have their places at once, so that a press in the next frame lands on the row drawn.
+        Click(LobbyPair.List(pair.A).btnJoin["Arena2"]);
+        pair.Until(() => list.btnJoin["Arena2"].Count == "1/10", "B counts A in Arena2");
+        var row = list.btnJoin["Teammatch1"];
+        var placed = row.GameObject.GetComponent<RectTransform>()!.ScreenRect;
+        pair.B.Step();
+        Assert.Equal(placed, row.GameObject.GetComponent<RectTransform>()!.ScreenRect);
+        Assert.Same(row.GameObject, pair.B.Runtime.Find("Lobby/PanelLobby/Rooms/Content/Teammatch1"));
+    }
+
+    [Fact]
     public void A_blank_room_name_colours_the_field_red_and_sends_nothing_and_a_failed_join_shows_its_message()
     {
         var list = LobbyPair.List(pair.B);
