@@ -13,7 +13,16 @@ namespace Boxbots.Engine;
 public abstract class Behaviour : Component
 {
     internal bool Started;
-    internal readonly int[] Slots = { -1, -1, -1 };
+    // Places in the update, physics-step and late-update lists (-1: not listed); fields, not an array, so a new
+    // object (a missile) costs no extra allocation for them.
+    private int updateSlot = -1, fixedSlot = -1, lateSlot = -1;
+
+    internal ref int Slot(int hook)
+    {
+        if (hook == 0) return ref updateSlot;
+        if (hook == 1) return ref fixedSlot;
+        return ref lateSlot;
+    }
     internal HookSet Hooks => hooks ??= HookSet.For(GetType());
     private HookSet? hooks;
 

@@ -9,9 +9,6 @@ public partial class Player_
     /// <summary>Seconds between two missile launches of the computer pilot.</summary>
     public const float AiMissileInterval = 10f;
 
-    /// <summary>Seconds the first decision step of the robot with that network id waits beyond 5 s: 0 to 0.4, in tenths.</summary>
-    public static float AiPhase(int viewId) => Math.Abs(viewId % 5) * 0.1f;
-
     /// <summary>A new wander point in the arena.</summary>
     public void random_move() =>
         ai_move_random = new Vector3(RobotNet.Range(Runtime!, -150, 150), RobotNet.Range(Runtime!, 0, 30), 0f);
