@@ -9,11 +9,7 @@ public class StreamReplayTests
     public void A_late_joiner_shows_an_unchanged_state_from_the_first_updates_after_its_join()
     {
         using var pair = new NetPair();
-        pair.Until(() => pair.ServiceA.State == NetClientState.Connected && pair.ServiceB.State == NetClientState.Connected, "both connected");
-        Assert.True(pair.ServiceA.CreateRoom("replay", new NetRoomOptions()));
-        pair.Until(() => pair.NetA.InRoom, "A in the room");
-        pair.NetA.LoadRoomScene("Arena");
-        pair.Until(() => pair.A.SceneName == "Arena", "A's scene");
+        pair.OpenArena("replay");
 
         // One object whose state never changes, one whose state changes every frame.
         var still = pair.NetA.Instantiate("Probe", Vector3.Zero, Quaternion.Identity)!;
