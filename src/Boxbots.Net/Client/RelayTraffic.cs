@@ -26,8 +26,10 @@ public sealed class RelayTraffic
     /// <summary>Bytes of every packet received, LiteNetLib headers included.</summary>
     public long BytesReceived => net.Statistics.BytesReceived;
 
+    /// <summary>LiteNetLib packets sent, acknowledgements and pings included.</summary>
     public long PacketsSent => net.Statistics.PacketsSent;
 
+    /// <summary>LiteNetLib packets received, acknowledgements and pings included.</summary>
     public long PacketsReceived => net.Statistics.PacketsReceived;
 
     /// <summary>Bytes of the relay's messages of one kind received, without LiteNetLib's header.</summary>
