@@ -57,7 +57,8 @@ public static class BattleBench
         Console.WriteLine($"  simulation + draw description: mean {sim.Mean + draw.Mean:F1} us, p99 {sim.P99 + draw.P99:F1} us (goal < 2000)");
         Console.WriteLine($"  ratio battle / bare: mean {sim.Mean / bare.Mean:F2}, median {sim.Median / bare.Median:F2} (goal <= 1.3)");
         Console.WriteLine($"  ratio battle / its own Aether step: mean {sim.Mean / inner.Mean:F2}, median {sim.Median / inner.Median:F2}");
-        Console.WriteLine($"  bytes allocated per steady frame (simulation + draw list): {bytes:F1} (goal 0)");
+        Console.WriteLine($"  bytes allocated per steady frame (simulation + draw list): {bytes.PerFrame:F1} (goal 0), of which the draw list {bytes.DrawPerFrame:F1}; "
+            + $"{bytes.FramesAllocating} of {Frames} frames allocated anything, {bytes.Collections} collections while measuring");
         Console.WriteLine($"  pooled copies made while measuring (the pool still growing): {pooled}");
         if (Environment.GetEnvironmentVariable("BENCH_ALLOC_TYPES") == "1") types.Print(15);
         Console.WriteLine($"  parts in the battle: {battle.Runtime.FindObjectsOfType<box_>().Count}");
@@ -65,6 +66,9 @@ public static class BattleBench
     }
 
     private readonly record struct Result(double Mean, double Median, double P99);
+
+    /// <summary>Bytes allocated on the frame's thread: per frame, per frame in the draw list, frames that allocated at all, gen-0 collections.</summary>
+    private readonly record struct Allocations(double PerFrame, double DrawPerFrame, int FramesAllocating, int Collections);
 
     private static void Report(string name, Result r) =>
         Console.WriteLine($"  {name}: mean {r.Mean:F1} us, median {r.Median:F1} us, p99 {r.P99:F1} us");
@@ -183,7 +187,7 @@ public static class BattleBench
             }
         }
 
-        public (Result Sim, Result Draw, Result Inner, double Bytes) Measure(int frames)
+        public (Result Sim, Result Draw, Result Inner, Allocations Bytes) Measure(int frames)
         {
             var sim = new double[frames];
             var draw = new double[frames];
@@ -193,20 +197,29 @@ public static class BattleBench
             int stepsBefore = driver.Steps;
             double toUs = 1e6 / Stopwatch.Frequency;
             long allocated = GC.GetAllocatedBytesForCurrentThread();
+            long drawBytes = 0;
+            int allocating = 0;
+            int collections = GC.CollectionCount(0);
             for (int i = 0; i < frames; i++)
             {
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
                 Runtime.Tick(Step);
                 long t1 = Stopwatch.GetTimestamp();
+                long a1 = GC.GetAllocatedBytesForCurrentThread();
                 Runtime.Rendering.BuildDrawList(drawList);
                 long t2 = Stopwatch.GetTimestamp();
+                long a2 = GC.GetAllocatedBytesForCurrentThread();
+                drawBytes += a2 - a1;
+                if (a2 != a0) allocating++;
                 sim[i] = (t1 - t0) * toUs;
                 draw[i] = (t2 - t1) * toUs;
                 // The library times its own step (in stopwatch ticks, though it hands them over as a time span);
                 // every frame here runs exactly one.
                 inner[i] = world.UpdateTime.Ticks * toUs;
             }
-            double bytes = (GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)frames;
+            var bytes = new Allocations((GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)frames, drawBytes / (double)frames,
+                allocating, GC.CollectionCount(0) - collections);
             Console.WriteLine($"  physics steps in {frames} measured frames: {driver.Steps - stepsBefore}");
             return (Summarise(sim), Summarise(draw), Summarise(inner), bytes);
         }

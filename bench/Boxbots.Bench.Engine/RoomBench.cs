@@ -106,10 +106,14 @@ public static class RoomBench
         var codes = players.SelectMany(p => p.Window.ByCode.Keys).Distinct().OrderBy(c => c);
         foreach (var code in codes)
             Console.WriteLine($"    {code,-18} {players.Average(p => p.Window.ByCode.GetValueOrDefault(code) / p.Window.Seconds) / 1024,7:F2}");
-        Console.WriteLine("  stream entries down per client by template (id, length and state), mean KB/s:");
+        Console.WriteLine("  stream entries down per client by template (header and state), mean KB/s, entries/s, bytes an entry:");
         var templates = players.SelectMany(p => p.Window.ByTemplate.Keys).Distinct().OrderBy(t => t);
         foreach (var template in templates)
-            Console.WriteLine($"    {template,-18} {players.Average(p => p.Window.ByTemplate.GetValueOrDefault(template) / p.Window.Seconds) / 1024,7:F2}");
+        {
+            double bytes = players.Average(p => p.Window.ByTemplate.GetValueOrDefault(template) / p.Window.Seconds);
+            double entries = players.Average(p => p.Window.EntriesByTemplate.GetValueOrDefault(template) / p.Window.Seconds);
+            Console.WriteLine($"    {template,-18} {bytes / 1024,7:F2} {entries,8:F0} {(entries > 0 ? bytes / entries : 0),7:F1}");
+        }
 
         var errors = new List<double>();
         foreach (var p in players)
@@ -134,6 +138,7 @@ public static class RoomBench
         public long BytesSent, BytesReceived, PacketsSent, PacketsReceived;
         public Dictionary<MessageCode, long> ByCode = new();
         public Dictionary<string, long> ByTemplate = new();
+        public Dictionary<string, long> EntriesByTemplate = new();
 
         public static TrafficWindow Take(RelayTraffic t, double at)
         {
@@ -141,6 +146,7 @@ public static class RoomBench
             foreach (var code in Enum.GetValues<MessageCode>())
                 if (t.MessageBytes(code) > 0) w.ByCode[code] = t.MessageBytes(code);
             foreach (var (template, bytes) in t.StreamBytesByTemplate) w.ByTemplate[KindOf(template)] = w.ByTemplate.GetValueOrDefault(KindOf(template)) + bytes;
+            foreach (var (template, entries) in t.StreamEntriesByTemplate) w.EntriesByTemplate[KindOf(template)] = w.EntriesByTemplate.GetValueOrDefault(KindOf(template)) + entries;
             return w;
         }
 
@@ -159,6 +165,7 @@ public static class RoomBench
             };
             foreach (var (code, bytes) in ByCode) w.ByCode[code] = bytes - before.ByCode.GetValueOrDefault(code);
             foreach (var (template, bytes) in ByTemplate) w.ByTemplate[template] = bytes - before.ByTemplate.GetValueOrDefault(template);
+            foreach (var (template, entries) in EntriesByTemplate) w.EntriesByTemplate[template] = entries - before.EntriesByTemplate.GetValueOrDefault(template);
             return w;
         }
     }

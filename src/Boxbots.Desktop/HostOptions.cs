@@ -47,7 +47,8 @@ public sealed class HostOptions
           expect-text PATH TEXT, expect-active PATH on|off, expect-count, expect-linked, expect-parts
                                                     checked at once, no waiting
           click, type, toggle, slide, drag, key, point, press, place, print, print-account, print-parts,
-          craft-inventory, screenshot FILE          act in the next frames
+          craft-inventory, screenshot FILE, focus on|off
+                                                    act in the next frames
           in battle, KIND other|mine|bot|bot-mine:
           wait-robot KIND [exists|new|moves DX|fires] [SECONDS], wait-bubble KIND REGEX [SECONDS],
           wait-kill REGEX [SECONDS], wait-master [SECONDS], wait-room-list [SECONDS] (in the lobby)

@@ -18,6 +18,7 @@ public static class StreamEntries
     /// <summary>Bytes the header of an entry for <paramref name="id"/> after <paramref name="previousId"/> with a state of <paramref name="length"/> bytes takes.</summary>
     public static int HeaderBytes(int previousId, int id, int length) => VarBytes(ZigZag(id, previousId)) + VarBytes((uint)length);
 
+    /// <summary>Writes the entry of <paramref name="id"/> after <paramref name="previousId"/>, which it then becomes; at most <see cref="ProtocolInfo.MaxBytesLength"/> bytes of state.</summary>
     public static void Write(WireWriter w, ref int previousId, int id, ReadOnlySpan<byte> state)
     {
         if (state.Length > ProtocolInfo.MaxBytesLength)

@@ -104,6 +104,7 @@ public class WireCodecTests
         Assert.Throws<InvalidCastException>(() => value.AsFloat());
         Assert.Equal("True", NetValue.From(true).ToString());
     }
+
     [Theory]
     // Ids of a robot and its parts, a jump back, the extremes of the id range.
     [InlineData(new[] { 300_001, 300_002, 300_003, 300_040, 100_001 })]

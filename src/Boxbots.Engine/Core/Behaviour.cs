@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Boxbots.Engine;
@@ -12,10 +13,22 @@ namespace Boxbots.Engine;
 public abstract class Behaviour : Component
 {
     internal bool Started;
-    internal readonly int[] Slots = { -1, -1, -1 };
+    // Places in the update, physics-step and late-update lists (-1: not listed); fields, not an array, so a new
+    // object (a missile) costs no extra allocation for them.
+    private int updateSlot = -1, fixedSlot = -1, lateSlot = -1;
+
+    internal ref int Slot(int hook)
+    {
+        if (hook == 0) return ref updateSlot;
+        if (hook == 1) return ref fixedSlot;
+        return ref lateSlot;
+    }
     internal HookSet Hooks => hooks ??= HookSet.For(GetType());
     private HookSet? hooks;
-    private Dictionary<string, Action>? operations;
+
+    // Operations by (type, name), each a call on any instance of the type: reflection metadata only, the same
+    // for every runtime, so scheduling work on a new object (a missile) allocates nothing for its delegate.
+    private static readonly ConcurrentDictionary<(Type, string), Action<Behaviour>?> Operations = new();
 
     /// <summary>The runtime's clock (throws on an inert template).</summary>
     protected GameTime Time => RequireRuntime().Time;
@@ -59,16 +72,22 @@ public abstract class Behaviour : Component
     private Runtime RequireRuntime() =>
         Runtime ?? throw new InvalidOperationException($"'{this}' is not in a running scene");
 
-    private Action ResolveOperation(string operation)
+    private Action<Behaviour> ResolveOperation(string operation) =>
+        Operations.GetOrAdd((GetType(), operation), static key => Bind(key.Item1, key.Item2))
+        ?? throw new ArgumentException($"{GetType().Name} has no operation '{operation}' without parameters", nameof(operation));
+
+    private static Action<Behaviour>? Bind(Type type, string name)
     {
-        // Cached per component, so scheduling the same operation again allocates nothing.
-        operations ??= new Dictionary<string, Action>();
-        if (operations.TryGetValue(operation, out var cached)) return cached;
-        var method = FindOperation(GetType(), operation)
-            ?? throw new ArgumentException($"{GetType().Name} has no operation '{operation}' without parameters", nameof(operation));
-        var action = (Action)Delegate.CreateDelegate(typeof(Action), this, method);
-        operations[operation] = action;
-        return action;
+        var method = FindOperation(type, name);
+        if (method == null) return null;
+        var open = typeof(Behaviour).GetMethod(nameof(Open), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(type);
+        return (Action<Behaviour>)open.Invoke(null, [method])!;
+    }
+
+    private static Action<Behaviour> Open<T>(MethodInfo method) where T : Behaviour
+    {
+        var call = method.CreateDelegate<Action<T>>();
+        return b => call((T)b);
     }
 
     private static MethodInfo? FindOperation(Type type, string name)

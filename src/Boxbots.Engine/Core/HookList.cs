@@ -16,17 +16,17 @@ internal sealed class HookList
 
     public void Add(Behaviour b)
     {
-        if (b.Slots[slot] >= 0) return;
-        b.Slots[slot] = items.Count;
+        if (b.Slot(slot) >= 0) return;
+        b.Slot(slot) = items.Count;
         items.Add(b);
     }
 
     public void Remove(Behaviour b)
     {
-        int i = b.Slots[slot];
+        int i = b.Slot(slot);
         if (i < 0) return;
         items[i] = null;
-        b.Slots[slot] = -1;
+        b.Slot(slot) = -1;
         holes++;
     }
 
@@ -62,7 +62,7 @@ internal sealed class HookList
         {
             var b = items[r];
             if (b == null) continue;
-            b.Slots[slot] = w;
+            b.Slot(slot) = w;
             items[w++] = b;
         }
         items.RemoveRange(w, items.Count - w);

@@ -7,7 +7,7 @@ internal sealed class Scheduler
     {
         public Behaviour? Owner;
         public string Operation;
-        public Action Action;
+        public Action<Behaviour> Action;
         public double Due;
         public float Period;
     }
@@ -20,7 +20,7 @@ internal sealed class Scheduler
 
     public int Count => entries.Count - cancelled;
 
-    public void Add(Behaviour owner, string operation, Action action, float delay, float period) =>
+    public void Add(Behaviour owner, string operation, Action<Behaviour> action, float delay, float period) =>
         entries.Add(new Entry
         {
             Owner = owner,
@@ -74,7 +74,7 @@ internal sealed class Scheduler
             if (owner.IsDestroyed) continue;
             try
             {
-                entries[i].Action();
+                entries[i].Action(owner);
             }
             catch (Exception ex)
             {

@@ -20,7 +20,6 @@ public abstract class Collider2D : Component
     internal PhysicsWorld? World;
     internal int Id;
     internal int Index = -1;
-    internal int TriggerIndex = -1;
     internal bool Pending;
     internal bool NeedsRebuild;
     internal Rigidbody2D? AttachedBody;

@@ -13,11 +13,6 @@ internal sealed class ContactPair
     public bool Fresh;
     public bool Ended;
 
-    // Trigger overlaps are found by the engine, not the library: Key names the collider pair, Stamp the
-    // last step the overlap was seen.
-    public long Key;
-    public int Stamp;
-
     // What the contact looked like when it began: the normal points from A to B.
     public Vector2 Normal;
     public int PointCount;

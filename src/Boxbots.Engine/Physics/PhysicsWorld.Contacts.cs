@@ -24,7 +24,7 @@ public sealed partial class PhysicsWorld
     private readonly Collision2D collision = new();
 
     /// <summary>Solid contacts and trigger overlaps going on now.</summary>
-    public int ContactCount => pairsByContact.Count + triggerPairs.Count;
+    public int ContactCount => pairsByContact.Count + triggerPairCount;
 
     private void InitContacts()
     {
@@ -32,7 +32,6 @@ public sealed partial class PhysicsWorld
         World.ContactManager.EndContact = OnEndContact;
         // Trigger overlaps are found by the engine (below), so the library pairs only solid shapes.
         World.ContactManager.ContactFilter = static (a, b) => !a.IsSensor && !b.IsSensor;
-        triggerReport = ReportTriggerOverlap;
     }
 
     // Inside the library's step: record only, never run game code.
@@ -46,7 +45,6 @@ public sealed partial class PhysicsWorld
         pair.IsTrigger = contact.FixtureA.IsSensor || contact.FixtureB.IsSensor;
         pair.Fresh = true;
         pair.Ended = false;
-        pair.Key = 0;
         Capture(pair, contact);
         pairsByContact[contact] = pair;
         activePairs.Add(pair);

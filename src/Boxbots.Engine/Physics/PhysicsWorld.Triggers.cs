@@ -1,3 +1,4 @@
+using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Dynamics;
 using AetherBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
 
@@ -6,106 +7,130 @@ namespace Boxbots.Engine.Physics;
 // Trigger overlaps, found by the engine after each step rather than by the library.
 public sealed partial class PhysicsWorld
 {
-    private readonly List<Collider2D> triggers = new();
-    private readonly Dictionary<long, ContactPair> triggerPairs = new(256);
-    private readonly List<long> triggerEnded = new();
-    private QueryReportFixtureDelegate triggerReport = null!;
-    private Fixture? triggerFixture;
-    private bool triggerAwake;
-    private int triggerStamp;
-
-    internal void AddTrigger(Collider2D c)
+    /// <summary>A trigger and a shape whose broad-phase boxes overlap; kept until the boxes part.</summary>
+    private sealed class TriggerCandidate
     {
-        if (c.TriggerIndex >= 0) return;
-        c.TriggerIndex = triggers.Count;
-        triggers.Add(c);
+        public Collider2D A = null!;
+        public Collider2D B = null!;
+        public long Key;
+        public ContactPair? Pair;
     }
 
-    internal void RemoveTrigger(Collider2D c)
+    private readonly Dictionary<long, TriggerCandidate> candidatesByKey = new(256);
+    private readonly List<TriggerCandidate> candidates = new(256);
+    private readonly Stack<TriggerCandidate> candidatePool = new();
+    private readonly List<ContactPair> triggerExits = new();
+    private BroadphaseDelegate libraryPairs = null!;
+    private int triggerPairCount;
+
+    /// <summary>
+    /// Takes every pair the library's broad phase finds: pairs with a trigger become candidates of the engine's
+    /// own trigger test (the library pairs no trigger with a kinematic or static body, which common engines do
+    /// report, and its own sensor test allocates every step); the rest go on to the library.
+    /// </summary>
+    private void InitTriggers()
     {
-        int i = c.TriggerIndex;
-        if (i < 0) return;
-        int last = triggers.Count - 1;
-        if (i != last)
+        libraryPairs = World.ContactManager.OnBroadphaseCollision;
+        World.ContactManager.OnBroadphaseCollision = OnBroadphasePair;
+    }
+
+    private void OnBroadphasePair(int proxyA, int proxyB)
+    {
+        var broadPhase = World.ContactManager.BroadPhase;
+        var fa = broadPhase.GetProxy(proxyA).Fixture;
+        var fb = broadPhase.GetProxy(proxyB).Fixture;
+        if (!fa.IsSensor && !fb.IsSensor)
         {
-            triggers[i] = triggers[last];
-            triggers[i].TriggerIndex = i;
+            libraryPairs(proxyA, proxyB);
+            return;
         }
-        triggers.RemoveAt(last);
-        c.TriggerIndex = -1;
+        if (fa.Body == fb.Body || fa.Tag is not Collider2D a || fb.Tag is not Collider2D b) return;
+        long key = a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
+        if (candidatesByKey.ContainsKey(key)) return;
+        var candidate = candidatePool.Count > 0 ? candidatePool.Pop() : new TriggerCandidate();
+        candidate.A = a.Id < b.Id ? a : b;
+        candidate.B = a.Id < b.Id ? b : a;
+        candidate.Key = key;
+        candidate.Pair = null;
+        candidatesByKey[key] = candidate;
+        candidates.Add(candidate);
     }
 
     /// <summary>
-    /// Finds trigger overlaps after each step: every trigger looks for the shapes it overlaps or touches,
-    /// whatever their bodies (common engines report triggers on kinematic and static bodies too, which the
-    /// library does not pair, and its own sensor test allocates every step).
+    /// Finds trigger overlaps after each step: every candidate the broad phase has found (a trigger and a shape
+    /// whose boxes overlap, whatever their bodies) is tested shape against shape, in the order found; overlaps
+    /// that begin are entered, then those that ended are left. A candidate whose boxes part is dropped.
     /// </summary>
     private void FindTriggers()
     {
-        triggerStamp++;
-        for (int i = 0; i < triggers.Count; i++)
+        if (candidates.Count == 0) return;
+        var broadPhase = World.ContactManager.BroadPhase;
+        int w = 0;
+        for (int i = 0; i < candidates.Count; i++)
         {
-            var f = triggers[i].Fixture;
-            if (f == null) continue;
-            var body = f.Body;
-            triggerFixture = f;
-            triggerAwake = body.BodyType != AetherBodyType.Static && body.Awake;
-            body.GetTransform(out var xf);
-            // The fixture's own stored box is not kept up to date by the library; compute it from the body.
-            f.Shape.ComputeAABB(out var box, ref xf, 0);
-            World.QueryAABB(triggerReport, ref box);
+            var candidate = candidates[i];
+            var fa = candidate.A.Fixture;
+            var fb = candidate.B.Fixture;
+            bool alive = fa != null && fb != null && fa.ProxyCount > 0 && fb.ProxyCount > 0 && (fa.IsSensor || fb.IsSensor)
+                && fa.Body != fb.Body && broadPhase.TestOverlap(fa.Proxies[0].ProxyId, fb.Proxies[0].ProxyId);
+            bool touching = alive && Touching(candidate, fa!, fb!);
+            if (touching && candidate.Pair == null) Enter(candidate, fa!);
+            else if (!touching && candidate.Pair != null) Leave(candidate);
+            if (alive)
+            {
+                candidates[w++] = candidate;
+                continue;
+            }
+            candidatesByKey.Remove(candidate.Key);
+            candidate.A = null!;
+            candidate.B = null!;
+            candidatePool.Push(candidate);
         }
-        triggerFixture = null;
-        if (triggerPairs.Count == 0) return;
-        foreach (var (key, pair) in triggerPairs)
-        {
-            if (pair.Stamp == triggerStamp) continue;
-            pair.Ended = true;
-            events.Add((EventKind.Exit, pair));
-            triggerEnded.Add(key);
-        }
-        foreach (var key in triggerEnded) triggerPairs.Remove(key);
-        triggerEnded.Clear();
+        candidates.RemoveRange(w, candidates.Count - w);
+        foreach (var pair in triggerExits) events.Add((EventKind.Exit, pair));
+        triggerExits.Clear();
     }
 
-    private bool ReportTriggerOverlap(Fixture other)
+    private static bool Touching(TriggerCandidate candidate, Fixture fa, Fixture fb)
     {
-        var own = triggerFixture!;
-        var body = other.Body;
-        if (body == own.Body || own.Tag is not Collider2D a || other.Tag is not Collider2D b) return true;
-        bool otherStatic = body.BodyType == AetherBodyType.Static;
-        if (otherStatic && own.Body.BodyType == AetherBodyType.Static) return true;
-        // Two triggers find each other twice; the pair is taken from one side only.
-        if (other.IsSensor && a.Id > b.Id) return true;
-        if ((own.CollidesWith & other.CollisionCategories) == 0 || (own.CollisionCategories & other.CollidesWith) == 0) return true;
-        long key = a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
-        triggerPairs.TryGetValue(key, out var pair);
-        bool resting = !triggerAwake && (otherStatic || !body.Awake);
-        if (pair == null || !resting)
-        {
-            // Shapes at rest keep their overlap; anything else is tested again.
-            own.Body.GetTransform(out var xa);
-            body.GetTransform(out var xb);
-            if (!ShapeGeometry.Overlap(own.Shape, xa, other.Shape, xb)) return true;
-        }
-        if (pair != null)
-        {
-            pair.Stamp = triggerStamp;
-            return true;
-        }
-        pair = pairPool.Count > 0 ? pairPool.Pop() : new ContactPair();
+        var bodyA = fa.Body;
+        var bodyB = fb.Body;
+        bool staticA = bodyA.BodyType == AetherBodyType.Static;
+        bool staticB = bodyB.BodyType == AetherBodyType.Static;
+        if (staticA && staticB) return false;
+        if ((fa.CollidesWith & fb.CollisionCategories) == 0 || (fa.CollisionCategories & fb.CollidesWith) == 0) return false;
+        // Shapes at rest keep their overlap; anything else is tested again.
+        bool resting = (staticA || !bodyA.Awake) && (staticB || !bodyB.Awake);
+        if (candidate.Pair != null && resting) return true;
+        bodyA.GetTransform(out var xa);
+        bodyB.GetTransform(out var xb);
+        return ShapeGeometry.Overlap(fa.Shape, xa, fb.Shape, xb);
+    }
+
+    private void Enter(TriggerCandidate candidate, Fixture fa)
+    {
+        var pair = pairPool.Count > 0 ? pairPool.Pop() : new ContactPair();
+        // The trigger is the pair's first side; of two triggers, the one made first.
+        bool triggerFirst = fa.IsSensor;
         pair.Contact = null;
-        pair.A = a;
-        pair.B = b;
+        pair.A = triggerFirst ? candidate.A : candidate.B;
+        pair.B = triggerFirst ? candidate.B : candidate.A;
         pair.IsTrigger = true;
         pair.Fresh = true;
         pair.Ended = false;
-        pair.Key = key;
-        pair.Stamp = triggerStamp;
         pair.PointCount = 0;
-        triggerPairs[key] = pair;
+        candidate.Pair = pair;
+        triggerPairCount++;
         activePairs.Add(pair);
         events.Add((EventKind.Enter, pair));
-        return true;
+    }
+
+    private void Leave(TriggerCandidate candidate)
+    {
+        var pair = candidate.Pair!;
+        candidate.Pair = null;
+        triggerPairCount--;
+        pair.Ended = true;
+        triggerExits.Add(pair);
     }
 }

@@ -31,6 +31,7 @@ public sealed partial class PhysicsWorld
         World = new World(new Vector2(0, -9.81f).ToAether());
         InitLayers();
         InitContacts();
+        InitTriggers();
         InitQueries();
     }
 
@@ -321,7 +322,6 @@ public sealed partial class PhysicsWorld
         // The library refilters through the body, so the fixture must be on it first.
         ApplyFilter(fixture, c.GameObject.Layer);
         c.Fixture = fixture;
-        if (fixture.IsSensor) AddTrigger(c);
         if (body == null) return;
         c.AttachedBody = body;
         body.Colliders.Add(c);
@@ -360,7 +360,6 @@ public sealed partial class PhysicsWorld
         var f = c.Fixture;
         if (f == null) return;
         c.Fixture = null;
-        RemoveTrigger(c);
         f.Body?.Remove(f);
         c.SpareFixture = f;
     }

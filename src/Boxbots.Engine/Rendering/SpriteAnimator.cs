@@ -16,6 +16,15 @@ public sealed class SpriteAnimator : Behaviour
     /// <summary>Play from the first frame each time the object is switched on.</summary>
     public bool PlayOnEnable = true;
 
+    /// <summary>The frame whose showing raises <see cref="FrameReached"/> (a gun's firing point); -1 for none.</summary>
+    public int EventFrame = -1;
+
+    /// <summary>Switches the renderer off when a one-shot animation ends, and on again when it plays.</summary>
+    public bool HideWhenDone;
+
+    /// <summary>Raised when the animation shows <see cref="EventFrame"/>.</summary>
+    public event Action? FrameReached;
+
     public bool IsPlaying => playing;
 
     /// <summary>The index of the frame shown.</summary>
@@ -25,6 +34,8 @@ public sealed class SpriteAnimator : Behaviour
     {
         playing = true;
         elapsed = 0f;
+        if (HideWhenDone && GetComponent<SpriteRenderer>() is { } renderer) renderer.Enabled = true;
+        FrameIndex = -1;
         Show(0);
     }
 
@@ -49,6 +60,7 @@ public sealed class SpriteAnimator : Behaviour
             {
                 index = Frames.Count - 1;
                 playing = false;
+                if (HideWhenDone && GetComponent<SpriteRenderer>() is { } done) done.Enabled = false;
             }
         }
         Show(index);
@@ -57,8 +69,13 @@ public sealed class SpriteAnimator : Behaviour
     private void Show(int index)
     {
         if (Frames.Count == 0) return;
+        // Passing the event frame counts too, so a slow frame that skips over it still raises the event.
+        bool reached = EventFrame >= 0 && (index < FrameIndex
+            ? FrameIndex < EventFrame || index >= EventFrame
+            : FrameIndex < EventFrame && index >= EventFrame);
         FrameIndex = index;
         var renderer = GetComponent<SpriteRenderer>();
         if (renderer != null) renderer.Sprite = Frames[index];
+        if (reached) FrameReached?.Invoke();
     }
 }

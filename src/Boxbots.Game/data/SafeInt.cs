@@ -15,6 +15,7 @@ public struct SafeInt
     /// <summary>A holder of 0 under a fresh offset.</summary>
     public SafeInt() : this(0) { }
 
+    /// <summary>A holder of <paramref name="value"/> under a fresh offset.</summary>
     public SafeInt(int value) => Set(value);
 
     /// <summary>The plain value.</summary>

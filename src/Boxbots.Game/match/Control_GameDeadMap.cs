@@ -65,6 +65,12 @@ public sealed class Control_GameDeadMap : Behaviour, INetStreamed
     /// <summary>Computer robots are added while the scene holds at most this many robot objects.</summary>
     public int botLimit = 3;
 
+    /// <summary>Horizontal distance a new robot keeps from every robot already in the scene, world units (the boss is 9 wide).</summary>
+    public const float SpawnClearance = 10f;
+
+    /// <summary>Draws of a spawn place before the last one is taken even if it is not clear.</summary>
+    public const int SpawnTries = 20;
+
     private IMultiplayer? service;
     private NetView? view;
     private double startedAt = -1;
@@ -142,7 +148,8 @@ public sealed class Control_GameDeadMap : Behaviour, INetStreamed
     {
         if (red_map <= 0 || blue_map <= 0 || time_map <= 0) return;
         string id = Backend_Control.instance is { } account ? account.backend_ID : "";
-        var position = new Vector3(Random.Range(spawnMinX, spawnMaxX), Random.Range(0, spawnTopPlayer), 0);
+        CollectRobots();
+        var position = SpawnPosition(spawnTopPlayer);
         var view = Net.Instantiate(PlayerTemplate, position, Quaternion.Identity, [id, "", argTeam]);
         if (view == null) return;
         MatchRecord.For(Runtime!).Robots++;
@@ -272,7 +279,7 @@ public sealed class Control_GameDeadMap : Behaviour, INetStreamed
             else if (team == "blue") blue++;
         }
         string chosen = modeGame == "Deathmatch" || modeGame == "game" ? "" : red < blue ? "red" : "blue";
-        var position = new Vector3(Random.Range(spawnMinX, spawnMaxX), Random.Range(0, spawnTopBot), 0);
+        var position = SpawnPosition(spawnTopBot);
         if (Net.Instantiate(AiTemplate, position, Quaternion.Identity, [name, "bot_ez", chosen], roomObject: true) != null)
             MatchRecord.For(Runtime!).Robots++;
     }
@@ -284,9 +291,32 @@ public sealed class Control_GameDeadMap : Behaviour, INetStreamed
         CollectRobots();
         foreach (var v in views)
             if (v.Template == BossTemplate) return;
-        var position = new Vector3(Random.Range(spawnMinX, spawnMaxX), Random.Range(0, spawnTopBot), 0);
+        var position = SpawnPosition(spawnTopBot);
         if (Net.Instantiate(BossTemplate, position, Quaternion.Identity, ["BOSS", "bot_ez", ""], roomObject: true) != null)
             MatchRecord.For(Runtime!).Robots++;
+    }
+
+    /// <summary>
+    /// A place in the spawn area (x from <see cref="spawnMinX"/>, y from 0 to <paramref name="top"/> − 1) at least
+    /// <see cref="SpawnClearance"/> to the side of every robot collected in <see cref="views"/>. A robot made inside
+    /// another one never gets out: its boxes lock into the other's grid, pushed both ways at once.
+    /// </summary>
+    private Vector3 SpawnPosition(int top)
+    {
+        var position = Vector3.Zero;
+        for (int i = 0; i < SpawnTries; i++)
+        {
+            position = new Vector3(Random.Range(spawnMinX, spawnMaxX), Random.Range(0, top), 0);
+            if (Clear(position.X)) break;
+        }
+        return position;
+    }
+
+    private bool Clear(float x)
+    {
+        foreach (var v in views)
+            if (v.GameObject.Exists() && MathF.Abs(v.GameObject.Transform.Position.X - x) < SpawnClearance) return false;
+        return true;
     }
 
     /// <summary>Robot objects of the scene: network objects tagged "Player" (the robot templates carry the tag).</summary>

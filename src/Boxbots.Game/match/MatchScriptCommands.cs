@@ -14,7 +14,7 @@ namespace Boxbots.Game.Match;
 /// robot) or "bot-mine" (a computer robot this client runs as the room's master). Every wait has a wall-clock
 /// deadline, 10 s unless given.
 /// <list type="bullet">
-/// <item>"wait-robot KIND [exists|moves DX|fires] [SECONDS]": a robot of that kind exists (named, and with its pilot
+/// <item>"wait-robot KIND [exists|new|moves DX|fires] [SECONDS]": a robot of that kind exists (named, and with its pilot
 /// running when run here), is one made after the line started, stands DX world units along x from where it was
 /// created, or has fired its guns on this client.</item>
 /// <item>"wait-bubble KIND REGEX [SECONDS]": a robot of that kind shows a chat bubble whose text matches.</item>

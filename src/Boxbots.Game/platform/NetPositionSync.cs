@@ -27,7 +27,8 @@ public sealed class NetPositionSync : Behaviour, INetStreamed
     /// <summary>A jump longer than this between two updates is a teleport, world units.</summary>
     public float snapDistance = 10f;
 
-    private readonly Snapshot[] buffer = new Snapshot[BufferSize];
+    // Made with the first update received: the owner of a missile or robot never needs it.
+    private Snapshot[]? buffer;
     private int count;
     private int newest = -1;
     private double clockOffset;
@@ -86,7 +87,7 @@ public sealed class NetPositionSync : Behaviour, INetStreamed
         UnpackTurn(turn, out s.Angle, out s.AngularVelocity, out int jump);
         if (count > 0 && jump == seenTeleports)
         {
-            var last = buffer[newest];
+            var last = buffer![newest];
             float dt = s.Time - last.Time;
             if (dt > 0.001f && dt < MaxVelocityGap && Vector2.Distance(s.Position, last.Position) <= snapDistance)
                 s.Velocity = (s.Position - last.Position) / dt;
@@ -133,8 +134,8 @@ public sealed class NetPositionSync : Behaviour, INetStreamed
     {
         if (!float.IsFinite(s.Time) || !float.IsFinite(s.Position.X) || !float.IsFinite(s.Position.Y) || !float.IsFinite(s.Angle)
             || !float.IsFinite(s.Velocity.X) || !float.IsFinite(s.Velocity.Y) || !float.IsFinite(s.AngularVelocity)) return;
-        if (count > 0 && s.Time <= buffer[newest].Time) return;
-        bool snap = count > 0 && (teleportCount != seenTeleports || Vector2.Distance(s.Position, buffer[newest].Position) > snapDistance);
+        if (count > 0 && s.Time <= buffer![newest].Time) return;
+        bool snap = count > 0 && (teleportCount != seenTeleports || Vector2.Distance(s.Position, buffer![newest].Position) > snapDistance);
         seenTeleports = teleportCount;
         // The owner's clock against ours: the fastest arrival marks it, creeping up slowly when the way gets longer.
         double offset = localTime - s.Time;
@@ -142,6 +143,7 @@ public sealed class NetPositionSync : Behaviour, INetStreamed
         else clockOffset += (offset - clockOffset) * 0.02;
         haveOffset = true;
         if (snap) count = 0;
+        buffer ??= new Snapshot[BufferSize];
         newest = (newest + 1) % BufferSize;
         buffer[newest] = s;
         if (count < BufferSize) count++;
@@ -157,7 +159,7 @@ public sealed class NetPositionSync : Behaviour, INetStreamed
         at = default;
         if (count == 0) return false;
         float render = (float)(localTime - clockOffset) - interpolationDelay;
-        var last = buffer[newest];
+        var last = buffer![newest];
         if (render >= last.Time)
         {
             float ahead = MathF.Min(render - last.Time, maxExtrapolation);
@@ -171,10 +173,10 @@ public sealed class NetPositionSync : Behaviour, INetStreamed
         for (int i = 1; i < count; i++)
         {
             int index = (newest - i + BufferSize) % BufferSize;
-            var earlier = buffer[index];
+            var earlier = buffer![index];
             if (earlier.Time <= render)
             {
-                var next = buffer[later];
+                var next = buffer![later];
                 float t = (render - earlier.Time) / (next.Time - earlier.Time);
                 at.Time = render;
                 at.Position = Vector2.Lerp(earlier.Position, next.Position, t);
@@ -185,7 +187,7 @@ public sealed class NetPositionSync : Behaviour, INetStreamed
             }
             later = index;
         }
-        at = buffer[later];
+        at = buffer![later];
         return true;
     }
 

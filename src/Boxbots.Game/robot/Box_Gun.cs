@@ -1,5 +1,6 @@
 using System.Numerics;
 using Boxbots.Engine;
+using Boxbots.Engine.Rendering;
 using Boxbots.Engine.Security;
 using Boxbots.Game.Data;
 
@@ -32,6 +33,9 @@ public class Box_Gun : Behaviour, IGetDetail
     /// <summary>Index of the next muzzle.</summary>
     public int loop_amm;
 
+    /// <summary>Firing animation, optional: when there is one, its event frame fires the gun, at the muzzle in turn.</summary>
+    public SpriteAnimator? anim;
+
     /// <summary>The robot, once bound.</summary>
     [NonSerialized] public Player_? player_;
 
@@ -39,6 +43,7 @@ public class Box_Gun : Behaviour, IGetDetail
 
     protected override void Start()
     {
+        if (anim != null) anim.FrameReached += shoot;
         if (RobotNet.View(GameObject) == null) return;
         // Equal guns drift apart, so a row of them does not fire as one.
         reload = reload + RobotNet.Range(Runtime!, 0f, 0.1f);
@@ -69,7 +74,8 @@ public class Box_Gun : Behaviour, IGetDetail
     {
         if (box_ == null || !box_.send_model || player_ == null || !player_.gun_atk || Time.Time <= time) return;
         time = Time.Time + reload + player_.gun_delay;
-        shoot();
+        if (anim == null) shoot();
+        else if (!anim.IsPlaying) anim.Play();
     }
 
     /// <summary>Releases one bullet from the next muzzle.</summary>
@@ -84,6 +90,7 @@ public class Box_Gun : Behaviour, IGetDetail
             float spread = RobotNet.Range(Runtime!, -5, 5);
             float angle = Aim.Facing(Transform) + spread;
             bullet.Transform.Position = new Vector3(muzzle.Position2, 0f);
+            if (anim != null) anim.Transform.Position = new Vector3(muzzle.Position2, anim.Transform.Position.Z);
             bullet.Transform.LocalEulerAngles = new Vector3(0f, 0f, angle);
             if (bullet.GetComponent<Amm_>() is { } amm)
             {

@@ -19,7 +19,7 @@ public class Box_Player : Behaviour, IGetDetail
     public GuardedFloat StorPower;
 
     /// <summary>The robot once bound; its <see cref="Player_.box_player"/> is this core then.</summary>
-    public Player_? player_;
+    [NonSerialized] public Player_? player_;
 
     protected override void Start()
     {

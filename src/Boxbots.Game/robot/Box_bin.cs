@@ -23,7 +23,7 @@ public class Box_bin : Behaviour
     /// <summary>The piece's own body, taken when it is created.</summary>
     [NonSerialized] public Rigidbody2D? rigidbody2D;
 
-    /// <summary>Where below the ground line this piece stops, from -1 to 0.5 units, drawn once when it is created.</summary>
+    /// <summary>How far from the ground line (negative: below it) this piece stops, -1 to 0.5 units, drawn once when it is created.</summary>
     [NonSerialized] public float y_stop;
 
     /// <summary>The piece's place in its effect, to which every throw returns it.</summary>

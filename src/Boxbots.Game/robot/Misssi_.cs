@@ -71,7 +71,14 @@ public class Misssi_ : Behaviour, ITriggerHandler2D
     /// <summary>The shooting robot.</summary>
     [NonSerialized] public Player_? player_ref;
 
-    private readonly List<Collider2D> found = new();
+    /// <summary>
+    /// The colliders a blast reaches: one list for every missile of the runtime, since each blasts once and a new
+    /// list would grow anew for each (a blast in a robot reaches dozens).
+    /// </summary>
+    private sealed class BlastReach : List<Collider2D>
+    {
+        public bool InUse;
+    }
 
     private bool IsMine => RobotNet.IsMine(GameObject);
 
@@ -223,7 +230,24 @@ public class Misssi_ : Behaviour, ITriggerHandler2D
         bool near = hud != null && hud.DisPlayerWork(Transform);
         if (near && lv > 3) CameraShakeBoom.Shake(0.5f, 0.3f);
         var centre = Transform.Position2;
-        Runtime!.Physics.OverlapCircle(centre, radius_boom, found, layer);
+        var found = Runtime!.Singletons.Of<BlastReach>();
+        // A blast set off by another one's damage gets a list of its own.
+        if (found.InUse) found = new BlastReach();
+        found.InUse = true;
+        try
+        {
+            Runtime.Physics.OverlapCircle(centre, radius_boom, found, layer);
+            BlastAll(found, centre, near);
+        }
+        finally
+        {
+            found.InUse = false;
+            found.Clear();
+        }
+    }
+
+    private void BlastAll(List<Collider2D> found, Vector2 centre, bool near)
+    {
         foreach (var c in found)
         {
             if (!c.Exists() || c.GameObject.GetComponent<box_>() is not { } part) continue;

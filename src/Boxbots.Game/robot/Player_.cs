@@ -172,10 +172,7 @@ public partial class Player_ : Behaviour
         if (ai)
         {
             if (CreationData.TryGet(GameObject, 0, "name", out string name)) player_name = name;
-            // Each decision step refreshes a sensor that sees the whole arena. Robots made a whole number of
-            // seconds apart (the master adds one every 3 s) would all decide in the same frame, once a second, so
-            // each starts up to 0.4 s later by its network id: the frame's work is spread over five frames.
-            InvokeRepeating(nameof(ai_control), 5f + AiPhase(RobotNet.ViewId(GameObject)), 1f);
+            InvokeRepeating(nameof(ai_control), 5f, 1f);
         }
         else if (!IsMine) player_name = RobotNet.NickName(GameObject);
         if (txt_name != null)

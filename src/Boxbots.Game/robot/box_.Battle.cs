@@ -177,7 +177,9 @@ public partial class box_ : ITriggerHandler2D, INetStreamed
         var bounds = own.Bounds;
         foreach (var c in robot.liser_Collider2D)
         {
-            if (!c.Exists() || !bounds.Intersects(c.Bounds)) continue;
+            // Neighbours' edges meet exactly, and the robot's position and turn put rounding into both boxes: a
+            // touch is within the contact margin, or a row of parts can lose its link to the core by chance.
+            if (!c.Exists() || !bounds.Intersects(c.Bounds, PhysicsWorld.ContactMargin)) continue;
             list_gg.Add(c.GameObject);
             if (c.GameObject.GetComponent<box_>() is { } other) other.list_gg.Add(GameObject);
         }

@@ -16,6 +16,7 @@ public sealed class RelayTraffic
     private readonly long[] messageBytes = new long[256];
     private readonly long[] messageCounts = new long[256];
     private readonly Dictionary<string, long> streamBytes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, long> streamEntries = new(StringComparer.Ordinal);
 
     internal RelayTraffic(LiteNetManager net) => this.net = net;
 
@@ -25,8 +26,10 @@ public sealed class RelayTraffic
     /// <summary>Bytes of every packet received, LiteNetLib headers included.</summary>
     public long BytesReceived => net.Statistics.BytesReceived;
 
+    /// <summary>LiteNetLib packets sent, acknowledgements and pings included.</summary>
     public long PacketsSent => net.Statistics.PacketsSent;
 
+    /// <summary>LiteNetLib packets received, acknowledgements and pings included.</summary>
     public long PacketsReceived => net.Statistics.PacketsReceived;
 
     /// <summary>Bytes of the relay's messages of one kind received, without LiteNetLib's header.</summary>
@@ -45,6 +48,12 @@ public sealed class RelayTraffic
         messageCounts[message[0]]++;
     }
 
-    internal void CountStreamEntry(string template, int bytes) =>
+    /// <summary>Stream entries received, by the template of their object.</summary>
+    public IReadOnlyDictionary<string, long> StreamEntriesByTemplate => streamEntries;
+
+    internal void CountStreamEntry(string template, int bytes)
+    {
         CollectionsMarshal.GetValueRefOrAddDefault(streamBytes, template, out _) += bytes;
+        CollectionsMarshal.GetValueRefOrAddDefault(streamEntries, template, out _)++;
+    }
 }

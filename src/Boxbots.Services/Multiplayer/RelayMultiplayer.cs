@@ -24,6 +24,8 @@ public sealed class RelayMultiplayer : IMultiplayer, IDisposable
     private readonly List<NetValue> creationWire = new();
     private bool playersStale = true;
     private readonly List<RelayNetObject> boundObjects = new();
+    // Made once: every object the relay reports (a missile, a part) is wrapped with it.
+    private readonly Action<RelayNetObject> onBound;
 
     /// <summary>A service that connects to the relay at <paramref name="host"/>:<paramref name="port"/>.</summary>
     /// <param name="sessionTicket">gives the signed-in player's back-end session ticket ("" for none), read at each connect</param>
@@ -32,6 +34,7 @@ public sealed class RelayMultiplayer : IMultiplayer, IDisposable
         this.host = host;
         this.port = port;
         this.sessionTicket = sessionTicket;
+        onBound = boundObjects.Add;
         if (log != null) client.Log += log;
         client.Connected += () => Connected?.Invoke();
         client.Disconnected += (_, message) => Disconnected?.Invoke(message);
@@ -171,7 +174,7 @@ public sealed class RelayMultiplayer : IMultiplayer, IDisposable
 
     public void Dispose() => client.Dispose();
 
-    private RelayNetObject Wrap(NetworkObject wire) => wire.Tag as RelayNetObject ?? new RelayNetObject(wire, stream, boundObjects.Add);
+    private RelayNetObject Wrap(NetworkObject wire) => wire.Tag as RelayNetObject ?? new RelayNetObject(wire, stream, onBound);
 
     private void OnRoomJoined(Room room, bool created)
     {

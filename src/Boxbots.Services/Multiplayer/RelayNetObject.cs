@@ -17,7 +17,7 @@ internal sealed class RelayNetObject : INetObject, IStreamHandler
         Wire = wire;
         this.stream = stream;
         this.bound = bound;
-        CreationData = NetValues.ToGame(wire.CreationData);
+        CreationData = wire.CreationData.Count == 0 ? [] : new WireCreationData(wire.CreationData);
         wire.Tag = this;
         wire.StreamHandler = this;
     }

@@ -71,6 +71,19 @@ public class SchedulingTests
         }
     }
 
+    private class Base : Behaviour
+    {
+        public readonly List<string> Ran = new();
+
+        private void Own() => Ran.Add("base own");
+        protected virtual void Turn() => Ran.Add("base turn");
+    }
+
+    private sealed class Derived : Base
+    {
+        protected override void Turn() => Ran.Add("derived turn");
+    }
+
     private static (Runtime, Worker) Make()
     {
         var runtime = new Runtime();
@@ -95,6 +108,29 @@ public class SchedulingTests
         runtime.Run(50, 0.02f); // 1.52 s
         Assert.Equal(1, w.Once);
         Assert.Equal(8, w.Ticks); // 0.1 ... 1.5
+    }
+
+    [Fact]
+    public void An_operation_runs_on_the_object_that_scheduled_it_and_an_inherited_or_overridden_one_as_a_call_would()
+    {
+        var runtime = new Runtime();
+        var a = runtime.CreateObject("a").AddComponent<Worker>();
+        var b = runtime.CreateObject("b").AddComponent<Worker>();
+        var derived = runtime.CreateObject("d").AddComponent<Derived>();
+        var plain = runtime.CreateObject("p").AddComponent<Base>();
+        a.Invoke("Dis_", 0.1f);
+        b.InvokeRepeating("Beat", 0.1f, 0.1f);
+        b.Invoke("Dis_", 0.3f);
+        derived.Invoke("Own", 0.1f);
+        derived.Invoke("Turn", 0.2f);
+        plain.Invoke("Turn", 0.2f);
+
+        runtime.Run(16, 0.02f); // 0.32 s
+
+        Assert.Equal((1, 0), (a.Once, a.Ticks));
+        Assert.Equal((1, 3), (b.Once, b.Ticks));
+        Assert.Equal(["base own", "derived turn"], derived.Ran);
+        Assert.Equal(["base turn"], plain.Ran);
     }
 
     [Fact]

@@ -234,4 +234,32 @@ public class ContactEventTests
         runtime.Steps(60);
         Assert.Equal(new[] { "tenter:a>b", "texit:a>b" }, onA.Events.Where(e => !e.StartsWith("tstay")));
     }
+
+    [Fact]
+    public void A_pooled_trigger_switched_off_leaves_and_placed_back_by_code_enters_again()
+    {
+        var runtime = new Runtime();
+        runtime.Physics.Gravity = Vector2.Zero;
+        var target = runtime.Box("target", Vector2.Zero, new Vector2(2, 2));
+        var onTarget = target.AddComponent<Recorder>();
+        var (bullet, body) = runtime.DynamicBox("bullet", Vector2.Zero, new Vector2(0.2f, 0.2f));
+        bullet.GetComponent<BoxCollider2D>()!.IsTrigger = true;
+        body.BodyType = RigidbodyType2D.Kinematic;
+        runtime.Steps(2);
+        Assert.Equal(new[] { "tenter:target>bullet" }, onTarget.Events.Where(e => !e.StartsWith("tstay")));
+
+        bullet.SetActive(false);
+        runtime.Steps(2);
+        bullet.Transform.Position = new Vector3(10, 0, 0);
+        bullet.SetActive(true);
+        runtime.Steps(2);
+        Assert.Equal(new[] { "tenter:target>bullet", "texit:target>bullet" }, onTarget.Events.Where(e => !e.StartsWith("tstay")));
+
+        // Resting and placed by code: nothing moves it in the step, yet the overlap is found.
+        bullet.Transform.Position = new Vector3(0.5f, 0, 0);
+        runtime.Steps(2);
+        Assert.Equal(new[] { "tenter:target>bullet", "texit:target>bullet", "tenter:target>bullet" },
+            onTarget.Events.Where(e => !e.StartsWith("tstay")));
+        Assert.Equal(1, runtime.Physics.ContactCount);
+    }
 }

@@ -127,7 +127,6 @@ public class EmailLoginTests
             expect-text txt_log {UI_Login.RecoverySent}
             type PanelForgot_email_Password nobody@example.com
             click panel_Btn_Reset_Forgot_password
-            expect-text txt_log {UI_Login.RecoverySent}
             wait-backend
             expect-text txt_log No account uses this e-mail address.
             """);

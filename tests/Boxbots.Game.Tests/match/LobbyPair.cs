@@ -15,8 +15,8 @@ public sealed class LobbyPair : IDisposable
 
     public LobbyPair()
     {
-        A = Make(out var a);
-        B = Make(out var b);
+        A = OnRelay(relay, out var a);
+        B = OnRelay(relay, out var b);
         ServiceA = a;
         ServiceB = b;
     }
@@ -26,7 +26,8 @@ public sealed class LobbyPair : IDisposable
     public RelayMultiplayer ServiceA { get; }
     public RelayMultiplayer ServiceB { get; }
 
-    private BattleRuntime Make(out RelayMultiplayer service)
+    /// <summary>A game runtime over the repository's content whose multiplayer service is a client of <paramref name="relay"/>, pumped every frame.</summary>
+    public static BattleRuntime OnRelay(EmbeddedRelay relay, out RelayMultiplayer service)
     {
         var battle = new BattleRuntime();
         service = new RelayMultiplayer(relay.Host, relay.Port);

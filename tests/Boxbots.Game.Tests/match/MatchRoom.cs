@@ -43,12 +43,7 @@ public sealed class MatchRoom : IDisposable
     /// <summary>Adds one more runtime, not yet in the lobby; its index is the count before.</summary>
     public int Add()
     {
-        var battle = new BattleRuntime();
-        var service = new RelayMultiplayer(relay.Host, relay.Port);
-        GamePlatform.For(battle.Runtime).Multiplayer = service;
-        var pump = battle.Runtime.CreateObject("pump");
-        pump.AddComponent<MultiplayerPump>().Service = service;
-        battle.Runtime.DontDestroyOnLoad(pump);
+        var battle = LobbyPair.OnRelay(relay, out var service);
         var lines = new List<string>();
         battle.Runtime.Log.Written += (_, line) => lines.Add(line);
         sides.Add(battle);

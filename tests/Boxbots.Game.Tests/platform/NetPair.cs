@@ -48,6 +48,16 @@ public sealed class NetPair : IDisposable
         return runtime;
     }
 
+    /// <summary>Waits until both are connected, then A makes room <paramref name="room"/> and waits until it has loaded "Arena" there.</summary>
+    public void OpenArena(string room)
+    {
+        Until(() => ServiceA.State == NetClientState.Connected && ServiceB.State == NetClientState.Connected, "both connected");
+        Assert.True(ServiceA.CreateRoom(room, new NetRoomOptions()));
+        Until(() => NetA.InRoom, "A in the room");
+        NetA.LoadRoomScene("Arena");
+        Until(() => A.SceneName == "Arena", "A's scene");
+    }
+
     /// <summary>Runs frames of both runtimes until the condition holds, for at most 10 s of real time.</summary>
     public void Until(Func<bool> condition, string what)
     {

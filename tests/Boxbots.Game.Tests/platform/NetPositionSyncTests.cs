@@ -68,42 +68,6 @@ public class NetPositionSyncTests
         Assert.Equal(3.7f, at.Position.X, 3);
     }
 
-    /// <summary>A stream that keeps what is written and gives it back when turned to reading.</summary>
-    private sealed class Recorded : NetStream
-    {
-        private readonly List<object> values = new();
-        private int next;
-
-        public int Values => values.Count;
-
-        public bool Reading { get; set; }
-        public override bool IsWriting => !Reading;
-        public override void Write(bool value) => values.Add(value);
-        public override void Write(int value) => values.Add(value);
-        public override void Write(float value) => values.Add(value);
-        public override void Write(Vector2 value) => values.Add(value);
-        public override void Write(Vector3 value) => values.Add(value);
-        public override void Write(Quaternion value) => values.Add(value);
-        public override void Write(string value) => values.Add(value);
-
-        private bool Take<T>(out T value)
-        {
-            value = default!;
-            if (next >= values.Count || values[next] is not T v) return false;
-            next++;
-            value = v;
-            return true;
-        }
-
-        protected override bool TryRead(out bool value) => Take(out value);
-        protected override bool TryRead(out int value) => Take(out value);
-        protected override bool TryRead(out float value) => Take(out value);
-        protected override bool TryRead(out Vector2 value) => Take(out value);
-        protected override bool TryRead(out Vector3 value) => Take(out value);
-        protected override bool TryRead(out Quaternion value) => Take(out value);
-        protected override bool TryRead(out string value) => Take(out value);
-    }
-
     [Theory]
     // Position, turn; then where the copy shows it: within half a step of 0.01 units and of 360/65536 degrees.
     [InlineData(-123.456f, 30.5f, 725f, -123.456f, 30.5f, 5f)]
@@ -115,10 +79,10 @@ public class NetPositionSyncTests
         var owner = MakeSync();
         owner.Transform.Position2 = new Vector2(x, y);
         owner.Transform.Angle = angle;
-        var update = new Recorded();
-        ((INetStreamed)owner).OnNetStream(update);
-        Assert.Equal(3, update.Values);
-        update.Reading = true;
+        var written = StreamUpdate.Writing();
+        ((INetStreamed)owner).OnNetStream(written);
+        Assert.Equal(3, written.Written.Count);
+        var update = StreamUpdate.Reading([.. written.Written]);
         var copy = MakeSync();
         ((INetStreamed)copy).OnNetStream(update);
         Assert.False(update.Failed);

@@ -9,11 +9,7 @@ public class NetWorldTests
     public void A_creation_reaches_a_late_joiner_after_its_scene_and_streams_calls_and_removal_follow()
     {
         using var pair = new NetPair();
-        pair.Until(() => pair.ServiceA.State == NetClientState.Connected && pair.ServiceB.State == NetClientState.Connected, "both connected");
-        Assert.True(pair.ServiceA.CreateRoom("r1", new NetRoomOptions()));
-        pair.Until(() => pair.NetA.InRoom, "A in the room");
-        pair.NetA.LoadRoomScene("Arena");
-        pair.Until(() => pair.A.SceneName == "Arena", "A's scene");
+        pair.OpenArena("r1");
 
         var view = pair.NetA.Instantiate("Probe", new Vector3(3, 4, 0), NetTurn.FromAngle(90), [7, "x", new Vector3(1, 2, 0)])!;
         Assert.NotNull(view);
@@ -52,11 +48,7 @@ public class NetWorldTests
     public void One_creation_list_filled_again_for_the_next_creation_leaves_each_object_its_own_data_here_and_there()
     {
         using var pair = new NetPair();
-        pair.Until(() => pair.ServiceA.State == NetClientState.Connected && pair.ServiceB.State == NetClientState.Connected, "both connected");
-        Assert.True(pair.ServiceA.CreateRoom("r2", new NetRoomOptions()));
-        pair.Until(() => pair.NetA.InRoom, "A in the room");
-        pair.NetA.LoadRoomScene("Arena");
-        pair.Until(() => pair.A.SceneName == "Arena", "A's scene");
+        pair.OpenArena("r2");
         Assert.True(pair.ServiceB.JoinRoom("r2"));
         pair.Until(() => pair.NetB.InRoom && pair.B.SceneName == "Arena", "B in the room's scene");
 

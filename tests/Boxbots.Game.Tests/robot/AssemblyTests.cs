@@ -60,6 +60,22 @@ public sealed class AssemblyTests : IDisposable
         Assert.DoesNotContain(near.GameObject, far.list_gg);
     }
 
+    [Theory]
+    [InlineData("bot/bot_free/bot_free12", 0f)]
+    [InlineData("bot/bot_free/bot_free12", 40f)]
+    [InlineData("bot/bot_free/bot_free9", 0f)]
+    [InlineData("bot/bot_free/bot_free19", -60f)]
+    [InlineData("bot/bot_boss/bot_boss0", 0f)]
+    public void Every_part_of_a_shipped_robot_is_still_linked_to_the_core_after_the_first_link_checks(string path, float x)
+    {
+        battle.RichAccount();
+        var robot = battle.Human(battle.Runtime.Resources.TryLoadText(path)!, new Vector2(x, 3));
+        battle.Wait(5f);
+
+        // Rounding in where the robot stands must not part two boxes whose edges meet.
+        Assert.All(robot.list_Boxs, p => Assert.True(p.send_model, $"{p.Name} at {p.Transform.LocalPosition} out of play"));
+    }
+
     [Fact]
     public void Boss_and_computer_robot_parts_start_with_their_scaled_health()
     {

@@ -64,6 +64,31 @@ public sealed class GunTests : IDisposable
     }
 
     [Fact]
+    public void Each_shot_flashes_at_the_muzzle_it_left_and_the_flash_dies_before_the_next_shot()
+    {
+        var robot = battle.Human(Guns(1, "gun4"), new Vector2(0, 3));
+        battle.Wait(3.1f);
+        var gun = robot.list_gun.Single();
+        var flash = gun.anim!;
+        var renderer = flash.GetComponent<Boxbots.Engine.Rendering.SpriteRenderer>()!;
+        Assert.False(renderer.Enabled);
+        for (int shot = 0; shot < 3; shot++)
+        {
+            var muzzle = gun.make_amm[gun.loop_amm];
+            int before = battle.Runtime.FindObjectsOfType<Amm_>().Count(b => b.GameObject.ActiveSelf);
+            robot.gun_atk = true;
+            gun.time = 0f;
+            gun.btnShoot();
+
+            Assert.Equal(before + 1, battle.Runtime.FindObjectsOfType<Amm_>().Count(b => b.GameObject.ActiveSelf));
+            Assert.True(renderer.Enabled);
+            Assert.True(Vector2.Distance(muzzle.Position2, flash.Transform.Position2) < 1e-4f, "the flash is at the muzzle fired");
+            battle.Wait(gun.reload);
+            Assert.False(renderer.Enabled);
+        }
+    }
+
+    [Fact]
     public void A_gun_fires_no_faster_than_its_reload()
     {
         var robot = battle.Human(Guns(1), new Vector2(0, 3));

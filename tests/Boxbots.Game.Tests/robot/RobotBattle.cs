@@ -14,14 +14,14 @@ namespace Boxbots.Game.Tests.RobotTests;
 /// <summary>
 /// The battle scene running headless in a room of an embedded relay, this client its master, with robots created
 /// over the network as the match controller does. The scene's own match controller is taken out, so only the
-/// test's robots fight.
+/// test's robots fight, unless <c>match</c> keeps it.
 /// </summary>
 public sealed class RobotBattle : IDisposable
 {
     private readonly EmbeddedRelay relay;
     private readonly RelayMultiplayer service;
 
-    public RobotBattle(int seed = 1)
+    public RobotBattle(int seed = 1, bool match = false)
     {
         Battle = new BattleRuntime();
         // One client here pilots several human robots, which the relay refuses a real player.
@@ -41,7 +41,7 @@ public sealed class RobotBattle : IDisposable
         platform.Net.LoadRoomScene(BattleRuntime.Scene);
         Step(2);
         Assert.True(Runtime.SceneName == BattleRuntime.Scene && platform.Net.SceneReady, "the battle scene is loaded for the room");
-        Runtime.DestroyImmediate(Runtime.Find("Control_GameDeadMap")!);
+        if (!match) Runtime.DestroyImmediate(Runtime.Find("Control_GameDeadMap")!);
     }
 
     /// <summary>Lets the relay client work, without running frames, until it has answered (at most 10 s).</summary>

@@ -23,6 +23,8 @@ public static class EffectArt
             yield return ($"sprites/effect/flame{n}.png", Flame(n));
         yield return ("sprites/effect/slash.png", Slash());
         yield return ("sprites/effect/gyro_ring.png", GyroRing());
+        for (var n = 0; n < 3; n++)
+            yield return ($"sprites/effect/muzzle_flash{n}.png", MuzzleFlash(n));
     }
 
     /// <summary>A 48 x 16 rocket facing right; later rockets are bigger-headed and brighter.</summary>
@@ -199,4 +201,18 @@ public static class EffectArt
         c.Fill(Shape.Circle(16, 16, 3), Rgba.Hex("#E8FFFF"));
         return c;
     }
+
+    /// <summary>A 32 x 32 muzzle flash firing towards the right from just left of the centre; three frames, dying down.</summary>
+    private static Canvas MuzzleFlash(int frame)
+    {
+        var c = new Canvas(32, 32);
+        float size = 1f - frame * 0.25f;
+        Ink.Glow(c, 12, 16, 14 * size, Rgba.Hex("#FFB347"), 1f - frame * 0.25f);
+        var burst = Shape.Polygon(6, 16, 15, 16 - 9 * size, 17, 16 - 3 * size, 12 + 19.5f * size, 16, 17, 16 + 3 * size, 15, 16 + 9 * size);
+        c.Fill(burst, Rgba.Hex("#FFC23D"), 1f - frame * 0.2f, feather: 1.5f);
+        c.Fill(Shape.Polygon(8, 16, 15, 16 - 4 * size, 10 + 14 * size, 16, 15, 16 + 4 * size), Rgba.Hex("#FFF4D0"), feather: 1.5f);
+        c.Fill(Shape.Circle(12, 16, 5.5f * size), Rgba.Hex("#FFFBEA"), feather: 1.5f);
+        return c;
+    }
+
 }

@@ -38,6 +38,7 @@ public static class UiArt
         yield return ("sprites/ui/icon_missile.png", MissileIcon());
         yield return ("sprites/ui/icon_warning.png", WarningIcon());
         yield return ("sprites/ui/icon_boss.png", BossIcon());
+        yield return ("sprites/ui/icon_lock.png", LockIcon());
     }
 
     /// <summary>64 x 64, nine-slice border 16.</summary>
@@ -310,6 +311,20 @@ public static class UiArt
         c.Fill(eyes, Ink.Outline);
         c.Fill(Shape.Circle(19.5f, 20.5f, 1.6f).Union(Shape.Circle(28.5f, 20.5f, 1.6f)), Rgba.Hex("#FF5A4A"));
         for (int i = 0; i < 3; i++) c.Fill(Shape.Line(20 + i * 4, 30, 20 + i * 4, 35, 1.6f), Ink.Outline);
+        return c;
+    }
+
+    /// <summary>The room list's password mark: a padlock.</summary>
+    private static Canvas LockIcon()
+    {
+        var c = new Canvas(48, 48);
+        var shackle = Shape.Rect(14, 6, 20, 26, 10).Subtract(Shape.Rect(19, 11, 10, 21, 5));
+        var body = Shape.Rect(9, 21, 30, 23, 5);
+        c.Fill(shackle.Grow(2), Ink.Outline);
+        c.Fill(shackle, Rgba.Hex("#C9CED8"));
+        c.Fill(body.Grow(2), Ink.Outline);
+        Ink.Plate(c, body, Rgba.Hex("#F2C230"), 0f, rim: 2f);
+        c.Fill(Shape.Circle(24, 30, 3.5f).Union(Shape.Rect(22.5f, 31, 3, 8, 1)), Ink.Outline);
         return c;
     }
 }
