@@ -88,13 +88,14 @@ public sealed class TwoGameTests : IDisposable
         // death came a minute after the first in 2 runs of 20, and the clock ended the match with equal lives.)
         var content = Content(lives: 1, seconds: 90);
         // A line typed on one shows over its robot on the other (first, while both have just seen each other: a
-        // bubble shows for 10 s). Each drives away from the other (driving head-on, two robots can hold each other
-        // still) and fires at it, then waits to see the other do the same. The computer robots bring a kill.
+        // bubble shows for 10 s). Each drives toward the other (another player's robot is no obstacle here, and away
+        // from it a robot made near a wall had no room to go) and fires at it, then waits to see the other do the
+        // same. The computer robots bring a kill.
         string Battle(string line, string heard) => $"""
             type UI_Player/panel_main/panel_Chat/inputMess {line}
             key Enter
             wait-bubble other "{heard}" 15
-            drive away other 3
+            drive toward other 3
             aim other
             hold LeftControl 1
             wait-robot other moves 1.5 15
