@@ -108,6 +108,7 @@ public abstract class Component
         if (IsDestroyed) return;
         if (IsLive) GoDead();
         IsDestroyed = true;
+        gameObject?.ComponentsChanged();
         if (IsAwake) OnDestroy();
     }
 

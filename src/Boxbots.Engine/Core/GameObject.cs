@@ -9,6 +9,7 @@ public sealed class GameObject
 {
     private readonly List<Component> components = new();
     private int handlerKinds = -1;
+    private UI.UiParts? uiParts;
     private bool activeSelf = true;
 
     /// <summary>Makes an inert object with no runtime (a template or a test fixture).</summary>
@@ -112,7 +113,7 @@ public sealed class GameObject
     {
         component.Bind(this);
         components.Add(component);
-        handlerKinds = -1;
+        ComponentsChanged();
         component.Attached();
         return component;
     }
@@ -120,8 +121,18 @@ public sealed class GameObject
     internal void DetachComponent(Component component)
     {
         components.Remove(component);
-        handlerKinds = -1;
+        ComponentsChanged();
     }
+
+    /// <summary>Forgets what was worked out from the components (one came, went or was removed for good).</summary>
+    internal void ComponentsChanged()
+    {
+        handlerKinds = -1;
+        uiParts = null;
+    }
+
+    /// <summary>The object's interface components, sorted out again only after its components change.</summary>
+    internal UI.UiParts UiParts => uiParts ??= UI.UiParts.Of(this);
 
     /// <summary>Whether a component here takes trigger events (or, false, collision events); the physics asks every step.</summary>
     internal bool HasHandler(bool trigger)

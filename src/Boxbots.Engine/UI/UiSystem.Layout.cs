@@ -74,7 +74,8 @@ public sealed partial class UiSystem
     {
         if (!go.ActiveInHierarchy || go.IsDestroyed) return;
         var components = go.Components;
-        for (int i = 0; i < components.Count; i++)
+        var parts = go.UiParts;
+        for (int i = 0; parts.HasHook && i < components.Count; i++)
         {
             if (components[i] is not IUiLayoutHook hook || !components[i].IsActiveAndEnabled) continue;
             try
@@ -87,7 +88,9 @@ public sealed partial class UiSystem
             }
         }
 
-        var rt = go.GetComponent<RectTransform>();
+        // A hook may have changed the components; sorted out again only then.
+        parts = go.UiParts;
+        var rt = parts.Rect;
         var own = parent;
         if (rt != null)
         {
@@ -101,7 +104,7 @@ public sealed partial class UiSystem
             rt.LayoutFrame = runtime.Time.FrameCount;
         }
 
-        var group = go.GetComponent<CanvasGroup>();
+        var group = parts.Group;
         if (group != null && group.IsActiveAndEnabled)
         {
             alpha *= Math.Clamp(group.Alpha, 0f, 1f);
@@ -112,7 +115,7 @@ public sealed partial class UiSystem
         ScrollRect? scroll = null;
         bool clipsChildren = false;
         InputField? field = null;
-        for (int i = 0; i < components.Count; i++)
+        for (int i = 0; parts.HasWidgets && i < components.Count; i++)
         {
             var c = components[i];
             if (!c.IsActiveAndEnabled) continue;
@@ -145,7 +148,7 @@ public sealed partial class UiSystem
             }
         }
 
-        var layout = go.GetComponent<LayoutGroup>();
+        var layout = parts.Layout;
         if (layout != null && layout.IsActiveAndEnabled && rt != null)
         {
             try
@@ -177,7 +180,7 @@ public sealed partial class UiSystem
     /// <summary>The rectangle of <paramref name="rt"/> in its parent's space, after its size fitter, and its own space.</summary>
     private Space Place(RectTransform rt, Space parent)
     {
-        Fit(rt, parent.Size);
+        Fit(rt, rt.GameObject.UiParts.Fitter, parent.Size);
         var anchorMin = parent.Min + rt.AnchorMin * parent.Size;
         var anchorMax = parent.Min + rt.AnchorMax * parent.Size;
         var size = anchorMax - anchorMin + rt.SizeDelta;
@@ -189,9 +192,8 @@ public sealed partial class UiSystem
         return new Space(min, size, parent.Scale * s, parent.Scale * (pivotPos - s * pivotPos) + parent.Offset);
     }
 
-    private void Fit(RectTransform rt, Vector2 parentSize)
+    private void Fit(RectTransform rt, ContentSizeFitter? fitter, Vector2 parentSize)
     {
-        var fitter = rt.GameObject.GetComponent<ContentSizeFitter>();
         if (fitter == null || !fitter.IsActiveAndEnabled) return;
         for (int axis = 0; axis < 2; axis++)
         {

@@ -132,4 +132,29 @@ public class RectLayoutTests
         Assert.Equal(Color.Red, runtime.Ui.DrawList.Commands[1].Color);
         Assert.Null(runtime.Ui.Raycast(new Vector2(700, 210)));
     }
+
+    [Fact]
+    public void Components_added_and_removed_after_a_layout_count_at_the_next_one()
+    {
+        var runtime = NewRuntime();
+        var canvas = Canvas(runtime);
+        var panel = At(runtime, "panel", canvas, 0, 0, 100, 100);
+        runtime.Step();
+        Assert.Equal(0, runtime.Ui.DrawList.Count);
+
+        var image = panel.With<Image>();
+        runtime.Step();
+        Assert.Equal(1, runtime.Ui.DrawList.Count);
+
+        var group = panel.With<CanvasGroup>();
+        group.Alpha = 0.5f;
+        runtime.Step();
+        Assert.Equal(0.5f, runtime.Ui.DrawList.Commands[0].Color.A, 3);
+
+        // Removed at the end of the frame, so gone from the next one's layout.
+        runtime.Destroy(group);
+        runtime.Destroy(image);
+        runtime.Step(2);
+        Assert.Equal(0, runtime.Ui.DrawList.Count);
+    }
 }
