@@ -39,12 +39,29 @@ public partial class Player_
                 LaunchIfDue(now);
             }
             else move_axe = Vector2.Zero;
-            move_angle = gun_angle = WholeDegrees(t - p);
+            move_angle = WholeDegrees(t - p);
+            // Every gun turns to one robot-wide angle; taken from the robot's centre, the guns on its top shot
+            // along a line as far above the target as they stand above the centre, over any robot lower than that.
+            gun_angle = WholeDegrees(t - GunCentre(p));
             return;
         }
         Wander(p);
         move_angle = gun_angle = WholeDegrees(move_axe);
         LaunchIfDue(now);
+    }
+
+    /// <summary>The middle of the guns in play, or <paramref name="p"/> when there are none.</summary>
+    private Vector2 GunCentre(Vector2 p)
+    {
+        var sum = Vector2.Zero;
+        int n = 0;
+        foreach (var gun in list_gun)
+        {
+            if (gun.box_ is not { send_model: true }) continue;
+            sum += gun.Transform.Position2;
+            n++;
+        }
+        return n == 0 ? p : sum / n;
     }
 
     private void Wander(Vector2 p)

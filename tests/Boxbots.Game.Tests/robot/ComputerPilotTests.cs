@@ -62,4 +62,31 @@ public sealed class ComputerPilotTests : IDisposable
         Assert.Equal(90f, bot.move_angle);
         Assert.Equal(90f, bot.gun_angle);
     }
+
+    /// <summary>A core with a box on it and a gun <paramref name="rows"/> rows above the core.</summary>
+    private static string Tower(int rows) =>
+        "player1_0_0_0.00_0.00_" + string.Concat(Enumerable.Range(1, rows - 1).Select(y => $"box1_0.00_{y}.00_0.00_0.00_")) + $"gun1_0.00_{rows}.00_0.00_0.00_";
+
+    [Theory]
+    [InlineData(2, 10f)]
+    [InlineData(2, 16f)]
+    [InlineData(3, 12f)]
+    public void A_computer_robot_whose_gun_stands_above_its_core_hits_a_low_robot_level_with_the_core(int rows, float distance)
+    {
+        battle.RichAccount();
+        var shooter = battle.Human(Tower(rows), new Vector2(0, 3));
+        // One row of three boxes: its top is half a unit above the shooter's core, below the gun.
+        var target = battle.Human("player1_0_0_0.00_0.00_box1_1.00_0.00_0.00_0.00_box1_-1.00_0.00_0.00_0.00_", new Vector2(distance, 3));
+        shooter.ai = true;
+        battle.Wait(3f);
+        float health = target.list_Boxs.Sum(b => (float)b.box_hp);
+
+        bool hit = battle.WaitUntil(() =>
+        {
+            if (battle.Runtime.Time.FrameCount % 60 == 0) shooter.ai_control();
+            return target.list_Boxs.Sum(b => (float)b.box_hp) < health;
+        }, 10f);
+
+        Assert.True(hit, $"no hit in 10 s; aim {shooter.gun_angle} degrees, target {shooter.obj_lock?.Name ?? "none"}");
+    }
 }

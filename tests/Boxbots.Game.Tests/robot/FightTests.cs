@@ -10,7 +10,7 @@ namespace Boxbots.Game.Tests.RobotTests;
 /// </summary>
 public sealed class FightTests : IDisposable
 {
-    private readonly RobotBattle battle = new(seed: 3);
+    private readonly RobotBattle battle = new(seed: 1);
 
     public void Dispose() => battle.Dispose();
 
