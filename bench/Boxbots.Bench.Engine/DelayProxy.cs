@@ -17,7 +17,8 @@ public sealed class DelayProxy : IDisposable
     private readonly BlockingCollection<(long Due, byte[] Data)> queue = new();
     private readonly CancellationTokenSource stop = new();
     private readonly Thread[] threads;
-    private EndPoint? client;
+    // Written by the thread that reads the client, read by the one that delivers to it.
+    private volatile EndPoint? client;
 
     public DelayProxy(IPEndPoint relay, int delayMs)
     {

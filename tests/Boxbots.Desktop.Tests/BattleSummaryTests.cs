@@ -28,15 +28,16 @@ public sealed class BattleSummaryTests : IDisposable
     [Fact]
     public void The_same_seed_gives_the_same_battle_and_another_seed_another()
     {
-        // A minute and a half of game time: computer robots and the boss fight, and parts and robots are lost.
-        var first = Run("1", 5_400);
-        var again = Run("1", 5_400);
+        // Fifty seconds of game time: computer robots and the boss fight, and parts and robots are lost, while the
+        // undriven player's robot still stands (its death takes this client out of a deathmatch room 6 s later).
+        var first = Run("1", 3_000);
+        var again = Run("1", 3_000);
         Assert.True(first.Code == 0, first.Errors);
         Assert.Equal(Summary(first.Output), Summary(again.Output));
-        Assert.Matches(@"^battle: robots \d+, kills [1-9]\d*, parts lost [1-9]\d*, deaths \d+, seconds 89\.98$", Summary(first.Output));
+        Assert.Matches(@"^battle: robots \d+, kills [1-9]\d*, parts lost [1-9]\d*, deaths \d+, seconds 49\.98$", Summary(first.Output));
         Assert.Equal("", first.Errors);
 
-        var other = Run("2", 5_400);
+        var other = Run("2", 3_000);
         Assert.NotEqual(Summary(first.Output), Summary(other.Output));
     }
 }

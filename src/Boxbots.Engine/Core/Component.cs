@@ -9,9 +9,11 @@ public abstract class Component
 {
     private bool enabled = true;
     private GameObject? gameObject;
+    // An object's placement never changes, so it is kept at hand (physics and drawing read it for every object every frame).
+    private Transform? transform;
 
     public GameObject GameObject => gameObject ?? throw new InvalidOperationException("component is not attached");
-    public Transform Transform => GameObject.Transform;
+    public Transform Transform => transform ?? throw new InvalidOperationException("component is not attached");
     public Runtime? Runtime => gameObject?.Runtime;
     public string Name => GameObject.Name;
     public string Tag => GameObject.Tag;
@@ -38,7 +40,11 @@ public abstract class Component
 
     internal bool IsLive { get; private set; }
 
-    internal void Bind(GameObject owner) => gameObject = owner;
+    internal void Bind(GameObject owner)
+    {
+        gameObject = owner;
+        transform = owner.Transform;
+    }
 
     internal void Attached()
     {

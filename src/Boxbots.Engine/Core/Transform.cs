@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Boxbots.Engine;
 
@@ -225,7 +226,8 @@ public sealed class Transform : Component
         worldDirty = true;
         HasChanged = true;
         Version++;
-        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
+        // A robot's placement marks every part below it, every physics step.
+        foreach (var child in CollectionsMarshal.AsSpan(children)) child.MarkDirty();
     }
 
     /// <summary>Moves the object under a new parent (null: to the scene's top level).</summary>

@@ -33,6 +33,7 @@ public sealed partial class PhysicsWorld
     private Vector2 queryDirection;
     private float queryLength;
     private float queryRadius;
+    private Body? querySkip;
 
     private void InitQueries()
     {
@@ -85,6 +86,23 @@ public sealed partial class PhysicsWorld
         foreach (var (c, _) in overlapScratch) results.Add(c);
         overlapScratch.Clear();
         return results.Count;
+    }
+
+    /// <summary>
+    /// As <see cref="OverlapCircle(Vector2, float, List{Collider2D}, int, bool)"/>, leaving out the colliders of
+    /// <paramref name="skip"/> before their distance is worked out (a robot's sensor never reports its own parts).
+    /// </summary>
+    internal int OverlapCircle(Vector2 center, float radius, List<Collider2D> results, int layerMask, bool includeTriggers, Rigidbody2D? skip)
+    {
+        querySkip = skip?.Body;
+        try
+        {
+            return OverlapCircle(center, radius, results, layerMask, includeTriggers);
+        }
+        finally
+        {
+            querySkip = null;
+        }
     }
 
     /// <summary>The collider overlapping the circle nearest to its centre, or null.</summary>
@@ -220,7 +238,7 @@ public sealed partial class PhysicsWorld
 
     private bool ReportCircle(Fixture fixture)
     {
-        if (!Accept(fixture) || fixture.Tag is not Collider2D c) return true;
+        if (fixture.Body == querySkip || !Accept(fixture) || fixture.Tag is not Collider2D c) return true;
         fixture.Body.GetTransform(out var xf);
         var nearest = ShapeGeometry.ClosestPoint(fixture.Shape, xf, queryStart, out bool inside);
         float d = inside ? 0f : Vector2.Distance(nearest, queryStart);

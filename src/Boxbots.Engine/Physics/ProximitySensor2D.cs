@@ -78,7 +78,8 @@ public sealed class ProximitySensor2D : Behaviour
         var runtime = Runtime;
         if (runtime == null || !IsActiveAndEnabled) return;
         var self = Transform;
-        runtime.Physics.OverlapCircle(self.Position2, range, found, detectionLayers, detectTriggers);
+        // The body on the sensor's own object holds only shapes of its own tree, which are never reported.
+        runtime.Physics.OverlapCircle(self.Position2, range, found, detectionLayers, detectTriggers, GetComponent<Rigidbody2D>());
         // A robot's sensor sees hundreds of colliders and ignores its own dozens of parts: sets keep this linear.
         ignored.Clear();
         foreach (var obj in IgnoreList) ignored.Add(obj);

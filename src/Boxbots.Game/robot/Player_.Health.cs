@@ -150,10 +150,27 @@ public partial class Player_
         if (!box_player.box_.send_model) re_Spaw();
     }
 
-    /// <summary>Puts the robot back at a random place in the arena with every part whole and in play.</summary>
+    /// <summary>
+    /// True when x is at least <see cref="Control_GameDeadMap.SpawnClearance"/> to the side of every other robot: a
+    /// robot put inside another one never gets out, their boxes locked into each other's grid.
+    /// </summary>
+    private bool ClearOfRobots(float x)
+    {
+        foreach (var robot in Runtime!.FindObjectsOfType<Player_>())
+            if (robot != this && !robot.Removed && MathF.Abs(robot.Transform.Position.X - x) < Control_GameDeadMap.SpawnClearance) return false;
+        return true;
+    }
+
+    /// <summary>Puts the robot back at a random place in the arena, clear of the other robots, with every part whole and in play.</summary>
     public void re_Spaw()
     {
-        float x = RobotNet.Range(Runtime!, -170, 170), y = RobotNet.Range(Runtime!, 5, 34);
+        float x, y;
+        int tries = 0;
+        do
+        {
+            x = RobotNet.Range(Runtime!, -170, 170);
+            y = RobotNet.Range(Runtime!, 5, 34);
+        } while (++tries < Control_GameDeadMap.SpawnTries && !ClearOfRobots(x));
         Transform.Position = new Vector3(x, y, 0f);
         Transform.LocalEulerAngles = Vector3.Zero;
         // The other clients jump there too instead of gliding across the arena.

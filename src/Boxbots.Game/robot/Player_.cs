@@ -124,7 +124,7 @@ public partial class Player_ : Behaviour
     /// <summary>The robot has been removed (or its removal started); later removals do nothing.</summary>
     public bool Removed { get; private set; }
 
-    /// <summary>Gun shots this robot fired on this client (every client runs the firing of every robot).</summary>
+    /// <summary>Gun shots this robot's pilot called for on this client, two every 0.15 s while firing (every client runs the firing of every robot); a gun still reloading lets its call pass.</summary>
     public int ShotsFired { get; private set; }
 
     /// <summary>True when this client owns the robot.</summary>

@@ -29,9 +29,14 @@ public class WholeBattleTests
             """);
         var net = GamePlatform.For(run.Runtime).Net;
         Assert.True(net.InRoom && net.IsMasterClient);
-        // A fuller arena than the shipped three computer robots, whose wandering can keep them apart for minutes:
-        // robots meet, so the test sees fights rather than the luck of where they spawned.
+        // A fuller arena than the shipped three computer robots: they wander rather than chase, and now and then a
+        // battle of three goes 240 s without a kill; with more of them robots meet every time.
         Control_GameDeadMap.In!.botLimit = 8;
+        // Nobody pilots the guest's robot; its death would end this battle (back to the menu after a few seconds)
+        // before the computer robots' fights, so it is made sturdy once built, before any computer robot fires.
+        Player_? guest = null;
+        run.RunUntil(() => (guest = Control_GameDeadMap.In!.player_?.GetComponent<Player_>()) is { delay_con: true }, "the guest's robot built");
+        foreach (var part in guest!.list_Boxs) part.box_hp = part.box_hp_max * 1000f;
         var stats = BattleStats.For(run.Runtime);
         var record = MatchRecord.For(run.Runtime);
         // Within a few minutes of game time computer robots and the boss fight: parts break off, robots die and the

@@ -131,6 +131,20 @@ public sealed class DamageTests : IDisposable
     }
 
     [Fact]
+    public void A_respawned_robot_comes_back_clear_of_the_other_robots()
+    {
+        var others = new[] { -120f, -60f, 0f, 60f, 120f }.Select(x => battle.Spawn("AI", new Vector2(x, 3), settle: false)).ToList();
+        var bot = battle.Spawn("AI", new Vector2(150, 3));
+
+        for (int i = 0; i < 60; i++)
+        {
+            bot.re_Spaw();
+            float x = bot.Transform.Position.X;
+            Assert.All(others, o => Assert.True(MathF.Abs(o.Transform.Position.X - x) >= 10f, $"respawned at x = {x}, next to a robot at {o.Transform.Position.X}"));
+        }
+    }
+
+    [Fact]
     public void A_computer_robot_whose_core_is_out_of_play_is_brought_back_by_its_respawn_check()
     {
         var bot = battle.Spawn("AI", new Vector2(20, 3), settle: false);
