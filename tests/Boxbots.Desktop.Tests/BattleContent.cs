@@ -14,7 +14,7 @@ internal static class BattleContent
 {
     private static readonly JsonDocumentOptions Read = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
-    public static TempContent Make(int lives, int seconds, int spawnHalfWidth)
+    public static TempContent Make(int redLives, int blueLives, int seconds, int spawnHalfWidth)
     {
         var content = new TempContent();
         string shipped = Path.Combine(AppContext.BaseDirectory, "content");
@@ -28,7 +28,10 @@ internal static class BattleContent
         Edit(Path.Combine(content.Root, "scenes", "GameDeadMap.json"), scene =>
         {
             var fields = Component(scene["objects"]!.AsArray().Single(o => (string?)o!["name"] == "Control_GameDeadMap")!, "Control_GameDeadMap");
-            foreach (var name in new[] { "red_mapMAX", "blue_mapMAX", "red_map", "blue_map" }) fields[name] = lives;
+            fields["red_mapMAX"] = redLives;
+            fields["red_map"] = redLives;
+            fields["blue_mapMAX"] = blueLives;
+            fields["blue_map"] = blueLives;
             fields["time_mapMAX"] = seconds;
             fields["time_map"] = seconds;
             fields["spawnMinX"] = -spawnHalfWidth;

@@ -62,9 +62,9 @@ public sealed class TwoGameTests : IDisposable
         return game;
     }
 
-    private TempContent Content(int lives, int seconds)
+    private TempContent Content(int redLives, int blueLives, int seconds)
     {
-        var content = BattleContent.Make(lives, seconds, spawnHalfWidth: 20);
+        var content = BattleContent.Make(redLives, blueLives, seconds, spawnHalfWidth: 20);
         owned.Add(content);
         return content;
     }
@@ -84,9 +84,11 @@ public sealed class TwoGameTests : IDisposable
     [Fact]
     public void Two_games_share_a_team_match_see_each_other_drive_fire_speak_and_the_same_kill_and_end_it_won_and_lost()
     {
-        // One life a team: the first death ends the match, and the games leave 3 s later. (With two, the second
-        // death came a minute after the first in 2 runs of 20, and the clock ended the match with equal lives.)
-        var content = Content(lives: 1, seconds: 90);
+        // One life for red, two for blue: red's first death or blue's second ends the match, and the games leave 3 s
+        // later. (With two a team, the second death came a minute after the first in 2 runs of 20, and the clock
+        // ended the match with equal lives; with one a team, a death on each side within one tick of the match
+        // clock ended it 0 to 0 in 1 run of 10.)
+        var content = Content(redLives: 1, blueLives: 2, seconds: 90);
         // A line typed on one shows over its robot on the other (first, while both have just seen each other: a
         // bubble shows for 10 s). Each drives toward the other (another player's robot is no obstacle here, and away
         // from it a robot made near a wall had no room to go) and fires at it, then waits to see the other do the
@@ -129,9 +131,16 @@ public sealed class TwoGameTests : IDisposable
             Assert.Contains(":" + blueName, board);
         }
 
-        // A team ran out of lives: one side won, the other lost, and both went back to the menu (the scripts' last line).
+        // A team ran out of lives: both games had the same end with the lives left, each shows the result for its
+        // side (WIN for more lives than the other team, LOSE otherwise), and both went back to the menu (the
+        // scripts' last line).
+        string End(string output) => Regex.Match(output, @"^game_End (\d+) (\d+)$", RegexOptions.Multiline).Value;
         string Result(string output) => Regex.Match(output, @"Text_WIN_LOSE: on, text '(\w+)'").Groups[1].Value;
-        Assert.Equal(["LOSE", "WIN"], new[] { Result(redOut), Result(blueOut) }.Order());
+        Assert.NotEqual("", End(redOut));
+        Assert.Equal(End(redOut), End(blueOut));
+        var lives = End(redOut).Split(' ').Skip(1).Select(int.Parse).ToArray();
+        Assert.Equal(lives[0] > lives[1] ? "WIN" : "LOSE", Result(redOut));
+        Assert.Equal(lives[1] > lives[0] ? "WIN" : "LOSE", Result(blueOut));
 
         // The servers' key went through the environment only: no process printed it.
         foreach (var output in new[] { redOut, blueOut, servers.Backend.Output, servers.Relay.Output })
@@ -142,7 +151,7 @@ public sealed class TwoGameTests : IDisposable
     public void When_the_master_process_is_killed_the_other_game_becomes_master_and_runs_the_computer_robots()
     {
         // Many lives and a long clock: nothing ends this match but the kill.
-        var content = Content(lives: 30, seconds: 600);
+        var content = Content(redLives: 30, blueLives: 30, seconds: 600);
         var master = Game(content, IntoTheRoom(creates: true, "BtnRed") + """
             wait-robot bot-mine 20
             wait 600
