@@ -134,7 +134,7 @@ public sealed class TwoGameTests : IDisposable
         // A team ran out of lives: both games had the same end with the lives left, each shows the result for its
         // side (WIN for more lives than the other team, LOSE otherwise), and both went back to the menu (the
         // scripts' last line).
-        string End(string output) => Regex.Match(output, @"^game_End (\d+) (\d+)$", RegexOptions.Multiline).Value;
+        string End(string output) => Regex.Match(output, @"^game_End (-?\d+) (-?\d+)$", RegexOptions.Multiline).Value;
         string Result(string output) => Regex.Match(output, @"Text_WIN_LOSE: on, text '(\w+)'").Groups[1].Value;
         Assert.NotEqual("", End(redOut));
         Assert.Equal(End(redOut), End(blueOut));
