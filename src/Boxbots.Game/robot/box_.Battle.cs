@@ -85,7 +85,8 @@ public partial class box_ : ITriggerHandler2D, INetStreamed
         if (!battle || model == null || send_model == model.ActiveSelf || (!streamed && !IsMine)) return;
         model.SetActive(send_model);
         if (!send_model && IsMine) BattleStats.For(Runtime!).PartsLost++;
-        GameObject.GetComponents(colliders);
+        // The part's colliders as registered with its robot; the list is only filled here if that has not run yet.
+        if (colliders.Count == 0) GameObject.GetComponentsInChildren(colliders, includeInactive: true);
         foreach (var c in colliders) c.Enabled = send_model;
     }
 
