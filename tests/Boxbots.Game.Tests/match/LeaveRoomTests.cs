@@ -33,17 +33,11 @@ public sealed class LeaveRoomTests : IDisposable
     }
 
     /// <summary>Runs frames of the battle and pumps the watcher until the condition holds, for at most 10 s of real time.</summary>
-    private void Until(Func<bool> condition, string what)
+    private void Until(Func<bool> condition, string what) => WallClock.Until(condition, () =>
     {
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < until, "timed out waiting for " + what);
-            battle.Step();
-            watcher.Service();
-            Thread.Sleep(1);
-        }
-    }
+        battle.Step();
+        watcher.Service();
+    }, what);
 
     [Theory]
     [InlineData("escape", "Craft")]

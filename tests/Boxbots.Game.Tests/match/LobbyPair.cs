@@ -55,17 +55,11 @@ public sealed class LobbyPair : IDisposable
         side.Runtime.FindObjectOfType<ConnectAuto>() ?? throw new InvalidOperationException("no matchmaking");
 
     /// <summary>Runs frames of both runtimes until the condition holds, for at most 10 s of real time.</summary>
-    public void Until(Func<bool> condition, string what)
+    public void Until(Func<bool> condition, string what) => WallClock.Until(condition, () =>
     {
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < until, "timed out waiting for " + what);
-            A.Step();
-            B.Step();
-            Thread.Sleep(1);
-        }
-    }
+        A.Step();
+        B.Step();
+    }, what);
 
     public void Dispose()
     {

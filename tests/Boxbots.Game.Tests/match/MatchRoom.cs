@@ -119,17 +119,11 @@ public sealed class MatchRoom : IDisposable
     }
 
     /// <summary>Runs frames of every runtime until the condition holds, for at most <paramref name="seconds"/> of real time.</summary>
-    public void Until(Func<bool> condition, string what, double seconds = 20)
+    public void Until(Func<bool> condition, string what, double seconds = 20) => WallClock.Until(condition, () =>
     {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < until, "timed out waiting for " + what);
-            foreach (var side in sides) side.Step();
-            Pump?.Invoke();
-            Thread.Sleep(1);
-        }
-    }
+        foreach (var side in sides) side.Step();
+        Pump?.Invoke();
+    }, what, seconds);
 
     public void Dispose()
     {

@@ -59,17 +59,11 @@ public sealed class NetPair : IDisposable
     }
 
     /// <summary>Runs frames of both runtimes until the condition holds, for at most 10 s of real time.</summary>
-    public void Until(Func<bool> condition, string what)
+    public void Until(Func<bool> condition, string what) => WallClock.Until(condition, () =>
     {
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < until, "timed out waiting for " + what);
-            A.Tick(1f / 60f);
-            B.Tick(1f / 60f);
-            Thread.Sleep(1);
-        }
-    }
+        A.Tick(1f / 60f);
+        B.Tick(1f / 60f);
+    }, what);
 
     public void Dispose()
     {

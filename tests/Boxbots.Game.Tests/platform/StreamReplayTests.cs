@@ -23,15 +23,12 @@ public class StreamReplayTests
         // room, A's objects and their states in one go, and builds the objects only once its scene has loaded.
         Assert.True(pair.ServiceB.JoinRoom("replay"));
         long forwardedAtJoin = -1;
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (forwardedAtJoin < 0 || pair.Relay.Server.Stats.StreamPacketsOut < forwardedAtJoin + 2)
+        WallClock.Until(() => forwardedAtJoin >= 0 && pair.Relay.Server.Stats.StreamPacketsOut >= forwardedAtJoin + 2, () =>
         {
-            Assert.True(DateTime.UtcNow < deadline, "timed out waiting for A's batches after the join");
             pair.A.Tick(1f / 60f);
             beacon.Counter++;
             if (atJoin >= 0 && forwardedAtJoin < 0) forwardedAtJoin = pair.Relay.Server.Stats.StreamPacketsOut;
-            Thread.Sleep(1);
-        }
+        }, "A's batches after the join");
         pair.Until(() =>
         {
             beacon.Counter++;

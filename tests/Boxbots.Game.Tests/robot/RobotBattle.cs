@@ -45,16 +45,7 @@ public sealed class RobotBattle : IDisposable
     }
 
     /// <summary>Lets the relay client work, without running frames, until it has answered (at most 10 s).</summary>
-    private void PumpUntil(Func<bool> condition, string what)
-    {
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < until, "timed out waiting for " + what);
-            service.Pump();
-            Thread.Sleep(1);
-        }
-    }
+    private void PumpUntil(Func<bool> condition, string what) => WallClock.Until(condition, service.Pump, what);
 
     public BattleRuntime Battle { get; }
 
