@@ -19,13 +19,7 @@ public class RelayAccountTests
         using var data = new TempFolder();
         await using var run = await GameRun.StartAsync(data.Path);
         GamePlatform.For(run.Runtime).Random.UseSeed(1);
-        run.Script("""
-            wait-scene Login
-            click panel_Gust_Btn
-            wait-backend
-            wait-scene Menu 20
-            wait-backend
-            """);
+        run.Script(GameScripts.GuestSignInWithin(20));
         EnterBattle(run);
         var client = run.Services.Multiplayer.Client;
         string playerId = run.Account.backend_ID;

@@ -14,12 +14,8 @@ public class WholeBattleTests
         using var data = new TempFolder();
         await using var run = await GameRun.StartAsync(data.Path);
         GamePlatform.For(run.Runtime).Random.UseSeed(1);
-        run.Script("""
-            wait-scene Login
-            click panel_Gust_Btn
-            wait-backend
-            wait-scene Menu 20
-            wait-backend
+        run.Script(GameScripts.GuestSignInWithin(20) + """
+
             wait 0.1
             click btnBattle
             wait-scene rm_play 20
