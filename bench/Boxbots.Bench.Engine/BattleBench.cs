@@ -33,7 +33,9 @@ public static class BattleBench
     // 40 s: launchers first load 10 to 19 s into a battle and a missile flies up to 15 s, so only after that
     // have the pools of bullets, blasts and sounds grown to what the fight needs and the frame is steady.
     private const int WarmFrames = 2000;
-    private const int Frames = 2000;
+    // BENCH_FRAMES measures longer, for a profiler; past about 3,000 the relay's limits on calls, which count real
+    // time, refuse the bench's faster-than-real-time battle.
+    private static readonly int Frames = int.TryParse(Environment.GetEnvironmentVariable("BENCH_FRAMES"), out int n) ? n : 2000;
     private static readonly bool NoGuns = Environment.GetEnvironmentVariable("BENCH_NO_GUNS") == "1";
 
     public static void Run()
