@@ -10,7 +10,7 @@ public sealed class RenderSystem
 {
     private readonly List<Renderer> renderers = new();
     private readonly List<Camera> cameras = new();
-    private DrawKey[] drawKeys = [];
+    private readonly DrawOrder order = new();
 
     internal RenderSystem() { }
 
@@ -41,28 +41,7 @@ public sealed class RenderSystem
     public void BuildDrawList(List<Renderer> into)
     {
         into.Clear();
-        // Each renderer's order and depth are read once, and the sort moves plain keys; the live list is in
-        // registration order, so a key's place in it stands for the registration index.
-        int n = renderers.Count;
-        if (drawKeys.Length < n) drawKeys = new DrawKey[Math.Max(n, drawKeys.Length * 2)];
-        for (int i = 0; i < n; i++)
-        {
-            var r = renderers[i];
-            drawKeys[i] = new DrawKey(r.SortingOrder, r.Transform.Position.Z, i);
-        }
-        Array.Sort(drawKeys, 0, n);
-        for (int i = 0; i < n; i++) into.Add(renderers[drawKeys[i].Index]);
-    }
-
-    private readonly record struct DrawKey(int SortingOrder, float Depth, int Index) : IComparable<DrawKey>
-    {
-        public int CompareTo(DrawKey other)
-        {
-            int c = SortingOrder.CompareTo(other.SortingOrder);
-            if (c != 0) return c;
-            c = other.Depth.CompareTo(Depth);
-            return c != 0 ? c : Index.CompareTo(other.Index);
-        }
+        order.Build(renderers, nextIndex, into);
     }
 
     private int nextIndex;
@@ -84,7 +63,10 @@ public sealed class RenderSystem
             int at = renderers[mid].RegistrationIndex;
             if (at == r.RegistrationIndex)
             {
-                if (renderers[mid] == r) renderers.RemoveAt(mid);
+                if (renderers[mid] != r) return;
+                renderers.RemoveAt(mid);
+                // No longer live: the draw order drops it.
+                r.RegistrationIndex = -1;
                 return;
             }
             if (at < r.RegistrationIndex) lo = mid + 1;

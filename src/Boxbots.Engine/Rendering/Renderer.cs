@@ -11,6 +11,24 @@ public abstract class Renderer : Behaviour
 
     internal int RegistrationIndex = -1;
 
+    // The world depth and the placement version it was read at: most renderers keep their depth while they move.
+    private float depth;
+    private int depthVersion = -1;
+
+    /// <summary>World depth (z), the same sum up the tree as the placement's own, without its matrices.</summary>
+    internal float DrawDepth()
+    {
+        var t = Transform;
+        if (t.Version != depthVersion)
+        {
+            depth = DepthOf(t);
+            depthVersion = t.Version;
+        }
+        return depth;
+    }
+
+    private static float DepthOf(Transform t) => t.Parent == null ? t.LocalPosition.Z : t.LocalPosition.Z + DepthOf(t.Parent);
+
     protected override void OnEnable() => Runtime!.Rendering.Add(this);
 
     protected override void OnDisable() => Runtime!.Rendering.Remove(this);
