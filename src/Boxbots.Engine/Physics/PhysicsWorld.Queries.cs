@@ -34,9 +34,12 @@ public sealed partial class PhysicsWorld
     private float queryLength;
     private float queryRadius;
     private Body? querySkip;
+    private string? queryTag;
+    private List<(Collider2D Collider, float Distance)> circleTarget = null!;
 
     private void InitQueries()
     {
+        circleTarget = overlapScratch;
         rayReport = ReportRay;
         pointReport = ReportPoint;
         circleReport = ReportCircle;
@@ -89,19 +92,33 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// As <see cref="OverlapCircle(Vector2, float, List{Collider2D}, int, bool)"/>, leaving out the colliders of
-    /// <paramref name="skip"/> before their distance is worked out (a robot's sensor never reports its own parts).
+    /// Every collider that overlaps the circle with its distance (0 inside), in the order the broadphase finds
+    /// them, into <paramref name="results"/> (cleared first). The colliders of <paramref name="skip"/> and those
+    /// whose object is not tagged <paramref name="tag"/> (when not empty) are left out before their distance is
+    /// worked out: a robot's sensor never reports its own parts and wants parts only.
     /// </summary>
-    internal int OverlapCircle(Vector2 center, float radius, List<Collider2D> results, int layerMask, bool includeTriggers, Rigidbody2D? skip)
+    internal void OverlapCircleUnsorted(Vector2 center, float radius, List<(Collider2D Collider, float Distance)> results,
+        int layerMask, bool includeTriggers, Rigidbody2D? skip, string tag)
     {
+        results.Clear();
+        SyncTransforms();
+        queryMask = layerMask;
+        queryTriggers = includeTriggers;
+        queryStart = center;
+        queryRadius = MathF.Max(radius, 0f);
         querySkip = skip?.Body;
+        queryTag = tag.Length > 0 ? tag : null;
+        circleTarget = results;
         try
         {
-            return OverlapCircle(center, radius, results, layerMask, includeTriggers);
+            var box = CircleBox(center, queryRadius);
+            World.QueryAABB(circleReport, ref box);
         }
         finally
         {
             querySkip = null;
+            queryTag = null;
+            circleTarget = overlapScratch;
         }
     }
 
@@ -221,11 +238,13 @@ public sealed partial class PhysicsWorld
         queryTriggers = includeTriggers;
         queryStart = center;
         queryRadius = radius;
-        var box = new AABB(new AVector2(center.X - radius - 1e-4f, center.Y - radius - 1e-4f),
-            new AVector2(center.X + radius + 1e-4f, center.Y + radius + 1e-4f));
+        var box = CircleBox(center, radius);
         World.QueryAABB(radius > 0 ? circleReport : pointReport, ref box);
         SortOverlaps(overlapScratch);
     }
+
+    private static AABB CircleBox(Vector2 center, float radius) =>
+        new(new AVector2(center.X - radius - 1e-4f, center.Y - radius - 1e-4f), new AVector2(center.X + radius + 1e-4f, center.Y + radius + 1e-4f));
 
     private bool ReportPoint(Fixture fixture)
     {
@@ -238,11 +257,12 @@ public sealed partial class PhysicsWorld
 
     private bool ReportCircle(Fixture fixture)
     {
-        if (fixture.Body == querySkip || !Accept(fixture) || fixture.Tag is not Collider2D c) return true;
+        if (fixture.Body == querySkip || !Accept(fixture) || fixture.Tag is not Collider2D c
+            || (queryTag != null && c.GameObject.Tag != queryTag)) return true;
         fixture.Body.GetTransform(out var xf);
         var nearest = ShapeGeometry.ClosestPoint(fixture.Shape, xf, queryStart, out bool inside);
         float d = inside ? 0f : Vector2.Distance(nearest, queryStart);
-        if (d <= queryRadius) overlapScratch.Add((c, d));
+        if (d <= queryRadius) circleTarget.Add((c, d));
         return true;
     }
 

@@ -9,9 +9,16 @@ namespace Boxbots.Engine.Physics;
 public sealed class ProximitySensor2D : Behaviour
 {
     private readonly List<GameObject> detected = new();
-    private readonly List<Collider2D> found = new();
-    private readonly HashSet<GameObject> seen = new(ReferenceEqualityComparer.Instance);
+    private readonly List<(Collider2D Collider, float Distance)> found = new();
+    // One entry per object taken: the distance of its nearest collider and that collider's place in the order found.
+    private readonly List<(GameObject Obj, float Distance, int Found)> candidates = new();
+    // Where each object met in this refresh stands in the candidates, or -1 when it is not taken.
+    private readonly Dictionary<GameObject, int> slots = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<GameObject> ignored = new(ReferenceEqualityComparer.Instance);
+    private long[] sortKeys = [];
+    private GameObject[] sortObjects = [];
+    // The candidates are put in order only when the whole list is read: the nearest alone needs no sort.
+    private bool sorted = true;
     [SerializeField] private float range = 30f;
     [SerializeField] private int detectionLayers = PhysicsWorld.DefaultRaycastLayers;
     [SerializeField] private bool detectTriggers = true;
@@ -58,16 +65,38 @@ public sealed class ProximitySensor2D : Behaviour
     public List<GameObject> IgnoreList { get; } = new();
 
     /// <summary>What the last refresh found, nearest first.</summary>
-    public IReadOnlyList<GameObject> DetectedObjects => detected;
+    public IReadOnlyList<GameObject> DetectedObjects
+    {
+        get
+        {
+            Sort();
+            return detected;
+        }
+    }
 
     /// <summary>The nearest object the last refresh found that still exists, or null.</summary>
     public GameObject? Nearest
     {
         get
         {
-            foreach (var obj in detected)
-                if (!obj.IsDestroyed) return obj;
-            return null;
+            if (sorted)
+            {
+                foreach (var obj in detected)
+                    if (!obj.IsDestroyed) return obj;
+                return null;
+            }
+            // The one the sorted list would put first: least distance, then first found.
+            GameObject? best = null;
+            float bestDistance = 0f;
+            int bestFound = 0;
+            foreach (var (obj, d, i) in candidates)
+            {
+                if (obj.IsDestroyed || (best != null && (d > bestDistance || (d == bestDistance && i > bestFound)))) continue;
+                best = obj;
+                bestDistance = d;
+                bestFound = i;
+            }
+            return best;
         }
     }
 
@@ -75,25 +104,60 @@ public sealed class ProximitySensor2D : Behaviour
     public void Refresh()
     {
         detected.Clear();
+        candidates.Clear();
+        sorted = true;
         var runtime = Runtime;
         if (runtime == null || !IsActiveAndEnabled) return;
         var self = Transform;
         // The body on the sensor's own object holds only shapes of its own tree, which are never reported.
-        runtime.Physics.OverlapCircle(self.Position2, range, found, detectionLayers, detectTriggers, GetComponent<Rigidbody2D>());
+        runtime.Physics.OverlapCircleUnsorted(self.Position2, range, found, detectionLayers, detectTriggers, GetComponent<Rigidbody2D>(), requiredTag);
         // A robot's sensor sees hundreds of colliders and ignores its own dozens of parts: sets keep this linear.
         ignored.Clear();
         foreach (var obj in IgnoreList) ignored.Add(obj);
-        seen.Clear();
-        foreach (var c in found)
+        for (int i = 0; i < found.Count; i++)
         {
+            var (c, d) = found[i];
             var obj = c.GameObject;
             // Whether an object is taken does not change within one refresh, so it is decided once.
-            if ((requiredTag.Length > 0 && obj.Tag != requiredTag) || !seen.Add(obj) || Ignored(obj.Transform, self)) continue;
-            detected.Add(obj);
+            if (slots.TryGetValue(obj, out int slot))
+            {
+                if (slot >= 0 && d < candidates[slot].Distance) candidates[slot] = (obj, d, i);
+                continue;
+            }
+            if (Ignored(obj.Transform, self))
+            {
+                slots.Add(obj, -1);
+                continue;
+            }
+            slots.Add(obj, candidates.Count);
+            candidates.Add((obj, d, i));
         }
         found.Clear();
-        seen.Clear();
+        slots.Clear();
         ignored.Clear();
+        sorted = candidates.Count == 0;
+    }
+
+    // By distance, then by the order found (distances are never negative, so their bits order as they do).
+    private void Sort()
+    {
+        if (sorted) return;
+        sorted = true;
+        int n = candidates.Count;
+        if (sortKeys.Length < n)
+        {
+            sortKeys = new long[Math.Max(n, sortKeys.Length * 2)];
+            sortObjects = new GameObject[sortKeys.Length];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var (obj, d, at) = candidates[i];
+            sortKeys[i] = ((long)BitConverter.SingleToInt32Bits(d) << 32) | (uint)at;
+            sortObjects[i] = obj;
+        }
+        Array.Sort(sortKeys, sortObjects, 0, n);
+        for (int i = 0; i < n; i++) detected.Add(sortObjects[i]);
+        Array.Clear(sortObjects, 0, n);
     }
 
     protected internal override void Update()
@@ -103,7 +167,12 @@ public sealed class ProximitySensor2D : Behaviour
         Refresh();
     }
 
-    protected override void OnDisable() => detected.Clear();
+    protected override void OnDisable()
+    {
+        detected.Clear();
+        candidates.Clear();
+        sorted = true;
+    }
 
     private bool Ignored(Transform t, Transform self)
     {

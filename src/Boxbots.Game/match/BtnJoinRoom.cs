@@ -26,9 +26,17 @@ public sealed class BtnJoinRoom : Behaviour
     /// <summary>True for a room that asks for a password (the lobby reports only that).</summary>
     [NonSerialized] public bool room_locked;
 
+    /// <summary>True for the room of the share link, which joins with the link's password, without the prompt.</summary>
+    [NonSerialized] public bool room_shared;
+
     public string Title => txt_Title?.Value ?? "";
 
     public string Count => txt_Count?.Value ?? "";
+
+    public void SetCount(string count)
+    {
+        if (txt_Count != null) txt_Count.Value = count;
+    }
 
     public void SetMode(int index)
     {

@@ -20,8 +20,8 @@ namespace Boxbots.Game.Match;
 /// <item>"wait-bubble KIND REGEX [SECONDS]": a robot of that kind shows a chat bubble whose text matches.</item>
 /// <item>"wait-kill REGEX [SECONDS]": the kill feed has shown a message "KILLER > VICTIM" that matches.</item>
 /// <item>"wait-master [SECONDS]": this client is the room's master.</item>
-/// <item>"wait-room-list [SECONDS]": in the lobby, the rooms have been reported (and the list's rows rebuilt) at
-/// least once; a press on a row before that can be lost, as the rebuild replaces the row pressed.</item>
+/// <item>"wait-room-list [SECONDS]": in the lobby, the rooms have been reported (and the list brought up to date)
+/// at least once, so the rows of listed rooms exist.</item>
 /// <item>"aim KIND": the mouse pointer toward a robot of that kind, a few units from this client's own robot (onto
 /// the robot when there is none), through the main camera: the pilot aims at the pointer.</item>
 /// <item>"drive away|toward KIND SECONDS": holds the drive key (D or A) that takes this client's robot away from, or

@@ -10,7 +10,7 @@ namespace Boxbots.Game.Match;
 /// <summary>
 /// The lobby's room list: eight fixed arenas, then every other room the lobby reports with its count, lock, boss
 /// mark and mode; the room of a share link comes first and joins with the link's password. Also the password
-/// prompt, the create-room form and the failure panel. Rebuilt when shown and on every room list update.
+/// prompt, the create-room form and the failure panel. Brought up to date when shown and on every room list update.
 /// </summary>
 public sealed class PanelLobby : Behaviour
 {
@@ -50,6 +50,10 @@ public sealed class PanelLobby : Behaviour
     /// <summary>The rows in display order (the template excluded).</summary>
     [NonSerialized] public readonly List<BtnJoinRoom> rows = new();
 
+    /// <summary>The rows of one update in display order, before they replace <see cref="rows"/>.</summary>
+    private readonly List<BtnJoinRoom> listed = new();
+    private readonly HashSet<BtnJoinRoom> kept = new();
+
     /// <summary>The room the open password prompt is for.</summary>
     private string promptRoom = "";
 
@@ -70,18 +74,14 @@ public sealed class PanelLobby : Behaviour
         IN_();
     }
 
-    /// <summary>Rebuilds the list.</summary>
+    /// <summary>
+    /// Brings the list up to date. Each room keeps its row from one update to the next (the same object for the same
+    /// name, its texts and marks changed in place), rows come for new rooms and go with rooms that left the list. So
+    /// a press on a row in the frame of an update still ends on that row's room.
+    /// </summary>
     public void IN_()
     {
         if (BtnMap == null || Content == null) return;
-        btnJoin.Clear();
-        foreach (var row in rows)
-        {
-            // Out of the grid at once: a destroyed row stays in the tree until the frame ends.
-            row.GameObject.SetActive(false);
-            Runtime!.Destroy(row.GameObject);
-        }
-        rows.Clear();
 
         if (Backend_Control.instance is { } account)
         {
@@ -93,8 +93,10 @@ public sealed class PanelLobby : Behaviour
             }
         }
 
-        for (int i = 0; i < FixedRooms; i++) AddFixed("Arena" + i, 0, i % 2 == 0);
-        for (int i = 0; i < FixedRooms; i++) AddFixed("Teammatch" + i, 1, i % 2 == 0);
+        listed.Clear();
+        for (int i = 0; i < FixedRooms; i++) listed.Add(FixedRow("Arena" + i, 0, i % 2 == 0));
+        for (int i = 0; i < FixedRooms; i++) listed.Add(FixedRow("Teammatch" + i, 1, i % 2 == 0));
+        int fixedRows = listed.Count;
 
         BtnJoinRoom? shared = null;
         if (Connect is { } connect)
@@ -102,39 +104,47 @@ public sealed class PanelLobby : Behaviour
             foreach (var room in connect.dic_lobby_room.Values)
             {
                 string count = room.PlayerCount + "/" + room.MaxPlayers;
-                if (btnJoin.TryGetValue(room.Name, out var known))
+                if (btnJoin.TryGetValue(room.Name, out var known) && listed.IndexOf(known, 0, fixedRows) >= 0)
                 {
-                    if (known.txt_Count != null) known.txt_Count.Value = count;
+                    known.SetCount(count);
                     continue;
                 }
-                var row = MakeRow(room.Name, count);
+                var row = ListedRow(room.Name);
+                row.SetCount(count);
                 row.room_locked = room.HasPassword;
                 row.iconLock?.SetActive(room.HasPassword);
                 row.iconBoss?.SetActive(room.Properties.TryGetValue("boss", out var boss) && boss.TryGet(out bool b) && b);
-                if (room.Properties.TryGetValue("mode", out var mode)) row.SetMode(mode.ToString() == "Deathmatch" ? 0 : 1);
-                btnJoin[room.Name] = row;
-                string roomName = room.Name;
+                row.SetMode(room.Properties.TryGetValue("mode", out var mode) && mode.ToString() != "Deathmatch" ? 1 : 0);
                 // The lobby reports only whether a room is locked; a link for a locked room carries its password.
-                if (room_shar_name.Length > 0 && roomName == room_shar_name && room.HasPassword == (room_shar_password.Length > 0))
-                {
-                    string linkPassword = room_shar_password;
-                    row.button?.OnClick.AddListener(_ => Connect?.BtnJoinRoom(roomName, linkPassword));
-                    shared = row;
-                }
-                else
-                {
-                    bool locked = room.HasPassword;
-                    row.button?.OnClick.AddListener(_ => JoinListed(roomName, locked));
-                }
+                row.room_shared = room_shar_name.Length > 0 && room.Name == room_shar_name && room.HasPassword == (room_shar_password.Length > 0);
+                if (row.room_shared) shared = row;
+                listed.Add(row);
             }
         }
+
+        // Rows of rooms no longer listed go; out of the grid at once, as a destroyed row stays in the tree until the frame ends.
+        kept.Clear();
+        kept.UnionWith(listed);
+        foreach (var row in rows)
+        {
+            if (kept.Contains(row)) continue;
+            btnJoin.Remove(row.Title);
+            row.GameObject.SetActive(false);
+            Runtime!.Destroy(row.GameObject);
+        }
+
         if (shared != null)
         {
-            shared.Transform.SetSiblingIndex(FirstRowIndex());
-            rows.Remove(shared);
-            rows.Insert(0, shared);
+            listed.Remove(shared);
+            listed.Insert(0, shared);
         }
-        // The new rows take their places now: a press in the next frame lands on the row drawn there.
+        rows.Clear();
+        foreach (var row in listed)
+        {
+            row.Transform.SetAsLastSibling();
+            rows.Add(row);
+        }
+        // Rows take their places now: a press in the next frame lands on the row drawn there.
         Runtime!.Ui.LayoutNow();
     }
 
@@ -172,39 +182,58 @@ public sealed class PanelLobby : Behaviour
 
     public void CloseFail() => Panel_Fail?.SetActive(false);
 
-    private void AddFixed(string name, int mode, bool boss)
+    /// <summary>The row of a fixed room, made on the first update; its count reads "0/10" unless the lobby lists the room.</summary>
+    private BtnJoinRoom FixedRow(string name, int mode, bool boss)
     {
-        var row = MakeRow(name, "0/" + ConnectAuto.MaxPlayers);
-        row.SetMode(mode);
-        row.iconBoss?.SetActive(boss);
-        btnJoin[name] = row;
-        row.button?.OnClick.AddListener(_ =>
+        if (!btnJoin.TryGetValue(name, out var row))
         {
-            Runtime!.Log.Info("Join RM:" + name);
-            if (mode == 0) Connect?.BtnJoinRoomGameDeathmatch(name, boss);
-            else Connect?.BtnJoinRoomGameTeammatch(name, boss);
-        });
+            row = MakeRow(name);
+            row.SetMode(mode);
+            row.iconBoss?.SetActive(boss);
+            row.button?.OnClick.AddListener(_ =>
+            {
+                Runtime!.Log.Info("Join RM:" + name);
+                if (mode == 0) Connect?.BtnJoinRoomGameDeathmatch(name, boss);
+                else Connect?.BtnJoinRoomGameTeammatch(name, boss);
+            });
+        }
+        row.SetCount("0/" + ConnectAuto.MaxPlayers);
+        return row;
     }
 
-    private BtnJoinRoom MakeRow(string title, string count)
+    /// <summary>The row of a listed room: the one it had, or a new one whose click reads the row's marks at that time.</summary>
+    private BtnJoinRoom ListedRow(string name)
+    {
+        if (btnJoin.TryGetValue(name, out var row)) return row;
+        row = MakeRow(name);
+        row.button?.OnClick.AddListener(_ => JoinListed(row));
+        return row;
+    }
+
+    private BtnJoinRoom MakeRow(string title)
     {
         var made = Runtime!.Instantiate(BtnMap!.GameObject, Content).GetComponent<BtnJoinRoom>()!;
         // Named after its room, so a script (or a look at the tree) finds the row of a room by its name.
         made.GameObject.Name = title;
         made.GameObject.SetActive(true);
         if (made.txt_Title != null) made.txt_Title.Value = title;
-        if (made.txt_Count != null) made.txt_Count.Value = count;
         made.iconLock?.SetActive(false);
         made.iconBoss?.SetActive(false);
         made.SetMode(0);
-        rows.Add(made);
+        btnJoin[title] = made;
         return made;
     }
 
-    private void JoinListed(string name, bool locked)
+    private void JoinListed(BtnJoinRoom row)
     {
+        string name = row.Title;
+        if (row.room_shared)
+        {
+            Connect?.BtnJoinRoom(name, room_shar_password);
+            return;
+        }
         Runtime!.Log.Info("Join RM:" + name);
-        if (!locked)
+        if (!row.room_locked)
         {
             Connect?.BtnJoinRoom(name);
             return;
@@ -224,14 +253,6 @@ public sealed class PanelLobby : Behaviour
         if (promptRoom.Length == 0 || Input_Password == null) return;
         Frame(Input_Password, Color.Green);
         Connect?.BtnJoinRoom(promptRoom, Input_Password.Text);
-    }
-
-    private int FirstRowIndex()
-    {
-        // The template may sit among the rows; the shared row goes right after anything that is not a row.
-        int first = int.MaxValue;
-        foreach (var row in rows) first = Math.Min(first, row.Transform.GetSiblingIndex());
-        return first == int.MaxValue ? 0 : first;
     }
 
     private static void Frame(InputField field, Color color)

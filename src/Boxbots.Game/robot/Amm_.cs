@@ -28,17 +28,13 @@ public class Amm_ : Behaviour, ITriggerHandler2D
 
     private Rigidbody2D? body;
 
-    /// <summary>Sets the bullet flying along its own right direction.</summary>
+    /// <summary>Sets the bullet flying along its own right direction, from where its object was just placed.</summary>
     public void Fly()
     {
         body ??= GetComponent<Rigidbody2D>();
-        var v = Transform.Right * speed;
-        if (body != null)
-        {
-            body.Position = Transform.Position2;
-            body.Rotation = Transform.Angle;
-            body.Velocity = v;
-        }
+        // The body takes the object's new place and turn when the world next syncs, before any query or step;
+        // placing it here as well made three moves of the body per shot.
+        if (body != null) body.Velocity = Transform.Right * speed;
     }
 
     public void OnTriggerEnter2D(Collider2D other)

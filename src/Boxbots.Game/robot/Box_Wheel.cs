@@ -56,7 +56,11 @@ public class Box_Wheel : Behaviour
     {
         if (wheel == null || coll == null) return;
         if (rollerBody != null)
-            rollerBody.Constraints = RobotNet.IsMine(GameObject) ? RigidbodyConstraints2D.None : RigidbodyConstraints2D.FreezePosition;
+        {
+            var constraints = box_ is { IsMine: true } ? RigidbodyConstraints2D.None : RigidbodyConstraints2D.FreezePosition;
+            // Setting the constraints recomputes the body's mass, so only a change is passed on.
+            if (rollerBody.Constraints != constraints) rollerBody.Constraints = constraints;
+        }
         Recentre();
         if (player_ != null && box_?.model != null && box_.model.ActiveSelf) hForce = player_.move_axe.X;
     }

@@ -45,7 +45,7 @@ public abstract class JetComponent : Behaviour, IGetDetail
         var robot = player_;
         if (robot == null || box_?.model == null || !box_.model.ActiveSelf) return;
         bool active = (robot.bool_Distance || robot.ai) && Switched(robot) && Extra(robot);
-        if (active && RobotNet.IsMine(GameObject)) Push(robot);
+        if (active && box_.IsMine) Push(robot);
         eff_jet?.work(active);
     }
 

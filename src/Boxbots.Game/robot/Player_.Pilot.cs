@@ -169,6 +169,6 @@ public partial class Player_
         var p = Transform.Position;
         var clamped = new Vector3(Math.Clamp(p.X, MinX, MaxX), Math.Clamp(p.Y, MinY, MaxY), 0f);
         if (clamped != p) Transform.Position = clamped;
-        if (IsMine && !ai && Time_out_game > 0f) Time_out_game -= Time.DeltaTime;
+        if (!ai && Time_out_game > 0f && IsMine) Time_out_game -= Time.DeltaTime;
     }
 }

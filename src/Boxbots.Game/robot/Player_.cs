@@ -5,6 +5,7 @@ using Boxbots.Engine.Rendering;
 using Boxbots.Engine.UI;
 using Boxbots.Game.Data;
 using Boxbots.Game.Match;
+using Boxbots.Game.Platform;
 
 namespace Boxbots.Game.Robot;
 
@@ -128,7 +129,10 @@ public partial class Player_ : Behaviour
     public int ShotsFired { get; private set; }
 
     /// <summary>True when this client owns the robot.</summary>
-    public bool IsMine => RobotNet.IsMine(GameObject);
+    public bool IsMine => (view ??= RobotNet.View(GameObject)) is { IsMine: true };
+
+    // The robot's network identity, looked up once: ownership is asked several times a frame.
+    private NetView? view;
 
     protected override void Awake()
     {

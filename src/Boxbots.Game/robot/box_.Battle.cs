@@ -44,7 +44,10 @@ public partial class box_ : ITriggerHandler2D, INetStreamed
     private readonly List<Collider2D> colliders = new();
 
     /// <summary>True when this client owns the part.</summary>
-    public bool IsMine => RobotNet.IsMine(GameObject);
+    public bool IsMine => (view ??= RobotNet.View(GameObject)) is { IsMine: true };
+
+    // The part's network identity, looked up once: every bullet that enters the part asks for the owner.
+    private NetView? view;
 
     protected override void Awake()
     {

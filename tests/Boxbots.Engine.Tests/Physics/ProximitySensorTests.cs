@@ -32,6 +32,26 @@ public class ProximitySensorTests
     }
 
     [Fact]
+    public void An_object_of_several_colliders_is_listed_once_at_its_nearest_and_the_nearest_needs_no_list()
+    {
+        var runtime = new Runtime();
+        var robot = runtime.CreateObject("robot");
+        var sensor = robot.AddComponent<ProximitySensor2D>();
+        sensor.Range = 10f;
+        // "two" is far by its first collider and nearest of all by its second.
+        var two = runtime.Box("two", new Vector2(6, 0));
+        two.AddComponent<BoxCollider2D>().Offset = new Vector2(-4.5f, 0);
+        runtime.Box("left", new Vector2(-2.5f, 0));
+        runtime.Box("up", new Vector2(0, 4));
+        sensor.Refresh();
+        Assert.Equal("two", sensor.Nearest?.Name);
+        runtime.DestroyImmediate(two);
+        Assert.Equal("left", sensor.Nearest?.Name);
+        Assert.Equal(new[] { "two", "left", "up" }, sensor.DetectedObjects.Select(o => o.Name));
+        Assert.Equal("left", sensor.Nearest?.Name);
+    }
+
+    [Fact]
     public void The_ignore_list_hides_objects_and_what_is_below_them()
     {
         var (runtime, sensor) = Field();

@@ -106,6 +106,29 @@ public sealed class LobbyTests : IDisposable
     }
 
     [Fact]
+    public void A_press_in_the_frame_of_a_room_list_update_ends_on_the_room_it_was_on()
+    {
+        var list = LobbyPair.List(pair.B);
+        var row = list.btnJoin["Teammatch1"];
+        var centre = row.GetComponent<RectTransform>()!.ScreenRect.Center;
+        var pump = FramePump.Replace(pair.B, pair.ServiceB);
+        // B takes in nothing while A joins a room, so the update that counts A waits for B's next frame.
+        Click(LobbyPair.List(pair.A).btnJoin["Arena2"]);
+        WallClock.Until(() => pair.A.Runtime.SceneName == BattleRuntime.Scene, () => pair.A.Step(), "A in the battle");
+
+        // The press comes in at the start of the frame, the update in its updates.
+        pair.B.Runtime.Ui.FeedPointer(-2, centre, down: true);
+        pump.InNextFrame(() => list.btnJoin["Arena2"].Count == "1/10", "B counts A in Arena2");
+        pair.B.Step();
+        Assert.Equal("1/10", list.btnJoin["Arena2"].Count);
+        Assert.Same(row, list.btnJoin["Teammatch1"]);
+        pair.B.Runtime.Ui.FeedPointer(-2, centre, down: false);
+        pair.Until(() => pair.B.Runtime.SceneName == BattleRuntime.Scene, "B in the battle of the room pressed");
+
+        Assert.Equal("Teammatch1", pair.ServiceB.RoomName);
+    }
+
+    [Fact]
     public void A_blank_room_name_colours_the_field_red_and_sends_nothing_and_a_failed_join_shows_its_message()
     {
         var list = LobbyPair.List(pair.B);
@@ -188,6 +211,55 @@ public sealed class LobbyTests : IDisposable
         input.FeedMouseButton(Boxbots.Engine.Input.MouseButton.Left, false);
         pair.Until(() => pair.B.Runtime.SceneName == BattleRuntime.Scene, "B in the battle");
         Assert.Equal("far", pair.ServiceB.RoomName);
+    }
+
+    [Fact]
+    public void The_list_keeps_its_scroll_when_rows_update_and_clamps_when_rows_go()
+    {
+        var connect = LobbyPair.Connect(pair.B);
+        var list = LobbyPair.List(pair.B);
+        var none = new Dictionary<string, NetData>();
+        void List(int rooms, int players)
+        {
+            connect.dic_lobby_room.Clear();
+            for (int i = 0; i < rooms; i++)
+                connect.dic_lobby_room["other" + i] = new NetRoomInfo("other" + i, players, 10, RemovedFromList: false, HasPassword: false, none);
+            list.IN_();
+            pair.B.Step();
+        }
+        var view = pair.B.Find("Lobby/PanelLobby/Rooms").GetComponent<RectTransform>()!;
+        var content = list.Content!.GameObject.GetComponent<RectTransform>()!;
+        List(40, 1);
+        var input = pair.B.Runtime.Input;
+        input.FeedMousePosition(view.ScreenRect.Center);
+        for (int notches = 0; content.ScreenRect.Bottom > view.ScreenRect.Bottom + 0.5f; notches++)
+        {
+            Assert.True(notches < 200, "the wheel reached the end of the list");
+            input.FeedMouseScroll(new System.Numerics.Vector2(0, -1));
+            pair.B.Step();
+        }
+        // The view takes back a notch past the end at its next layout.
+        pair.B.Step();
+        Assert.Equal(view.ScreenRect.Bottom, content.ScreenRect.Bottom, 0.5f);
+        var row = list.btnJoin["other30"];
+        var placed = row.GetComponent<RectTransform>()!.ScreenRect;
+
+        List(40, 3);
+        Assert.Same(row, list.btnJoin["other30"]);
+        Assert.Equal("3/10", row.Count);
+        Assert.Equal(placed, row.GetComponent<RectTransform>()!.ScreenRect);
+
+        // Fewer rows, still more than the view holds: the end of the list comes up to the view's bottom.
+        List(24, 3);
+        Assert.True(content.ScreenRect.Height > view.ScreenRect.Height, "the list is still taller than its view");
+        Assert.Equal(view.ScreenRect.Bottom, content.ScreenRect.Bottom, 0.5f);
+        Assert.False(list.btnJoin.ContainsKey("other30"));
+        Assert.True(row.IsDestroyed);
+
+        // The fixed rooms alone: the list's top comes back to the view's top.
+        List(0, 0);
+        Assert.Equal(8, list.rows.Count);
+        Assert.Equal(view.ScreenRect.Top, content.ScreenRect.Top, 0.5f);
     }
 
     [Fact]

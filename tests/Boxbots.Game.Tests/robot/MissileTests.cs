@@ -180,7 +180,11 @@ public sealed class MissileTests : IDisposable
 
         Assert.True(battle.WaitUntil(() => missile.isdestroy, 15.2f));
         Assert.True(battle.Runtime.Time.Time > 14.5f);
+        int id = missile.GetComponent<NetView>()!.ViewId;
         battle.Step();
-        Assert.False(missile.GameObject.Exists());
+        // Removed from the room and from the battle; the object is kept switched off for the next launch.
+        Assert.Null(GamePlatform.For(battle.Runtime).Net.Find(id));
+        Assert.False(missile.GameObject.ActiveInHierarchy);
+        Assert.Empty(battle.Runtime.FindObjectsOfType<Misssi_>());
     }
 }
