@@ -134,8 +134,11 @@ public sealed class GameObject
     /// <summary>The object's interface components, sorted out again only after its components change.</summary>
     internal UI.UiParts UiParts => uiParts ??= UI.UiParts.Of(this);
 
-    /// <summary>Whether a component here takes trigger events (or, false, collision events); the physics asks every step.</summary>
-    internal bool HasHandler(bool trigger)
+    /// <summary>
+    /// Whether a component here implements the stay event of triggers (or, false, of collisions) itself; the physics
+    /// asks every step for every contact going on.
+    /// </summary>
+    internal bool HasStayHandler(bool trigger)
     {
         if (handlerKinds < 0)
         {
@@ -143,8 +146,8 @@ public sealed class GameObject
             handlerKinds = 0;
             for (int i = 0; i < components.Count; i++)
             {
-                if (components[i] is Physics.ITriggerHandler2D) handlerKinds |= 1;
-                if (components[i] is Physics.ICollisionHandler2D) handlerKinds |= 2;
+                if (Physics.StayHandlers.Takes(components[i], trigger: true)) handlerKinds |= 1;
+                if (Physics.StayHandlers.Takes(components[i], trigger: false)) handlerKinds |= 2;
             }
         }
         return (handlerKinds & (trigger ? 1 : 2)) != 0;

@@ -88,8 +88,9 @@ public sealed partial class PhysicsWorld
             var pair = activePairs[i];
             if (pair.Ended || pair.Fresh) continue;
             var contact = pair.Contact;
-            // Most contacts (parts resting on the floor) have no listener; they cost a look at a few components.
-            if (!Wants(pair.A, pair.IsTrigger) && !Wants(pair.B, pair.IsTrigger)) continue;
+            // Most contacts (parts resting on the floor, bullets in parts) have no stay listener: the handlers on
+            // their objects keep the empty default, so there is nothing to deliver.
+            if (!WantsStay(pair.A, pair.IsTrigger) && !WantsStay(pair.B, pair.IsTrigger)) continue;
             if (contact != null)
             {
                 if (!contact.IsTouching || !contact.Enabled) continue;
@@ -156,13 +157,13 @@ public sealed partial class PhysicsWorld
             Notify(body.GameObject, pair.IsTrigger, stay, enter, other);
     }
 
-    /// <summary>True when a component on the collider's object or its body's object takes events of the kind.</summary>
-    private static bool Wants(Collider2D c, bool trigger)
+    /// <summary>True when a component on the collider's object or its body's object takes stay events of the kind.</summary>
+    private static bool WantsStay(Collider2D c, bool trigger)
     {
         var owner = c.GameObject;
-        if (!owner.IsDestroyed && owner.HasHandler(trigger)) return true;
+        if (!owner.IsDestroyed && owner.HasStayHandler(trigger)) return true;
         var body = c.AttachedBody;
-        return body != null && body.GameObject != owner && !body.GameObject.IsDestroyed && body.GameObject.HasHandler(trigger);
+        return body != null && body.GameObject != owner && !body.GameObject.IsDestroyed && body.GameObject.HasStayHandler(trigger);
     }
 
     private void Notify(GameObject target, bool trigger, bool stay, bool enter, Collider2D other)

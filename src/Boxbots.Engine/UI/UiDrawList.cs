@@ -1,9 +1,13 @@
+using System.Runtime.InteropServices;
+
 namespace Boxbots.Engine.UI;
 
 /// <summary>What the interface looks like after the last layout: commands in drawing order (later over earlier).</summary>
 public sealed class UiDrawList
 {
-    private readonly List<UiDrawCommand> commands = new();
+    private List<UiDrawCommand> commands = new();
+    // The list before the last restart, from which a canvas that did not change carries its commands over.
+    private List<UiDrawCommand> previous = new();
 
     public IReadOnlyList<UiDrawCommand> Commands => commands;
 
@@ -12,7 +16,15 @@ public sealed class UiDrawList
     /// <summary>The frame the list was made in.</summary>
     public int Frame { get; internal set; }
 
-    internal void Clear() => commands.Clear();
+    /// <summary>Starts a new list; the current one is kept to carry commands over from.</summary>
+    internal void Restart()
+    {
+        (commands, previous) = (previous, commands);
+        commands.Clear();
+    }
+
+    /// <summary>Appends commands of the list before the restart.</summary>
+    internal void CarryOver(int start, int count) => commands.AddRange(CollectionsMarshal.AsSpan(previous).Slice(start, count));
 
     internal void Add(in UiDrawCommand command)
     {

@@ -71,11 +71,15 @@ public sealed class Control_GameDeadMap : Behaviour, INetStreamed
     /// <summary>Draws of a spawn place before the last one is taken even if it is not clear.</summary>
     public const int SpawnTries = 20;
 
+    /// <summary>How far below 0 streamed lives may go: a room's players all dying within one tick of the clock.</summary>
+    public const int LivesBelowZero = ConnectAuto.MaxPlayers;
+
     private IMultiplayer? service;
     private NetView? view;
     private double startedAt = -1;
     private string leaveTo = MenuScene;
     private bool leaving;
+    private bool badStateLogged;
     private readonly List<NetView> views = new();
 
     private NetWorld Net => GamePlatform.For(Runtime!).Net;
@@ -170,10 +174,10 @@ public sealed class Control_GameDeadMap : Behaviour, INetStreamed
     /// <summary>The once-a-second tick of a team match: shows lives and time, counts down, ends the match on the master.</summary>
     public void Teammatch()
     {
-        if (slider_red != null) { slider_red.MaxValue = red_mapMAX; slider_red.Value = red_map; }
-        if (slider_blue != null) { slider_blue.MaxValue = blue_mapMAX; slider_blue.Value = blue_map; }
-        if (txt_red != null) txt_red.Value = red_map.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (txt_blue != null) txt_blue.Value = blue_map.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (slider_red != null) { slider_red.MaxValue = red_mapMAX; slider_red.Value = Shown(red_map); }
+        if (slider_blue != null) { slider_blue.MaxValue = blue_mapMAX; slider_blue.Value = Shown(blue_map); }
+        if (txt_red != null) txt_red.Value = Shown(red_map).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (txt_blue != null) txt_blue.Value = Shown(blue_map).ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (txt_time != null) txt_time.Value = time_map.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (time_map > 0) time_map--;
         if (red_map >= 1 && blue_map >= 1 && time_map > 0) return;
@@ -207,7 +211,7 @@ public sealed class Control_GameDeadMap : Behaviour, INetStreamed
 
     /// <summary>
     /// The match state, in this order: seconds left, blue lives, red lives, boss switch. The master writes it; the
-    /// others take it whole or, from an update of the wrong shape, not at all.
+    /// others take it whole or, from an update of the wrong shape or with values out of the match's range, not at all.
     /// </summary>
     public void OnNetStream(NetStream stream)
     {
@@ -222,11 +226,28 @@ public sealed class Control_GameDeadMap : Behaviour, INetStreamed
         int time = time_map, blue = blue_map, red = red_map;
         bool boss = modeBoss;
         if (!stream.Read(ref time) || !stream.Read(ref blue) || !stream.Read(ref red) || !stream.Read(ref boss)) return;
+        if (time < 0 || time > time_mapMAX || !SaneLives(red, red_mapMAX) || !SaneLives(blue, blue_mapMAX))
+        {
+            // Only a modified master sends these; the last good state stays, and one line says so.
+            if (!badStateLogged)
+                Runtime?.Log.Warning($"Match state out of range dropped: time {time} of {time_mapMAX}, blue {blue} of {blue_mapMAX}, red {red} of {red_mapMAX}");
+            badStateLogged = true;
+            return;
+        }
         time_map = time;
         blue_map = blue;
         red_map = red;
         modeBoss = boss;
     }
+
+    /// <summary>
+    /// Lives a master can honestly stream: at most the match's lives, and below 0 by no more than the robots that can
+    /// die within one tick before the end check (each death lowers them by one).
+    /// </summary>
+    private static bool SaneLives(int lives, int max) => lives <= max && lives >= -LivesBelowZero;
+
+    /// <summary>Lives shown: a team past its last life shows 0.</summary>
+    private static int Shown(int lives) => Math.Max(0, lives);
 
     /// <summary>Leaves the room 3 s from now.</summary>
     public void delayLeaveRoom() => Invoke(nameof(btnDic), 3f);

@@ -88,5 +88,11 @@ public sealed class Table : Behaviour
     }
 
     /// <summary>The row's text: the key divided by 3 again, ":" and the name.</summary>
-    public static string RowText(Table_score entry) => (entry.score / 3).ToString(CultureInfo.InvariantCulture) + ":" + entry.info_player;
+    public static string RowText(Table_score entry)
+    {
+        // One string for the row, not a number's text and then the row.
+        Span<char> number = stackalloc char[11];
+        (entry.score / 3).TryFormat(number, out int n, provider: CultureInfo.InvariantCulture);
+        return string.Concat(number[..n], ":", entry.info_player);
+    }
 }

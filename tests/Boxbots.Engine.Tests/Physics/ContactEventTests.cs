@@ -262,4 +262,69 @@ public class ContactEventTests
             onTarget.Events.Where(e => !e.StartsWith("tstay")));
         Assert.Equal(1, runtime.Physics.ContactCount);
     }
+
+    /// <summary>Counts stay events, implemented in one of the ways a component can implement them.</summary>
+    public abstract class StayCounter : Component
+    {
+        public int Stays;
+    }
+
+    public sealed class PublicStay : StayCounter, ICollisionHandler2D, ITriggerHandler2D
+    {
+        public void OnCollisionStay2D(Collision2D c) => Stays++;
+        public void OnTriggerStay2D(Collider2D other) => Stays++;
+    }
+
+    public sealed class ExplicitStay : StayCounter, ICollisionHandler2D, ITriggerHandler2D
+    {
+        void ICollisionHandler2D.OnCollisionStay2D(Collision2D c) => Stays++;
+        void ITriggerHandler2D.OnTriggerStay2D(Collider2D other) => Stays++;
+    }
+
+    public class VirtualStay : StayCounter, ICollisionHandler2D, ITriggerHandler2D
+    {
+        public virtual void OnCollisionStay2D(Collision2D c) { }
+        public virtual void OnTriggerStay2D(Collider2D other) { }
+    }
+
+    public sealed class InheritedStay : VirtualStay
+    {
+        public override void OnCollisionStay2D(Collision2D c) => Stays++;
+        public override void OnTriggerStay2D(Collider2D other) => Stays++;
+    }
+
+    /// <summary>Takes only enter events; a stay handler beside it on the object or its body must still be served.</summary>
+    public sealed class EnterOnly : Component, ICollisionHandler2D, ITriggerHandler2D
+    {
+        public int Enters;
+        public void OnCollisionEnter2D(Collision2D c) => Enters++;
+        public void OnTriggerEnter2D(Collider2D other) => Enters++;
+    }
+
+    [Theory]
+    [InlineData(typeof(PublicStay), false, false)]
+    [InlineData(typeof(ExplicitStay), false, false)]
+    [InlineData(typeof(InheritedStay), false, false)]
+    [InlineData(typeof(PublicStay), true, false)]
+    [InlineData(typeof(ExplicitStay), true, true)]
+    [InlineData(typeof(InheritedStay), true, true)]
+    public void Stay_events_reach_every_way_of_implementing_them(Type counter, bool trigger, bool onBody)
+    {
+        var runtime = new Runtime();
+        // A trigger does not rest on the floor: it floats where it overlaps.
+        if (trigger) runtime.Physics.Gravity = Vector2.Zero;
+        var floor = runtime.Floor();
+        floor.AddComponent<EnterOnly>();
+        var robot = runtime.CreateObject("robot");
+        robot.Transform.LocalPosition = new Vector3(0, 0.4f, 0);
+        robot.AddComponent<Rigidbody2D>();
+        var part = runtime.Box("part", Vector2.Zero, parent: robot.Transform);
+        part.GetComponent<BoxCollider2D>()!.IsTrigger = trigger;
+        var enters = part.AddComponent<EnterOnly>();
+        var stays = (StayCounter)(onBody ? robot : part).AddComponent(counter);
+        runtime.Steps(10);
+
+        Assert.Equal(1, enters.Enters);
+        Assert.InRange(stays.Stays, 5, 10);
+    }
 }
