@@ -230,8 +230,9 @@ public class Misssi_ : Behaviour, ITriggerHandler2D, INetReused
         {
             if (obj.GetComponent<Amm_>() is not { } bullet || bullet.player_ref == player_ref) return;
             hp -= 1f;
-            if (bullet.Eff_Boom != null && UI_Player.In is { } hud && hud.DisPlayerWork(Transform))
-                Runtime!.Destroy(Runtime.Instantiate(bullet.Eff_Boom, new Vector3(Transform.Position2, 0f), 0f), 3f);
+            // From the pool, as a part's impact is: a copy made and removed at every hit would make a fight allocate.
+            if (bullet.Eff_Boom != null && UI_Player.In is { } hud && hud.DisPlayerWork(Transform) && Pool_.In is { } pool)
+                pool.Cre_Pool(bullet.Eff_Boom, 3f).Transform.Position = new Vector3(Transform.Position2, 0f);
         }
         else if (obj.CompareTag("Box"))
         {
