@@ -31,12 +31,18 @@ public sealed class Table : Behaviour
     /// <summary>Rebuilds the scoreboard.</summary>
     public void table()
     {
-        Runtime!.FindObjectsOfType(found);
         table_score.Clear();
-        foreach (var s in found)
+        // Robots are top-level objects: their roots alone are looked at, not every part below them.
+        foreach (var root in Runtime!.Roots)
         {
-            // A robot made this frame has no name until it starts; it shows at the next refresh.
-            if (s.player_ is { player_name.Length: > 0 } robot) table_score.Add(Entry(robot.player_name, s.player_score.Value, robot.player_team));
+            if (root.IsDestroyed || !root.ActiveInHierarchy) continue;
+            found.Clear();
+            root.GetComponents(found);
+            foreach (var s in found)
+            {
+                // A robot made this frame has no name until it starts; it shows at the next refresh.
+                if (s.player_ is { player_name.Length: > 0 } robot) table_score.Add(Entry(robot.player_name, s.player_score.Value, robot.player_team));
+            }
         }
         found.Clear();
         Sort(table_score);
