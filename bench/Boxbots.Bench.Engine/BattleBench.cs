@@ -48,8 +48,10 @@ public static class BattleBench
         var copy = CopyBare(battle.Runtime);
         types.On = Environment.GetEnvironmentVariable("BENCH_ALLOC_TYPES") == "1";
         int pooled = battle.PoolCopies();
+        int missiles = battle.MissileCopies();
         var (sim, draw, inner, bytes) = battle.Measure(Frames);
         pooled = battle.PoolCopies() - pooled;
+        missiles = battle.MissileCopies() - missiles;
         types.On = false;
         var bare = MeasureBare(copy, Frames);
         Report("battle frame (simulation)", sim);
@@ -61,7 +63,7 @@ public static class BattleBench
         Console.WriteLine($"  ratio battle / its own Aether step: mean {sim.Mean / inner.Mean:F2}, median {sim.Median / inner.Median:F2}");
         Console.WriteLine($"  bytes allocated per steady frame (simulation + draw list): {bytes.PerFrame:F1} (goal 0), of which the draw list {bytes.DrawPerFrame:F1}; "
             + $"{bytes.FramesAllocating} of {Frames} frames allocated anything, {bytes.Collections} collections while measuring");
-        Console.WriteLine($"  pooled copies made while measuring (the pool still growing): {pooled}");
+        Console.WriteLine($"  pooled copies made while measuring (the pool still growing): {pooled}; missiles made anew rather than from a finished one: {missiles}");
         if (Environment.GetEnvironmentVariable("BENCH_ALLOC_TYPES") == "1") types.Print(15);
         Console.WriteLine($"  parts in the battle: {battle.Runtime.FindObjectsOfType<box_>().Count}");
         Console.WriteLine($"  kills {BattleStats.For(battle.Runtime).Kills}, parts lost {BattleStats.For(battle.Runtime).PartsLost}");
@@ -179,6 +181,9 @@ public static class BattleBench
         public int Missiles() => Runtime.FindObjectsOfType<Misssi_>().Count;
 
         public int PoolCopies() => Runtime.Singletons.Get<Pool_>()?.pools_list.Count ?? 0;
+
+        /// <summary>Missile objects in the battle, flying or kept switched off for the next launch.</summary>
+        public int MissileCopies() => Runtime.FindObjectsOfType<Misssi_>(includeInactive: true).Count;
 
         public void Tick(int frames)
         {

@@ -28,6 +28,33 @@ public class NetworkObjectTests
     }
 
     [Fact]
+    public void A_creation_that_reuses_a_removed_handle_takes_a_new_id_and_reaches_the_others_as_a_new_object()
+    {
+        using var h = new Harness();
+        var m = h.InRoom("m", "r");
+        var other = h.InRoom("other", "r");
+        var first = m.Client.CreateObject("shot", Vector3.One, Quaternion.Identity, 0, [7, 10f, "missi1", -1])!;
+        int firstId = first.Id;
+        // Still in the room: not to be taken over, so a new handle is made.
+        var kept = m.Client.CreateObject("shot", Vector3.Zero, Quaternion.Identity, 0, [7, 10f, "missi1", -1], reuse: first)!;
+        Assert.NotSame(first, kept);
+        Assert.True(m.Client.RemoveObject(first));
+
+        var again = m.Client.CreateObject("shot", new Vector3(4, 5, 0), Quaternion.Identity, 0, [8, 20f, "missi2", 3], reuse: first)!;
+
+        Assert.Same(first, again);
+        Assert.NotEqual(firstId, again.Id);
+        Assert.Equal(new Vector3(4, 5, 0), again.Position);
+        Assert.Equal(new NetValue[] { 8, 20f, "missi2", 3 }, again.CreationData);
+        Assert.Same(again, m.Room.FindObject(again.Id));
+        Assert.Null(m.Room.FindObject(firstId));
+        h.Until(() => other.Room.FindObject(again.Id) is not null && other.Removed.Count == 1, "the others see the removal and the new object");
+        Assert.Equal(firstId, other.Removed[0].Id);
+        Assert.Equal([firstId, kept.Id, again.Id], other.Created.Select(o => o.Id));
+        Assert.Equal(new NetValue[] { 8, 20f, "missi2", 3 }, other.Room.FindObject(again.Id)!.CreationData);
+    }
+
+    [Fact]
     public void Without_cleanup_a_leaving_players_objects_become_room_objects()
     {
         using var h = new Harness();

@@ -12,6 +12,7 @@ public sealed partial class Runtime
     private readonly List<Component> componentDestroyQueue = new();
     private readonly List<(GameObject Target, double Due)> delayedDestroys = new();
     private readonly List<Behaviour> pendingStarts = new();
+    private readonly List<Behaviour> restartScratch = new();
     private readonly HookList updates = new(0);
     private readonly HookList fixedUpdates = new(1);
     private readonly HookList lateUpdates = new(2);
@@ -200,6 +201,29 @@ public sealed partial class Runtime
             if (found != null) return found;
         }
         return null;
+    }
+
+    /// <summary>
+    /// Gives <paramref name="obj"/> a new life as if it had just been made: every behaviour of its tree that has
+    /// started runs Start again before its next frame once it is live, and its frame hooks wait for that, and its
+    /// scheduled operations are dropped. For objects kept switched off and brought back (a missile made again for
+    /// its next launch); what Start does not set, the object's own code resets.
+    /// </summary>
+    public void Restart(GameObject obj)
+    {
+        restartScratch.Clear();
+        obj.GetComponentsInChildren(restartScratch, includeInactive: true);
+        foreach (var b in restartScratch)
+        {
+            Scheduler.Cancel(b, null);
+            Coroutines.StopAll(b);
+            if (!b.Started) continue;
+            b.Started = false;
+            if (!b.IsLive) continue;
+            Unregister(b);
+            pendingStarts.Add(b);
+        }
+        restartScratch.Clear();
     }
 
     internal void Register(Component c)

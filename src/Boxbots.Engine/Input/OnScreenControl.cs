@@ -12,7 +12,7 @@ public abstract class OnScreenControl : Component, IRaycastTarget, IPointerDownH
 {
     [field: SerializeField] public string ControlName { get; set; } = "";
 
-    [field: SerializeField] public bool RaycastTarget { get; set; } = true;
+    [field: SerializeField] public bool RaycastTarget { get; set => UiChange.Set(this, ref field, value); } = true;
 
     /// <summary>The name it is found by.</summary>
     public string Id => string.IsNullOrEmpty(ControlName) ? GameObject.Name : ControlName;
@@ -46,8 +46,12 @@ public abstract class OnScreenControl : Component, IRaycastTarget, IPointerDownH
 
     protected override void OnDestroy() => Runtime?.Input.Unregister(this);
 
+    // The interface's pointer targets follow it.
+    protected override void OnEnable() => UiSystem.Invalidate(this);
+
     protected override void OnDisable()
     {
+        UiSystem.Invalidate(this);
         if (pointer != NoPointer) releaseFrame = Frame;
         pointer = NoPointer;
         Released();

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Boxbots.Engine.Physics;
 
 /// <summary>
@@ -119,17 +121,18 @@ public sealed class ProximitySensor2D : Behaviour
             var (c, d) = found[i];
             var obj = c.GameObject;
             // Whether an object is taken does not change within one refresh, so it is decided once.
-            if (slots.TryGetValue(obj, out int slot))
+            ref int slot = ref CollectionsMarshal.GetValueRefOrAddDefault(slots, obj, out bool met);
+            if (met)
             {
                 if (slot >= 0 && d < candidates[slot].Distance) candidates[slot] = (obj, d, i);
                 continue;
             }
             if (Ignored(obj.Transform, self))
             {
-                slots.Add(obj, -1);
+                slot = -1;
                 continue;
             }
-            slots.Add(obj, candidates.Count);
+            slot = candidates.Count;
             candidates.Add((obj, d, i));
         }
         found.Clear();

@@ -10,7 +10,8 @@ namespace Boxbots.Engine.Resources;
 public sealed class ResourceStore
 {
     private readonly List<LoaderEntry> loaders = new();
-    private readonly Dictionary<(string File, int Loader), object> cache = new();
+    // By path and extension apart, so a hit (a template asked for at every launch of a missile) builds no file name.
+    private readonly Dictionary<(string Path, string Extension, int Loader), object> cache = new();
     private readonly HashSet<string> loading = new(StringComparer.Ordinal);
     private Dictionary<string, List<string>>? index;
     private string[]? sortedPaths;
@@ -170,8 +171,8 @@ public sealed class ResourceStore
 
     private object Loaded(string path, string ext, int loaderIndex, LoaderEntry loader)
     {
+        if (cache.TryGetValue((path, ext, loaderIndex), out var hit)) return hit;
         string rel = path + ext;
-        if (cache.TryGetValue((rel, loaderIndex), out var hit)) return hit;
         if (!loading.Add(rel)) throw new ResourceException($"{Display(rel)}: refers to itself through its resources");
         try
         {
@@ -189,7 +190,7 @@ public sealed class ResourceStore
             {
                 throw new ResourceException($"{file.DisplayPath}: {e.Message}", e);
             }
-            cache[(rel, loaderIndex)] = result;
+            cache[(path, ext, loaderIndex)] = result;
             return result;
         }
         finally

@@ -252,7 +252,7 @@ internal static class ScriptCommands
         if (text != null) parts.Add($"text '{text}'");
         if (obj.GetComponent<Toggle>() is { } t) parts.Add($"toggle {OnOff(t.IsOn)}");
         if (obj.GetComponent<Slider>() is { } s) parts.Add($"value {s.Value.ToString(CultureInfo.InvariantCulture)}");
-        if (obj.GetComponent<RectTransform>() is { LayoutFrame: > 0 } r) parts.Add($"at {r.ScreenRect}");
+        if (obj.GetComponent<RectTransform>() is { IsLaidOut: true } r) parts.Add($"at {r.ScreenRect}");
         if (obj.GetComponent<InputField>() is { IsFocused: true }) parts.Add("focused");
         if (obj.GetComponent<OnScreenControl>() is { IsHeld: true }) parts.Add("held");
         return string.Join(", ", parts);
@@ -312,7 +312,7 @@ internal static class ScriptCommands
         if (!obj.ActiveInHierarchy) return ScriptStep.Fail($"'{path}' is not active");
         var rect = obj.GetComponent<RectTransform>();
         if (rect == null) return ScriptStep.Fail($"'{path}' is not an interface widget (it has no rectangle)");
-        if (rect.LayoutFrame == 0) return ScriptStep.Fail($"'{path}' has not been laid out (is it under a canvas?)");
+        if (!rect.IsLaidOut) return ScriptStep.Fail($"'{path}' has not been laid out (is it under a canvas?)");
         var centre = rect.ScreenRect.Center;
         var hit = c.Runtime.Ui.Raycast(centre);
         if (hit == null) return ScriptStep.Fail($"nothing at the centre of '{path}' {Point(centre)} takes the pointer");

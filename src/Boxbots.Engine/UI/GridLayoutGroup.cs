@@ -5,11 +5,11 @@ namespace Boxbots.Engine.UI;
 /// <summary>Children in cells of <see cref="CellSize"/>, from the top left, filling rows (or columns) in sibling order.</summary>
 public sealed class GridLayoutGroup : LayoutGroup
 {
-    [field: SerializeField] public Vector2 CellSize { get; set; } = new(100, 100);
-    [field: SerializeField] public Vector2 Spacing { get; set; }
-    [field: SerializeField] public GridAxis StartAxis { get; set; }
-    [field: SerializeField] public GridConstraint Constraint { get; set; }
-    [field: SerializeField] public int ConstraintCount { get; set; } = 2;
+    [field: SerializeField] public Vector2 CellSize { get; set => UiChange.Set(this, ref field, value); } = new(100, 100);
+    [field: SerializeField] public Vector2 Spacing { get; set => UiChange.Set(this, ref field, value); }
+    [field: SerializeField] public GridAxis StartAxis { get; set => UiChange.Set(this, ref field, value); }
+    [field: SerializeField] public GridConstraint Constraint { get; set => UiChange.Set(this, ref field, value); }
+    [field: SerializeField] public int ConstraintCount { get; set => UiChange.Set(this, ref field, value); } = 2;
 
     internal override float MinSize(int axis, ITextMeasurer m) => PreferredSize(axis, m);
 

@@ -9,14 +9,14 @@ namespace Boxbots.Engine.UI;
 /// </summary>
 public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 {
-    [field: SerializeField] public float Spacing { get; set; }
-    [field: SerializeField] public bool ChildControlWidth { get; set; } = true;
-    [field: SerializeField] public bool ChildControlHeight { get; set; } = true;
-    [field: SerializeField] public bool ChildForceExpandWidth { get; set; } = true;
-    [field: SerializeField] public bool ChildForceExpandHeight { get; set; } = true;
+    [field: SerializeField] public float Spacing { get; set => UiChange.Set(this, ref field, value); }
+    [field: SerializeField] public bool ChildControlWidth { get; set => UiChange.Set(this, ref field, value); } = true;
+    [field: SerializeField] public bool ChildControlHeight { get; set => UiChange.Set(this, ref field, value); } = true;
+    [field: SerializeField] public bool ChildForceExpandWidth { get; set => UiChange.Set(this, ref field, value); } = true;
+    [field: SerializeField] public bool ChildForceExpandHeight { get; set => UiChange.Set(this, ref field, value); } = true;
 
     /// <summary>Last child first.</summary>
-    [field: SerializeField] public bool ReverseArrangement { get; set; }
+    [field: SerializeField] public bool ReverseArrangement { get; set => UiChange.Set(this, ref field, value); }
 
     private protected abstract int MainAxis { get; }
 

@@ -6,22 +6,22 @@ namespace Boxbots.Engine.UI;
 /// <summary>A sprite, or a plain rectangle of <see cref="Graphic.Color"/> when it has none.</summary>
 public sealed class Image : Graphic
 {
-    [field: SerializeField] public Sprite? Sprite { get; set; }
-    [field: SerializeField] public ImageType Type { get; set; }
+    [field: SerializeField] public Sprite? Sprite { get; set => UiChange.Set(this, ref field, value); }
+    [field: SerializeField] public ImageType Type { get; set => UiChange.Set(this, ref field, value); }
 
     /// <summary>Slice borders in sprite pixels: left, top, right, bottom.</summary>
-    [field: SerializeField] public Vector4 SliceBorder { get; set; }
+    [field: SerializeField] public Vector4 SliceBorder { get; set => UiChange.Set(this, ref field, value); }
 
     /// <summary>Fraction drawn in <see cref="ImageType.Filled"/>, 0 to 1.</summary>
-    [field: SerializeField] public float FillAmount { get; set; } = 1f;
+    [field: SerializeField] public float FillAmount { get; set => UiChange.Set(this, ref field, value); } = 1f;
 
-    [field: SerializeField] public FillMethod FillMethod { get; set; }
+    [field: SerializeField] public FillMethod FillMethod { get; set => UiChange.Set(this, ref field, value); }
 
     /// <summary>Where the fill starts: 0 left (or bottom), 1 right (or top).</summary>
-    [field: SerializeField] public int FillOrigin { get; set; }
+    [field: SerializeField] public int FillOrigin { get; set => UiChange.Set(this, ref field, value); }
 
     /// <summary>Keep the sprite's aspect ratio, centred in the rectangle.</summary>
-    [field: SerializeField] public bool PreserveAspect { get; set; }
+    [field: SerializeField] public bool PreserveAspect { get; set => UiChange.Set(this, ref field, value); }
 
     internal override void Draw(UiDrawContext context, RectTransform rect)
     {

@@ -16,26 +16,26 @@ public sealed partial class InputField : Selectable
     [SerializeField] private string text = "";
 
     /// <summary>The text widget that shows the entry.</summary>
-    [field: SerializeField] public Text? TextComponent { get; set; }
+    [field: SerializeField] public Text? TextComponent { get; set => UiChange.Set(this, ref field, value); }
 
     /// <summary>Shown while the text is empty.</summary>
-    [field: SerializeField] public Graphic? Placeholder { get; set; }
+    [field: SerializeField] public Graphic? Placeholder { get; set => UiChange.Set(this, ref field, value); }
 
-    [field: SerializeField] public InputContentType ContentType { get; set; }
+    [field: SerializeField] public InputContentType ContentType { get; set => UiChange.Set(this, ref field, value); }
 
     /// <summary>Most characters the field holds; 0 for no limit.</summary>
-    [field: SerializeField] public int CharacterLimit { get; set; }
+    [field: SerializeField] public int CharacterLimit { get; set => UiChange.Set(this, ref field, value); }
 
-    [field: SerializeField] public bool ReadOnly { get; set; }
-    [field: SerializeField] public char AsteriskChar { get; set; } = '*';
-    [field: SerializeField] public Color CaretColor { get; set; } = new(0.2f, 0.2f, 0.2f);
-    [field: SerializeField] public Color SelectionColor { get; set; } = new(0.66f, 0.81f, 1f, 0.75f);
+    [field: SerializeField] public bool ReadOnly { get; set => UiChange.Set(this, ref field, value); }
+    [field: SerializeField] public char AsteriskChar { get; set => UiChange.Set(this, ref field, value); } = '*';
+    [field: SerializeField] public Color CaretColor { get; set => UiChange.Set(this, ref field, value); } = new(0.2f, 0.2f, 0.2f);
+    [field: SerializeField] public Color SelectionColor { get; set => UiChange.Set(this, ref field, value); } = new(0.66f, 0.81f, 1f, 0.75f);
 
     /// <summary>Caret width, canvas units.</summary>
-    [field: SerializeField] public float CaretWidth { get; set; } = 2f;
+    [field: SerializeField] public float CaretWidth { get; set => UiChange.Set(this, ref field, value); } = 2f;
 
     /// <summary>Caret blinks per second; 0 keeps it on.</summary>
-    [field: SerializeField] public float CaretBlinkRate { get; set; } = 0.85f;
+    [field: SerializeField] public float CaretBlinkRate { get; set => UiChange.Set(this, ref field, value); } = 0.85f;
 
     [field: SerializeField] public UiEvent<InputField> OnValueChanged { get; set; } = new();
     [field: SerializeField] public UiEvent<InputField> OnEndEdit { get; set; } = new();
@@ -53,7 +53,7 @@ public sealed partial class InputField : Selectable
     public void SetTextWithoutNotify(string value) => SetText(value, notify: false);
 
     /// <summary>True while the field has the keyboard.</summary>
-    public bool IsFocused { get; private set; }
+    public bool IsFocused { get; private set => UiChange.Set(this, ref field, value); }
 
     /// <summary>The caret's place: the number of characters before it.</summary>
     public int CaretPosition
@@ -133,6 +133,7 @@ public sealed partial class InputField : Selectable
         if (CharacterLimit > 0 && v.Length > CharacterLimit) v = v[..CharacterLimit];
         if (v == Text) return;
         text = v;
+        UiSystem.Invalidate(this);
         caret = Math.Clamp(caret, 0, v.Length);
         if (notify) OnValueChanged.Invoke(this, v);
     }

@@ -8,8 +8,8 @@ namespace Boxbots.Engine.UI;
 /// </summary>
 public abstract class LayoutGroup : Component
 {
-    [field: SerializeField] public Padding Padding { get; set; }
-    [field: SerializeField] public TextAnchor ChildAlignment { get; set; } = TextAnchor.UpperLeft;
+    [field: SerializeField] public Padding Padding { get; set => UiChange.Set(this, ref field, value); }
+    [field: SerializeField] public TextAnchor ChildAlignment { get; set => UiChange.Set(this, ref field, value); } = TextAnchor.UpperLeft;
 
     private readonly List<RectTransform> children = new();
 
@@ -47,4 +47,8 @@ public abstract class LayoutGroup : Component
         var pivot = child.Pivot;
         child.AnchoredPosition = new Vector2(x + size.X * pivot.X, -(yDown + size.Y * (1f - pivot.Y)));
     }
+
+    protected override void OnEnable() => UiSystem.Invalidate(this);
+
+    protected override void OnDisable() => UiSystem.Invalidate(this);
 }

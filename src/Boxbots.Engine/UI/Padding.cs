@@ -1,7 +1,7 @@
 namespace Boxbots.Engine.UI;
 
 /// <summary>Space inside a layout group's edges, canvas units.</summary>
-public struct Padding
+public struct Padding : IEquatable<Padding>
 {
     public float Left;
     public float Right;
@@ -18,4 +18,10 @@ public struct Padding
 
     public readonly float Horizontal => Left + Right;
     public readonly float Vertical => Top + Bottom;
+
+    public readonly bool Equals(Padding other) => Left == other.Left && Right == other.Right && Top == other.Top && Bottom == other.Bottom;
+
+    public override readonly bool Equals(object? obj) => obj is Padding p && Equals(p);
+
+    public override readonly int GetHashCode() => HashCode.Combine(Left, Right, Top, Bottom);
 }

@@ -11,15 +11,15 @@ namespace Boxbots.Engine.UI;
 /// </summary>
 public sealed class RectTransform : Component
 {
-    [field: SerializeField] public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
-    [field: SerializeField] public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
-    [field: SerializeField] public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    [field: SerializeField] public Vector2 AnchorMin { get; set => UiChange.Set(this, ref field, value); } = new(0.5f, 0.5f);
+    [field: SerializeField] public Vector2 AnchorMax { get; set => UiChange.Set(this, ref field, value); } = new(0.5f, 0.5f);
+    [field: SerializeField] public Vector2 Pivot { get; set => UiChange.Set(this, ref field, value); } = new(0.5f, 0.5f);
 
     /// <summary>The pivot's offset from the anchor point, canvas units, y up.</summary>
-    [field: SerializeField] public Vector2 AnchoredPosition { get; set; }
+    [field: SerializeField] public Vector2 AnchoredPosition { get; set => UiChange.Set(this, ref field, value); }
 
     /// <summary>Size beyond the distance between the anchors, canvas units.</summary>
-    [field: SerializeField] public Vector2 SizeDelta { get; set; } = new(100, 100);
+    [field: SerializeField] public Vector2 SizeDelta { get; set => UiChange.Set(this, ref field, value); } = new(100, 100);
 
     /// <summary>The rectangle on the screen after the last layout (pixels, origin top left, y down).</summary>
     public ScreenRect ScreenRect { get; internal set; }
@@ -27,8 +27,11 @@ public sealed class RectTransform : Component
     /// <summary>The rectangle's size in its own canvas units after the last layout (before scale).</summary>
     public Vector2 Size => localSize;
 
-    /// <summary>The frame number of the last layout that reached this rectangle; 0 before any.</summary>
+    /// <summary>The frame number of the last layout that placed this rectangle (layouts pass over a tree that did not change); 0 before any.</summary>
     public int LayoutFrame { get; internal set; }
+
+    /// <summary>True once a layout has placed this rectangle (a layout before the first frame counts too).</summary>
+    public bool IsLaidOut { get; internal set; }
 
     // Own space: the parent's canvas units scaled about the pivot. Screen (y up) = scale * p + offset.
     internal Vector2 localMin;
@@ -66,6 +69,12 @@ public sealed class RectTransform : Component
 
     /// <summary>Screen pixels per canvas unit of this rectangle along x and y (scale and canvas factor).</summary>
     public Vector2 ScreenScale => new(MathF.Abs(toScreenScale.X), MathF.Abs(toScreenScale.Y));
+
+    protected override void OnEnable() => UiSystem.Invalidate(this);
+
+    protected override void OnDisable() => UiSystem.Invalidate(this);
+
+    protected internal override void OnTransformParentChanged() => UiSystem.Invalidate(this);
 
     /// <summary>A point in own space (canvas units, y up) on the screen (pixels, y down).</summary>
     internal Vector2 ToScreen(Vector2 p)

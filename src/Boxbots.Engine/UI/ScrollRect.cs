@@ -9,16 +9,16 @@ namespace Boxbots.Engine.UI;
 /// </summary>
 public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler, IUiLayoutHook
 {
-    [field: SerializeField] public RectTransform? Content { get; set; }
-    [field: SerializeField] public RectTransform? Viewport { get; set; }
-    [field: SerializeField] public bool Horizontal { get; set; }
-    [field: SerializeField] public bool Vertical { get; set; } = true;
+    [field: SerializeField] public RectTransform? Content { get; set => UiChange.Set(this, ref field, value); }
+    [field: SerializeField] public RectTransform? Viewport { get; set => UiChange.Set(this, ref field, value); }
+    [field: SerializeField] public bool Horizontal { get; set => UiChange.Set(this, ref field, value); }
+    [field: SerializeField] public bool Vertical { get; set => UiChange.Set(this, ref field, value); } = true;
 
     /// <summary>Canvas units moved per notch of the wheel.</summary>
-    [field: SerializeField] public float ScrollSensitivity { get; set; } = 30f;
+    [field: SerializeField] public float ScrollSensitivity { get; set => UiChange.Set(this, ref field, value); } = 30f;
 
     /// <summary>False lets the content go anywhere.</summary>
-    [field: SerializeField] public bool Clamped { get; set; } = true;
+    [field: SerializeField] public bool Clamped { get; set => UiChange.Set(this, ref field, value); } = true;
 
     /// <summary>The rectangle that clips the content.</summary>
     public RectTransform? ViewRect => Viewport ?? GetComponent<RectTransform>();
@@ -58,7 +58,7 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
     private void Clamp()
     {
         var view = ViewRect;
-        if (!Clamped || Content == null || view == null || Content.LayoutFrame == 0 || view.LayoutFrame == 0) return;
+        if (!Clamped || Content == null || view == null || !Content.IsLaidOut || !view.IsLaidOut) return;
         var c = Content.ScreenRect;
         var v = view.ScreenRect;
         var scale = Content.ScreenScale;
@@ -93,7 +93,7 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         set
         {
             var view = ViewRect;
-            if (Content == null || view == null || Content.LayoutFrame == 0) return;
+            if (Content == null || view == null || !Content.IsLaidOut) return;
             var c = Content.ScreenRect;
             float range = MathF.Max(0f, c.Height - view.ScreenRect.Height);
             float dy = view.ScreenRect.Top - (1f - Math.Clamp(value, 0f, 1f)) * range - c.Top;
@@ -104,5 +104,21 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         }
     }
 
-    void IUiLayoutHook.BeforeLayout() => Clamp();
+    // The rectangles the last clamp saw: when the layout then places them elsewhere (the content moved, grew or
+    // shrank), the interface is laid out once more so that the clamp sees where they are.
+    private ScreenRect seenContent, seenView;
+
+    void IUiLayoutHook.BeforeLayout()
+    {
+        Clamp();
+        seenContent = Content?.ScreenRect ?? default;
+        seenView = ViewRect?.ScreenRect ?? default;
+    }
+
+    /// <summary>The layout placed the content or the viewport elsewhere than the clamp before it saw them.</summary>
+    internal bool PlacedElsewhere => (Content?.ScreenRect ?? default) != seenContent || (ViewRect?.ScreenRect ?? default) != seenView;
+
+    protected override void OnEnable() => UiSystem.Invalidate(this);
+
+    protected override void OnDisable() => UiSystem.Invalidate(this);
 }

@@ -9,24 +9,24 @@ namespace Boxbots.Engine.UI;
 public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler,
     IPointerExitHandler, ISelectHandler, IDeselectHandler, IUiLayoutHook
 {
-    [field: SerializeField] public bool Interactable { get; set; } = true;
+    [field: SerializeField] public bool Interactable { get; set => UiChange.Set(this, ref field, value); } = true;
 
     /// <summary>The graphic tinted by state; null tints nothing.</summary>
-    [field: SerializeField] public Graphic? TargetGraphic { get; set; }
+    [field: SerializeField] public Graphic? TargetGraphic { get; set => UiChange.Set(this, ref field, value); }
 
     /// <summary>Tint by state (off: the target keeps its own colour).</summary>
-    [field: SerializeField] public bool ColorTint { get; set; } = true;
+    [field: SerializeField] public bool ColorTint { get; set => UiChange.Set(this, ref field, value); } = true;
 
-    [field: SerializeField] public Color NormalColor { get; set; } = Color.White;
-    [field: SerializeField] public Color HighlightedColor { get; set; } = new(0.96f, 0.96f, 0.96f);
-    [field: SerializeField] public Color PressedColor { get; set; } = new(0.78f, 0.78f, 0.78f);
-    [field: SerializeField] public Color DisabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
+    [field: SerializeField] public Color NormalColor { get; set => UiChange.Set(this, ref field, value); } = Color.White;
+    [field: SerializeField] public Color HighlightedColor { get; set => UiChange.Set(this, ref field, value); } = new(0.96f, 0.96f, 0.96f);
+    [field: SerializeField] public Color PressedColor { get; set => UiChange.Set(this, ref field, value); } = new(0.78f, 0.78f, 0.78f);
+    [field: SerializeField] public Color DisabledColor { get; set => UiChange.Set(this, ref field, value); } = new(0.78f, 0.78f, 0.78f, 0.5f);
 
     /// <summary>Under the pointer now.</summary>
-    public bool IsHovered { get; private set; }
+    public bool IsHovered { get; private set => UiChange.Set(this, ref field, value); }
 
     /// <summary>Held down by a pointer now.</summary>
-    public bool IsPressed { get; private set; }
+    public bool IsPressed { get; private set => UiChange.Set(this, ref field, value); }
 
     /// <summary>Interactable, and not inside a canvas group that switches interaction off.</summary>
     public bool IsInteractable() => Interactable && GroupsAllow;
@@ -36,8 +36,11 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
 
     protected override void Awake() => TargetGraphic ??= GetComponent<Graphic>();
 
+    protected override void OnEnable() => UiSystem.Invalidate(this);
+
     protected override void OnDisable()
     {
+        UiSystem.Invalidate(this);
         IsHovered = IsPressed = false;
         if (TargetGraphic != null) TargetGraphic.Tint = Color.White;
     }

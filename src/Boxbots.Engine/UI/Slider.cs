@@ -12,12 +12,12 @@ public sealed class Slider : Selectable, IDragHandler, IDragWithoutThreshold
 {
     [SerializeField] private float value;
 
-    [field: SerializeField] public float MinValue { get; set; }
-    [field: SerializeField] public float MaxValue { get; set; } = 1f;
-    [field: SerializeField] public bool WholeNumbers { get; set; }
-    [field: SerializeField] public SliderDirection Direction { get; set; }
-    [field: SerializeField] public RectTransform? FillRect { get; set; }
-    [field: SerializeField] public RectTransform? HandleRect { get; set; }
+    [field: SerializeField] public float MinValue { get; set => UiChange.Set(this, ref field, value); }
+    [field: SerializeField] public float MaxValue { get; set => UiChange.Set(this, ref field, value); } = 1f;
+    [field: SerializeField] public bool WholeNumbers { get; set => UiChange.Set(this, ref field, value); }
+    [field: SerializeField] public SliderDirection Direction { get; set => UiChange.Set(this, ref field, value); }
+    [field: SerializeField] public RectTransform? FillRect { get; set => UiChange.Set(this, ref field, value); }
+    [field: SerializeField] public RectTransform? HandleRect { get; set => UiChange.Set(this, ref field, value); }
     [field: SerializeField] public UiEvent<Slider> OnValueChanged { get; set; } = new();
 
     /// <summary>The value, kept inside the range (and whole with <see cref="WholeNumbers"/>).</summary>
@@ -49,6 +49,7 @@ public sealed class Slider : Selectable, IDragHandler, IDragWithoutThreshold
         v = Clamp(v);
         if (v == value) return;
         value = v;
+        UiSystem.Invalidate(this);
         if (notify) OnValueChanged.Invoke(this, v);
     }
 

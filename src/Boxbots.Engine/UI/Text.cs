@@ -17,17 +17,17 @@ public sealed class Text : Graphic
     private ITextMeasurer? laidMeasurer;
 
     /// <summary>The text shown; null shows nothing.</summary>
-    [field: SerializeField] public string Value { get; set; } = "";
+    [field: SerializeField] public string Value { get; set => UiChange.Set(this, ref field, value); } = "";
 
-    [field: SerializeField] public int FontSize { get; set; } = 14;
-    [field: SerializeField] public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
-    [field: SerializeField] public bool Wrap { get; set; } = true;
-    [field: SerializeField] public bool BestFit { get; set; }
-    [field: SerializeField] public int MinFontSize { get; set; } = 10;
-    [field: SerializeField] public int MaxFontSize { get; set; } = 40;
+    [field: SerializeField] public int FontSize { get; set => UiChange.Set(this, ref field, value); } = 14;
+    [field: SerializeField] public TextAnchor Alignment { get; set => UiChange.Set(this, ref field, value); } = TextAnchor.UpperLeft;
+    [field: SerializeField] public bool Wrap { get; set => UiChange.Set(this, ref field, value); } = true;
+    [field: SerializeField] public bool BestFit { get; set => UiChange.Set(this, ref field, value); }
+    [field: SerializeField] public int MinFontSize { get; set => UiChange.Set(this, ref field, value); } = 10;
+    [field: SerializeField] public int MaxFontSize { get; set => UiChange.Set(this, ref field, value); } = 40;
 
     /// <summary>Factor on the font's line height.</summary>
-    [field: SerializeField] public float LineSpacing { get; set; } = 1f;
+    [field: SerializeField] public float LineSpacing { get; set => UiChange.Set(this, ref field, value); } = 1f;
 
     /// <summary>The font size used in the last layout (differs from <see cref="FontSize"/> under best fit).</summary>
     public float UsedFontSize { get; private set; }

@@ -9,9 +9,9 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     [SerializeField] private bool isOn;
 
     /// <summary>The check mark, shown while on.</summary>
-    [field: SerializeField] public Graphic? Graphic { get; set; }
+    [field: SerializeField] public Graphic? Graphic { get; set => UiChange.Set(this, ref field, value); }
 
-    [field: SerializeField] public ToggleGroup? Group { get; set; }
+    [field: SerializeField] public ToggleGroup? Group { get; set => UiChange.Set(this, ref field, value); }
 
     [field: SerializeField] public UiEvent<Toggle> OnValueChanged { get; set; } = new();
 
@@ -28,6 +28,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     {
         if (isOn == value) return;
         isOn = value;
+        UiSystem.Invalidate(this);
         if (value && Group != null && Group.IsActiveAndEnabled)
         {
             Group.Register(this);
@@ -44,7 +45,11 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         IsOn = !isOn;
     }
 
-    protected override void OnEnable() => Group?.Register(this);
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        Group?.Register(this);
+    }
 
     protected override void OnDisable()
     {

@@ -5,7 +5,7 @@ public sealed class ToggleGroup : Component
 {
     private readonly List<Toggle> toggles = new();
 
-    [field: SerializeField] public bool AllowSwitchOff { get; set; }
+    [field: SerializeField] public bool AllowSwitchOff { get; set => UiChange.Set(this, ref field, value); }
 
     public IReadOnlyList<Toggle> Toggles => toggles;
 

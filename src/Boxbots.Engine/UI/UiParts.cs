@@ -10,6 +10,7 @@ internal sealed class UiParts
     public CanvasGroup? Group;
     public LayoutGroup? Layout;
     public ContentSizeFitter? Fitter;
+    public Canvas? Canvas;
 
     /// <summary>A component runs work just before layout.</summary>
     public bool HasHook;
@@ -30,6 +31,7 @@ internal sealed class UiParts
             else if (c is CanvasGroup g) parts.Group ??= g;
             else if (c is LayoutGroup l) parts.Layout ??= l;
             else if (c is ContentSizeFitter f) parts.Fitter ??= f;
+            else if (c is Canvas canvas) parts.Canvas ??= canvas;
             if (c is IUiLayoutHook) parts.HasHook = true;
             if (c is Selectable or ScrollRect or RectMask or InputField or Graphic or IRaycastTarget) parts.HasWidgets = true;
         }

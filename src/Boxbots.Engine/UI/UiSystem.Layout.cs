@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Boxbots.Engine.UI;
 
@@ -8,40 +9,111 @@ public sealed partial class UiSystem
     private readonly record struct Hit(IRaycastTarget Target, Component Component, ScreenRect Rect);
 
     /// <summary>A node's own space: its rectangle (canvas units, y up) and the map to the screen (y up).</summary>
-    private readonly record struct Space(Vector2 Min, Vector2 Size, Vector2 Scale, Vector2 Offset);
+    internal readonly record struct Space(Vector2 Min, Vector2 Size, Vector2 Scale, Vector2 Offset);
 
     private readonly UiDrawContext context;
-    private readonly List<Hit> hits = new();
+    private List<Hit> hits = new();
+    private List<Hit> lastHits = new();
     private readonly List<Canvas> ordered = new();
+    private readonly List<(Canvas Canvas, Space Root, bool Dirty)> roots = new();
+    private readonly List<Canvas> laidRoots = new();
+    private LaidOutCanvas? recording;
+    // Until the first layout, and after any change the canvases cannot see for themselves.
+    private bool changed = true;
+    private Vector2 laidScreen;
+    private ITextMeasurer? laidMeasurer;
     // Modes compared as numbers: an enum's CompareTo boxes both sides on every call, every frame.
     private static readonly Comparison<Canvas> CanvasOrder = static (a, b) =>
         a.RenderMode != b.RenderMode ? ((int)b.RenderMode).CompareTo((int)a.RenderMode)
         : a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder)
         : a.Registration.CompareTo(b.Registration);
 
+    /// <summary>
+    /// Lays out the top canvases that changed and carries over the commands and pointer targets of those that did
+    /// not; when none changed, the last layout stands as it is.
+    /// </summary>
     internal void Layout()
     {
-        DrawList.Clear();
         DrawList.Frame = runtime.Time.FrameCount;
-        hits.Clear();
         context.Measurer = TextMeasurer;
         context.Time = runtime.Time.UnscaledTime;
-        ordered.Clear();
-        ordered.AddRange(canvases);
-        ordered.Sort(CanvasOrder);
-        var screen = new ScreenRect(0, 0, ScreenSize.X, ScreenSize.Y);
+        // A focused input field blinks its caret, so it is drawn afresh every frame.
+        bool all = changed || ScreenSize != laidScreen || TextMeasurer != laidMeasurer || IsEditingText;
+        if (changed)
+        {
+            ordered.Clear();
+            ordered.AddRange(canvases);
+            ordered.Sort(CanvasOrder);
+        }
+        changed = false;
+        laidScreen = ScreenSize;
+        laidMeasurer = TextMeasurer;
+
+        roots.Clear();
+        bool any = false;
         foreach (var canvas in ordered)
         {
             if (canvas.IsDestroyed || !canvas.IsActiveAndEnabled || IsNested(canvas)) continue;
+            Space root;
             if (canvas.RenderMode == CanvasRenderMode.WorldSpace)
             {
-                if (WorldRoot(canvas) is { } world) Visit(canvas.GameObject, world, screen, 1f, true, blocks: false, null, isRoot: true);
-                continue;
+                if (WorldRoot(canvas) is not { } world) continue;
+                root = world;
             }
-            float f = canvas.ScaleFor(ScreenSize);
-            var root = new Space(Vector2.Zero, ScreenSize / f, new Vector2(f, f), Vector2.Zero);
-            Visit(canvas.GameObject, root, screen, 1f, true, true, null, isRoot: true);
+            else
+            {
+                float f = canvas.ScaleFor(ScreenSize);
+                root = new Space(Vector2.Zero, ScreenSize / f, new Vector2(f, f), Vector2.Zero);
+            }
+            var laid = canvas.Laid;
+            bool dirty = all || laid.Dirty || !laid.Valid || laid.Root != root || laid.Changed();
+            // Cleared before the layout: a change made while laying out has it laid out again next frame.
+            laid.Dirty = false;
+            any |= dirty;
+            roots.Add((canvas, root, dirty));
         }
+        if (!any && SameRoots()) return;
+
+        foreach (var c in laidRoots) c.Laid.Valid = false;
+        laidRoots.Clear();
+        DrawList.Restart();
+        (hits, lastHits) = (lastHits, hits);
+        hits.Clear();
+        var screen = new ScreenRect(0, 0, ScreenSize.X, ScreenSize.Y);
+        foreach (var (canvas, root, dirty) in roots)
+        {
+            var laid = canvas.Laid;
+            int commands = DrawList.Count, targets = hits.Count;
+            if (dirty)
+            {
+                laid.Clear();
+                recording = laid;
+                bool world = canvas.RenderMode == CanvasRenderMode.WorldSpace;
+                Visit(canvas.GameObject, root, screen, 1f, true, blocks: !world, null, isRoot: true, sibling: -1);
+                recording = null;
+            }
+            else
+            {
+                DrawList.CarryOver(laid.CommandStart, laid.CommandCount);
+                hits.AddRange(CollectionsMarshal.AsSpan(lastHits).Slice(laid.HitStart, laid.HitCount));
+            }
+            laid.Valid = true;
+            laid.Root = root;
+            laid.CommandStart = commands;
+            laid.CommandCount = DrawList.Count - commands;
+            laid.HitStart = targets;
+            laid.HitCount = hits.Count - targets;
+            laidRoots.Add(canvas);
+        }
+        lastHits.Clear();
+    }
+
+    private bool SameRoots()
+    {
+        if (roots.Count != laidRoots.Count) return false;
+        for (int i = 0; i < roots.Count; i++)
+            if (roots[i].Canvas != laidRoots[i]) return false;
+        return true;
     }
 
     /// <summary>A world canvas's space: its rectangle about its pivot at the object's position, through the main camera.</summary>
@@ -70,8 +142,9 @@ public sealed partial class UiSystem
     }
 
     private void Visit(GameObject go, Space parent, ScreenRect clip, float alpha, bool interactable, bool blocks,
-        RectTransform? viewport, bool isRoot)
+        RectTransform? viewport, bool isRoot, int sibling)
     {
+        recording?.Add(go.Transform, sibling);
         if (!go.ActiveInHierarchy || go.IsDestroyed) return;
         var components = go.Components;
         var parts = go.UiParts;
@@ -102,6 +175,7 @@ public sealed partial class UiSystem
             rt.screenHeight = ScreenSize.Y;
             rt.ScreenRect = rt.ToScreen(own.Min, own.Size);
             rt.LayoutFrame = runtime.Time.FrameCount;
+            rt.IsLaidOut = true;
         }
 
         var group = parts.Group;
@@ -167,7 +241,9 @@ public sealed partial class UiSystem
 
         var children = go.Transform.ChildList;
         for (int i = 0; i < children.Count; i++)
-            Visit(children[i].GameObject, own, clip, alpha, interactable, blocks, viewport, isRoot: false);
+            Visit(children[i].GameObject, own, clip, alpha, interactable, blocks, viewport, isRoot: false, sibling: i);
+
+        if (scroll != null && scroll.PlacedElsewhere && recording != null) recording.Dirty = true;
 
         if (field != null && field.IsFocused)
         {

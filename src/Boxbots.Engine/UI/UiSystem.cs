@@ -48,9 +48,27 @@ public sealed partial class UiSystem
     {
         c.Registration = canvasCounter++;
         canvases.Add(c);
+        changed = true;
     }
 
-    internal void RemoveCanvas(Canvas c) => canvases.Remove(c);
+    internal void Reorder() => changed = true;
+
+    internal void RemoveCanvas(Canvas c)
+    {
+        canvases.Remove(c);
+        changed = true;
+    }
+
+    /// <summary>
+    /// Something the layout reads changed on <paramref name="c"/>'s object: the canvases above it are laid out
+    /// again (what a layout can tell apart on its own, such as moves and objects coming on, it checks itself).
+    /// </summary>
+    internal static void Invalidate(Component c)
+    {
+        if (c.Runtime == null) return;
+        for (var t = c.Transform; t != null; t = t.Parent)
+            if (t.GameObject.UiParts.Canvas is { } canvas) canvas.Laid.Dirty = true;
+    }
 
     /// <summary>Makes <paramref name="obj"/> the selected object (null: none); the old one hears it is deselected.</summary>
     public void Select(GameObject? obj)
@@ -58,6 +76,7 @@ public sealed partial class UiSystem
         if (obj == Selected) return;
         var old = Selected;
         Selected = obj;
+        changed = true;
         Send<IDeselectHandler>(old, null, static (h, _) => h.OnDeselect());
         if (Selected == obj) Send<ISelectHandler>(obj, null, static (h, _) => h.OnSelect());
     }

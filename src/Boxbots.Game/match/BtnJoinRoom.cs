@@ -23,6 +23,9 @@ public sealed class BtnJoinRoom : Behaviour
     /// <summary>The row's button; the room list binds its click.</summary>
     public Button? button;
 
+    /// <summary>The room this row stands for; the row keeps it for as long as the room is listed.</summary>
+    [NonSerialized] public string room_name = "";
+
     /// <summary>True for a room that asks for a password (the lobby reports only that).</summary>
     [NonSerialized] public bool room_locked;
 

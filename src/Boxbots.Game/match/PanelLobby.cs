@@ -128,7 +128,7 @@ public sealed class PanelLobby : Behaviour
         foreach (var row in rows)
         {
             if (kept.Contains(row)) continue;
-            btnJoin.Remove(row.Title);
+            btnJoin.Remove(row.room_name);
             row.GameObject.SetActive(false);
             Runtime!.Destroy(row.GameObject);
         }
@@ -215,6 +215,7 @@ public sealed class PanelLobby : Behaviour
         var made = Runtime!.Instantiate(BtnMap!.GameObject, Content).GetComponent<BtnJoinRoom>()!;
         // Named after its room, so a script (or a look at the tree) finds the row of a room by its name.
         made.GameObject.Name = title;
+        made.room_name = title;
         made.GameObject.SetActive(true);
         if (made.txt_Title != null) made.txt_Title.Value = title;
         made.iconLock?.SetActive(false);
@@ -226,7 +227,7 @@ public sealed class PanelLobby : Behaviour
 
     private void JoinListed(BtnJoinRoom row)
     {
-        string name = row.Title;
+        string name = row.room_name;
         if (row.room_shared)
         {
             Connect?.BtnJoinRoom(name, room_shar_password);

@@ -31,12 +31,18 @@ public sealed class Table : Behaviour
     /// <summary>Rebuilds the scoreboard.</summary>
     public void table()
     {
-        Runtime!.FindObjectsOfType(found);
         table_score.Clear();
-        foreach (var s in found)
+        // Robots are top-level objects: their roots alone are looked at, not every part below them.
+        foreach (var root in Runtime!.Roots)
         {
-            // A robot made this frame has no name until it starts; it shows at the next refresh.
-            if (s.player_ is { player_name.Length: > 0 } robot) table_score.Add(Entry(robot.player_name, s.player_score.Value, robot.player_team));
+            if (root.IsDestroyed || !root.ActiveInHierarchy) continue;
+            found.Clear();
+            root.GetComponents(found);
+            foreach (var s in found)
+            {
+                // A robot made this frame has no name until it starts; it shows at the next refresh.
+                if (s.player_ is { player_name.Length: > 0 } robot) table_score.Add(Entry(robot.player_name, s.player_score.Value, robot.player_team));
+            }
         }
         found.Clear();
         Sort(table_score);
@@ -50,10 +56,11 @@ public sealed class Table : Behaviour
             if (row.Transform.ChildCount > 0 && row.Transform.GetChild(0).GameObject.GetComponent<Text>() is { } text)
             {
                 var entry = table_score[i];
-                if (shown[i].Key != entry.score || shown[i].Name != entry.info_player || text.Value.Length == 0)
+                // The number shown is the key divided by 3 again: a key that changes within it changes no text.
+                if (shown[i].Key != entry.score / 3 || shown[i].Name != entry.info_player || text.Value.Length == 0)
                 {
                     text.Value = RowText(entry);
-                    shown[i] = (entry.score, entry.info_player);
+                    shown[i] = (entry.score / 3, entry.info_player);
                 }
                 text.Color = entry.color;
             }
@@ -82,5 +89,11 @@ public sealed class Table : Behaviour
     }
 
     /// <summary>The row's text: the key divided by 3 again, ":" and the name.</summary>
-    public static string RowText(Table_score entry) => (entry.score / 3).ToString(CultureInfo.InvariantCulture) + ":" + entry.info_player;
+    public static string RowText(Table_score entry)
+    {
+        // One string for the row, not a number's text and then the row.
+        Span<char> number = stackalloc char[11];
+        (entry.score / 3).TryFormat(number, out int n, provider: CultureInfo.InvariantCulture);
+        return string.Concat(number[..n], ":", entry.info_player);
+    }
 }

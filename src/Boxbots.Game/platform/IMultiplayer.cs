@@ -77,8 +77,11 @@ public interface IMultiplayer
     /// Creates a network object here and on every other client of the room: owned by this client, or a room
     /// object (master only). Null outside a room, for a room object when not master, or when the ids run out.
     /// <paramref name="creationData"/> is copied before this returns, so the caller may fill the same list again.
+    /// <paramref name="reuse"/>: a removed object the game holds no longer; the service may make the new one from
+    /// it, so a launch of a missile costs no new handle (the others still see a new object with a new id).
     /// </summary>
-    INetObject? Create(string template, Vector3 position, Quaternion turn, IReadOnlyList<NetData> creationData, bool roomObject);
+    INetObject? Create(string template, Vector3 position, Quaternion turn, IReadOnlyList<NetData> creationData, bool roomObject,
+        INetObject? reuse = null);
 
     /// <summary>Removes an object this client runs, here and on every other client; false when it is not there or not ours.</summary>
     bool Remove(INetObject obj);

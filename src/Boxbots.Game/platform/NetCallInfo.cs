@@ -4,4 +4,4 @@ namespace Boxbots.Game.Platform;
 /// <param name="SenderActor">The sender's actor number in the room.</param>
 /// <param name="SenderNickname">The sender's nickname; "" when the sender has left the room.</param>
 /// <param name="IsLocal">True when this client sent the call (the handler then runs at once).</param>
-public sealed record NetCallInfo(int SenderActor, string SenderNickname, bool IsLocal);
+public readonly record struct NetCallInfo(int SenderActor, string SenderNickname, bool IsLocal);

@@ -13,7 +13,7 @@ namespace Boxbots.Game.Platform;
 /// <see cref="maxExtrapolation"/> seconds, then waits. A teleport (<see cref="Teleport"/>, or a jump of more than
 /// <see cref="snapDistance"/> between two updates) snaps it to the new place. Nothing is allocated per frame.
 /// </summary>
-public sealed class NetPositionSync : Behaviour, INetStreamed
+public sealed class NetPositionSync : Behaviour, INetStreamed, INetReused
 {
     /// <summary>Updates kept; at 20 updates a second a little more than a third of a second.</summary>
     public const int BufferSize = 8;
@@ -53,6 +53,17 @@ public sealed class NetPositionSync : Behaviour, INetStreamed
 
     /// <summary>Snaps on the other clients: call it on the owner when the object jumps (respawn, a teleport).</summary>
     public void Teleport() => teleports++;
+
+    /// <summary>A kept missile made again: the updates and the clock of its last life are not this one's.</summary>
+    void INetReused.OnNetReused(GameObject template)
+    {
+        count = 0;
+        newest = -1;
+        clockOffset = 0;
+        haveOffset = false;
+        teleports = 0;
+        seenTeleports = -1;
+    }
 
     protected override void Awake()
     {

@@ -20,7 +20,8 @@ public sealed class NetView : Behaviour, INetStreamed
     private static readonly ConcurrentDictionary<(Type, string), Handler[]> Handlers = new();
 
     // A handler with its parameter types read once: asking a method for its parameters copies them every time.
-    private sealed record Handler(MethodInfo Method, Type[] Parameters, bool TakesInfo);
+    // One without parameters (a missile's "DesBoom") is called through a delegate: a reflected call allocates.
+    private sealed record Handler(MethodInfo Method, Type[] Parameters, bool TakesInfo, Action<Behaviour>? Plain);
 
     private readonly List<INetStreamed> streamed = new();
     private NetWorld? world;
@@ -33,6 +34,13 @@ public sealed class NetView : Behaviour, INetStreamed
     /// instead of being built from a template. "" for objects created over the network.
     /// </summary>
     public string sceneTemplate = "";
+
+    /// <summary>
+    /// Set on a template (an authored setting) whose objects come and go all through a battle (missiles): a removed
+    /// one is switched off and kept, and the next creation of the template on this client is made from it. Every
+    /// component of it that keeps state implements <see cref="INetReused"/>.
+    /// </summary>
+    public bool reuse;
 
     /// <summary>Network id, room-unique; 0 before binding.</summary>
     public int ViewId => netObject?.Id ?? 0;
@@ -66,7 +74,12 @@ public sealed class NetView : Behaviour, INetStreamed
         world = owner;
         netObject = obj;
         obj.Streamer = this;
+        IsRemoved = false;
+        badStreamLogged = false;
     }
+
+    /// <summary>Lets go of the network object this kept view had (it stays with its world, for the next creation).</summary>
+    internal void Unbind() => netObject = null;
 
     /// <summary>
     /// Sends a remote call to every client of the room, this one included (it runs here at once): each runs
@@ -104,7 +117,9 @@ public sealed class NetView : Behaviour, INetStreamed
             IsRemoved = false;
             return;
         }
-        if (Runtime is { } runtime && !IsDestroyed) runtime.Destroy(GameObject);
+        if (Runtime is not { } runtime || IsDestroyed) return;
+        if (reuse && world != null) world.Keep(this);
+        else runtime.Destroy(GameObject);
     }
 
     /// <summary>This client is leaving the room: the object stays until the scene changes, but streams and sends nothing.</summary>
@@ -159,11 +174,12 @@ public sealed class NetView : Behaviour, INetStreamed
                 handled = true;
                 try
                 {
-                    handler.Method.Invoke(b, values);
+                    if (handler.Plain != null) handler.Plain(b);
+                    else handler.Method.Invoke(b, values);
                 }
-                catch (TargetInvocationException e)
+                catch (Exception e)
                 {
-                    Runtime?.Log.Exception(e.InnerException ?? e, b);
+                    Runtime?.Log.Exception(e is TargetInvocationException { InnerException: { } inner } ? inner : e, b);
                 }
                 break;
             }
@@ -174,11 +190,22 @@ public sealed class NetView : Behaviour, INetStreamed
     private static Handler[] FindHandlers(Type type, string name)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-        return type.GetMethods(flags).Where(m => m.Name == name && m.ReturnType == typeof(void)).Select(m =>
+        return type.GetMethods(flags).Where(m => m.Name == name && m.ReturnType == typeof(void) && !m.ContainsGenericParameters).Select(m =>
         {
             var parameters = m.GetParameters().Select(p => p.ParameterType).ToArray();
-            return new Handler(m, parameters, parameters.Length > 0 && parameters[^1] == typeof(NetCallInfo));
+            return new Handler(m, parameters, parameters.Length > 0 && parameters[^1] == typeof(NetCallInfo),
+                parameters.Length == 0 ? PlainCall(type, m) : null);
         }).ToArray();
+    }
+
+    private static Action<Behaviour> PlainCall(Type type, MethodInfo method) =>
+        (Action<Behaviour>)typeof(NetView).GetMethod(nameof(OpenPlain), BindingFlags.NonPublic | BindingFlags.Static)!
+            .MakeGenericMethod(type).Invoke(null, [method])!;
+
+    private static Action<Behaviour> OpenPlain<T>(MethodInfo method) where T : Behaviour
+    {
+        var call = method.CreateDelegate<Action<T>>();
+        return b => call((T)b);
     }
 
     private static bool TryBind(Handler handler, IReadOnlyList<NetData> arguments, NetCallInfo info, out object?[] values)

@@ -38,6 +38,9 @@ public sealed class NetWorld
     private readonly List<INetObject> waiting = new();
     private readonly List<NetView> sceneViews = new();
     private readonly ObjectCopier copier = new();
+    // Removed objects of reusable templates, switched off, each with the handle it had, for the next creation.
+    private readonly List<Kept> kept = new();
+    private readonly List<INetReused> reusedScratch = new();
     private string sceneWanted = "";
     private bool sceneReady;
 
@@ -84,13 +87,15 @@ public sealed class NetWorld
             runtime.Log.Error($"'{template}' not created: there is no such template");
             return null;
         }
-        var obj = service.Create(template, position, turn, creationData ?? [], roomObject);
+        var spare = TakeKept(template, out var handle);
+        var obj = service.Create(template, position, turn, creationData ?? [], roomObject, handle);
         if (obj == null)
         {
+            if (spare != null) kept.Add(new Kept(spare, template, handle));
             runtime.Log.Warning($"'{template}' not created: the service refused it");
             return null;
         }
-        return Build(obj, source);
+        return Build(obj, source, spare);
     }
 
     /// <summary>Leaves the room (before loading the next scene, so nothing of ours stays frozen in it).</summary>
@@ -142,17 +147,76 @@ public sealed class NetWorld
         if (views.TryGetValue(view.ViewId, out var known) && known == view) views.Remove(view.ViewId);
     }
 
-    private NetView? Build(INetObject obj, GameObject source)
+    /// <summary>Builds the object from <paramref name="spare"/> (a kept one of its template) or else from a new copy of the template.</summary>
+    private NetView Build(INetObject obj, GameObject source, NetView? spare)
     {
-        var copy = copier.Copy(source, source.Name);
-        var view = copy.GetComponent<NetView>() ?? copy.AddComponent<NetView>();
+        var copy = spare?.GameObject ?? copier.Copy(source, source.Name);
+        var view = spare ?? copy.GetComponent<NetView>() ?? copy.AddComponent<NetView>();
         view.Bind(this, obj);
         copy.Transform.LocalPosition = obj.Position;
         copy.Transform.LocalEulerAngles = NetTurn.ToEuler(obj.Turn);
         views[obj.Id] = view;
-        runtime.Adopt(copy);
+        if (spare == null)
+        {
+            runtime.Adopt(copy);
+            return view;
+        }
+        reusedScratch.Clear();
+        copy.GetComponentsInChildren(reusedScratch, includeInactive: true);
+        foreach (var c in reusedScratch)
+        {
+            try
+            {
+                c.OnNetReused(source);
+            }
+            catch (Exception e)
+            {
+                runtime.Log.Exception(e, c as Component);
+            }
+        }
+        reusedScratch.Clear();
+        copy.SetActive(true);
         return view;
     }
+
+    /// <summary>
+    /// Keeps a removed object of a reusable template for the next creation of it: switched off, its behaviours
+    /// to start again and their scheduled work dropped, without a network identity.
+    /// </summary>
+    internal void Keep(NetView view)
+    {
+        var handle = view.NetObject;
+        var template = handle?.Template ?? "";
+        view.Unbind();
+        view.GameObject.SetActive(false);
+        runtime.Restart(view.GameObject);
+        kept.Add(new Kept(view, template, handle));
+    }
+
+    /// <summary>Objects kept for reuse now (for tests).</summary>
+    public int KeptCount => kept.Count;
+
+    private NetView? TakeKept(string template, out INetObject? handle)
+    {
+        handle = null;
+        // The latest kept first; ones a scene change took away are let go on the way.
+        for (int i = kept.Count - 1; i >= 0; i--)
+        {
+            var k = kept[i];
+            if (k.View.IsDestroyed)
+            {
+                kept.RemoveAt(i);
+                continue;
+            }
+            if (!string.Equals(k.Template, template, StringComparison.Ordinal)) continue;
+            kept.RemoveAt(i);
+            handle = k.Handle;
+            return k.View;
+        }
+        return null;
+    }
+
+    private readonly record struct Kept(NetView View, string Template, INetObject? Handle);
 
     private void OnRoomJoined(bool created)
     {
@@ -184,6 +248,8 @@ public sealed class NetWorld
 
     private void OnSceneLoaded(string scene)
     {
+        // The objects kept for reuse went with the last scene.
+        kept.RemoveAll(static k => k.View.IsDestroyed);
         if (!InRoom || scene != sceneWanted) return;
         sceneReady = true;
         sceneViews.Clear();
@@ -267,7 +333,7 @@ public sealed class NetWorld
             runtime.Log.Warning($"Network object '{obj.Template}' #{obj.Id} names no template; left out");
             return;
         }
-        Build(obj, source);
+        Build(obj, source, TakeKept(obj.Template, out _));
     }
 
     private void OnObjectRemoved(INetObject obj)

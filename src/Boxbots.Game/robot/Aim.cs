@@ -13,15 +13,25 @@ public static class Aim
     /// shorter way toward pointing its right direction at <paramref name="worldDegrees"/>. A mirrored part keeps
     /// its mirror: the picture stays as built while the piece points the same way as an unmirrored one would.
     /// </summary>
-    public static void Toward(Transform piece, float worldDegrees, float t)
+    public static void Toward(Transform piece, float worldDegrees, float t) => Toward(piece, Direction(worldDegrees), t);
+
+    /// <summary>As <see cref="Toward(Transform, float, float)"/>, toward the unit world direction <paramref name="world"/>.</summary>
+    public static void Toward(Transform piece, Vector2 world, float t)
     {
-        float r = worldDegrees / Deg;
-        var dir = new Vector2(MathF.Cos(r), MathF.Sin(r));
+        var dir = world;
         if (piece.Parent is { } parent) dir = parent.InverseTransformDirection(dir);
         float local = MathF.Atan2(dir.Y, dir.X) * Deg;
         // A piece mirrored on its own (turned 180 about the vertical axis) reads its turn the other way round.
-        if (MathF.Cos(piece.LocalEulerAngles.Y / Deg) < 0f) local = 180f - local;
+        float mirror = piece.LocalEulerAngles.Y;
+        if (mirror != 0f && MathF.Cos(mirror / Deg) < 0f) local = 180f - local;
         piece.LocalAngle = LerpAngle(piece.LocalAngle, local, t);
+    }
+
+    /// <summary>The unit direction of <paramref name="worldDegrees"/>.</summary>
+    public static Vector2 Direction(float worldDegrees)
+    {
+        float r = worldDegrees / Deg;
+        return new Vector2(MathF.Cos(r), MathF.Sin(r));
     }
 
     /// <summary>The world direction of <paramref name="piece"/>'s right, degrees.</summary>

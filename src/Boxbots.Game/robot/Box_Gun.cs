@@ -66,7 +66,7 @@ public class Box_Gun : Behaviour, IGetDetail
     {
         if (player_ == null || box_ == null || !box_.send_model) return;
         // The barrel turns, not the part: the robot's shape stays as built.
-        Aim.Toward(Transform, player_.gun_angle, MathF.Min(1f, Time.DeltaTime * 7f));
+        Aim.Toward(Transform, player_.GunDirection(), MathF.Min(1f, Time.DeltaTime * 7f));
     }
 
     /// <summary>Fires if the part is in play, the robot's guns are on and the reload has passed.</summary>

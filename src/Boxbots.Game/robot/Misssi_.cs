@@ -4,6 +4,7 @@ using Boxbots.Engine.Physics;
 using Boxbots.Engine.Rendering;
 using Boxbots.Game.Data;
 using Boxbots.Game.Match;
+using Boxbots.Game.Platform;
 
 namespace Boxbots.Game.Robot;
 
@@ -12,7 +13,7 @@ namespace Boxbots.Game.Robot;
 /// network object "amm_missi" flies at constant speed, homes on its target in bursts, and explodes on an enemy
 /// part, the ground, two enemy bullet hits or after 15 s; every client then blasts its own parts.
 /// </summary>
-public class Misssi_ : Behaviour, ITriggerHandler2D
+public class Misssi_ : Behaviour, ITriggerHandler2D, INetReused
 {
     /// <summary>Seconds a missile flies before it explodes on its own.</summary>
     public const float Lifetime = 15f;
@@ -90,6 +91,33 @@ public class Misssi_ : Behaviour, ITriggerHandler2D
         rigidbody2D = GetComponent<Rigidbody2D>();
         if (time_step2 > 0f) Invoke(nameof(user_bool_rotate), time_step1);
         check_player_ref();
+    }
+
+    /// <summary>
+    /// A finished missile made again for a new launch: it takes back every value and the look of the template, and
+    /// forgets its shooter, target and flight; Start then reads the new creation data as on a new missile.
+    /// </summary>
+    void INetReused.OnNetReused(GameObject template)
+    {
+        if (template.GetComponent<Misssi_>() is not { } t) return;
+        TakeLook(t);
+        hp = t.hp;
+        amm_atk = t.amm_atk;
+        lock_box = t.lock_box;
+        time_step1 = t.time_step1;
+        time_step2 = t.time_step2;
+        bool_rotate = t.bool_rotate;
+        time_ = t.time_;
+        isdestroy = t.isdestroy;
+        amm_name = t.amm_name;
+        gun_angle = t.gun_angle;
+        player_ref = null;
+        // The body comes back with the speed it had; a new missile starts still until its first flight step.
+        if (GetComponent<Rigidbody2D>() is { } body)
+        {
+            body.Velocity = Vector2.Zero;
+            body.AngularVelocity = 0f;
+        }
     }
 
     /// <summary>
@@ -202,8 +230,9 @@ public class Misssi_ : Behaviour, ITriggerHandler2D
         {
             if (obj.GetComponent<Amm_>() is not { } bullet || bullet.player_ref == player_ref) return;
             hp -= 1f;
-            if (bullet.Eff_Boom != null && UI_Player.In is { } hud && hud.DisPlayerWork(Transform))
-                Runtime!.Destroy(Runtime.Instantiate(bullet.Eff_Boom, new Vector3(Transform.Position2, 0f), 0f), 3f);
+            // From the pool, as a part's impact is: a copy made and removed at every hit would make a fight allocate.
+            if (bullet.Eff_Boom != null && UI_Player.In is { } hud && hud.DisPlayerWork(Transform) && Pool_.In is { } pool)
+                pool.Cre_Pool(bullet.Eff_Boom, 3f).Transform.Position = new Vector3(Transform.Position2, 0f);
         }
         else if (obj.CompareTag("Box"))
         {

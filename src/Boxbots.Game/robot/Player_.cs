@@ -134,6 +134,11 @@ public partial class Player_ : Behaviour
     // The robot's network identity, looked up once: ownership is asked several times a frame.
     private NetView? view;
 
+    // The aim's direction for the guns, and the aim (its bits) it was worked out for.
+    private int aimBits;
+    private bool aimKnown;
+    private Vector2 aimDirection;
+
     protected override void Awake()
     {
         liser_Collider2D.Clear();
@@ -211,6 +216,19 @@ public partial class Player_ : Behaviour
         int n = list_gun.Count;
         gun_delay = (n + 1) / 100;
         gun_dmg_down = MathF.Max(0.2f, (98 - 2 * n) / 100f);
+    }
+
+    /// <summary>The unit direction of <see cref="gun_angle"/>, worked out once for all the robot's guns while the aim holds.</summary>
+    public Vector2 GunDirection()
+    {
+        int bits = BitConverter.SingleToInt32Bits(gun_angle);
+        if (bits != aimBits || !aimKnown)
+        {
+            aimBits = bits;
+            aimKnown = true;
+            aimDirection = Aim.Direction(gun_angle);
+        }
+        return aimDirection;
     }
 
     /// <summary>Puts <paramref name="obj"/> in the named physics layer.</summary>

@@ -22,8 +22,33 @@ public sealed class NetworkObject
         CreationData = creationData;
     }
 
+    /// <summary>
+    /// Makes this removed object of the room the new object <paramref name="id"/> (a creation of this client that
+    /// reuses it), copying <paramref name="creationData"/> into the values it holds. False, and nothing changed,
+    /// when it still is in the room, belongs to another room, or holds another number of values.
+    /// </summary>
+    internal bool TryRenew(Room room, int id, int ownerActor, string template, Vector3 position, Quaternion turn, byte group,
+        IReadOnlyList<NetValue> creationData)
+    {
+        if (room != this.room || room.ObjectMap.TryGetValue(Id, out var held) && held == this
+            || CreationData is not NetValue[] values || values.Length != creationData.Count)
+            return false;
+        for (int i = 0; i < values.Length; i++) values[i] = creationData[i];
+        Id = id;
+        OwnerActor = ownerActor;
+        Template = template;
+        Position = position;
+        Turn = turn;
+        Group = group;
+        StreamHandler = null;
+        LastStateLength = 0;
+        sentLength = -1;
+        RepeatsOwed = 0;
+        return true;
+    }
+
     /// <summary>Room-unique network id.</summary>
-    public int Id { get; }
+    public int Id { get; private set; }
 
     /// <summary>Actor number of the owning player; 0 for a room object.</summary>
     public int OwnerActor { get; internal set; }
@@ -36,15 +61,15 @@ public sealed class NetworkObject
     /// <summary>True when this client runs the object: writes its streams and may remove it.</summary>
     public bool IsMine => ControllerActor == room.LocalActor;
 
-    public string Template { get; }
+    public string Template { get; private set; }
 
     /// <summary>Position at creation, world units.</summary>
-    public Vector3 Position { get; }
+    public Vector3 Position { get; private set; }
 
     /// <summary>Turn at creation.</summary>
-    public Quaternion Turn { get; }
+    public Quaternion Turn { get; private set; }
 
-    public byte Group { get; }
+    public byte Group { get; private set; }
 
     /// <summary>The values handed with the object at creation, the same on every client.</summary>
     public IReadOnlyList<NetValue> CreationData { get; }

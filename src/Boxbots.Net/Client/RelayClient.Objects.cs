@@ -29,9 +29,11 @@ public sealed partial class RelayClient
     /// Creates a network object at once on this client and on every other client of the room. A room object
     /// (only the master client may create one) belongs to the room and is run by whoever is master.
     /// </summary>
+    /// <param name="reuse">a removed object of this room that the caller holds no longer, made the new object when it
+    /// holds as many creation values (so a missile's launch costs no new object); the others see a new object either way</param>
     /// <returns>The new object, or null outside a room, or for a room object when this client is not master.</returns>
     public NetworkObject? CreateObject(string template, Vector3 position, Quaternion turn, byte group,
-        IReadOnlyList<NetValue>? creationData = null, bool asRoomObject = false)
+        IReadOnlyList<NetValue>? creationData = null, bool asRoomObject = false, NetworkObject? reuse = null)
     {
         ArgumentNullException.ThrowIfNull(template);
         if (State != ClientState.InRoom || Room is not { } room || (asRoomObject && !room.IsLocalMaster))
@@ -39,8 +41,12 @@ public sealed partial class RelayClient
         var id = AllocateId(room);
         if (id == 0)
             return null;
-        var data = creationData is null ? [] : creationData.ToArray();
-        var obj = new NetworkObject(room, id, asRoomObject ? 0 : room.LocalActor, template, position, turn, group, data);
+        IReadOnlyList<NetValue> values = creationData ?? [];
+        var owner = asRoomObject ? 0 : room.LocalActor;
+        var obj = reuse != null && reuse.TryRenew(room, id, owner, template, position, turn, group, values)
+            ? reuse
+            : new NetworkObject(room, id, owner, template, position, turn, group, values.ToArray());
+        var data = obj.CreationData;
         var w = Begin(MessageCode.CreateObject);
         w.WriteInt(id);
         w.WriteBool(asRoomObject);

@@ -139,12 +139,20 @@ public sealed class RelayMultiplayer : IMultiplayer, IDisposable
 
     public void LoadRoomScene(string scene) => client.LoadScene(scene);
 
-    public INetObject? Create(string template, Vector3 position, Quaternion turn, IReadOnlyList<NetData> creationData, bool roomObject)
+    public INetObject? Create(string template, Vector3 position, Quaternion turn, IReadOnlyList<NetData> creationData, bool roomObject,
+        INetObject? reuse = null)
     {
         creationWire.Clear();
         for (int i = 0; i < creationData.Count; i++) creationWire.Add(NetValues.ToWire(creationData[i]));
-        var wire = client.CreateObject(template, position, turn, 0, creationWire, roomObject);
-        return wire == null ? null : Wrap(wire);
+        var wire = client.CreateObject(template, position, turn, 0, creationWire, roomObject, (reuse as RelayNetObject)?.Wire);
+        if (wire == null) return null;
+        // A reused relay object keeps its handle, which takes the new object's values.
+        if (wire.Tag is RelayNetObject known)
+        {
+            known.Renew();
+            return known;
+        }
+        return Wrap(wire);
     }
 
     public bool Remove(INetObject obj) => obj is RelayNetObject relay && client.RemoveObject(relay.Wire);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Boxbots.Game.Platform;
 using Boxbots.Net.Client;
+using Boxbots.Net.Protocol;
 
 namespace Boxbots.Services.Multiplayer;
 
@@ -10,6 +11,7 @@ internal sealed class RelayNetObject : INetObject, IStreamHandler
     private readonly RelayStream stream;
     private readonly Action<RelayNetObject> bound;
     private INetStreamed? streamer;
+    private IReadOnlyList<NetValue>? creationSource;
 
     /// <param name="bound">told when the game binds a streamer to the object, so the state held for it can be replayed</param>
     public RelayNetObject(NetworkObject wire, RelayStream stream, Action<RelayNetObject> bound)
@@ -17,9 +19,20 @@ internal sealed class RelayNetObject : INetObject, IStreamHandler
         Wire = wire;
         this.stream = stream;
         this.bound = bound;
-        CreationData = wire.CreationData.Count == 0 ? [] : new WireCreationData(wire.CreationData);
         wire.Tag = this;
-        wire.StreamHandler = this;
+        Renew();
+    }
+
+    /// <summary>The relay object was made again for a new creation of this client: it streams to the game anew.</summary>
+    public void Renew()
+    {
+        streamer = null;
+        Wire.StreamHandler = this;
+        if (!ReferenceEquals(creationSource, Wire.CreationData))
+        {
+            creationSource = Wire.CreationData;
+            CreationData = creationSource.Count == 0 ? [] : new WireCreationData(creationSource);
+        }
     }
 
     public NetworkObject Wire { get; }
@@ -31,7 +44,7 @@ internal sealed class RelayNetObject : INetObject, IStreamHandler
     public string Template => Wire.Template;
     public Vector3 Position => Wire.Position;
     public Quaternion Turn => Wire.Turn;
-    public IReadOnlyList<NetData> CreationData { get; }
+    public IReadOnlyList<NetData> CreationData { get; private set; } = [];
     public INetStreamed? Streamer
     {
         get => streamer;

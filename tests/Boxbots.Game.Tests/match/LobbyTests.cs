@@ -120,9 +120,10 @@ public sealed class LobbyTests : IDisposable
         pair.B.Runtime.Ui.FeedPointer(-2, centre, down: true);
         pump.InNextFrame(() => list.btnJoin["Arena2"].Count == "1/10", "B counts A in Arena2");
         pair.B.Step();
+        Assert.Equal("1/10", list.btnJoin["Arena2"].Count);
         Assert.Same(row, list.btnJoin["Teammatch1"]);
         pair.B.Runtime.Ui.FeedPointer(-2, centre, down: false);
-        pair.Until(() => pair.B.Runtime.SceneName == BattleRuntime.Scene, "B in the battle: " + string.Join("\n", pair.B.Runtime.Log.Recent));
+        pair.Until(() => pair.B.Runtime.SceneName == BattleRuntime.Scene, "B in the battle of the room pressed");
 
         Assert.Equal("Teammatch1", pair.ServiceB.RoomName);
     }

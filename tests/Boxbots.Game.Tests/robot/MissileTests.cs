@@ -1,5 +1,6 @@
 using System.Numerics;
 using Boxbots.Engine;
+using Boxbots.Engine.Physics;
 using Boxbots.Engine.Rendering;
 using Boxbots.Game.Data;
 using Boxbots.Game.Platform;
@@ -170,6 +171,39 @@ public sealed class MissileTests : IDisposable
     }
 
     [Fact]
+    public void Two_enemy_bullets_end_a_missile_its_own_robots_do_not_and_each_hit_plays_the_bullets_impact_from_the_pool()
+    {
+        var shooter = battle.Human(Launcher, new Vector2(-30, 3));
+        var enemy = battle.Human(Row, new Vector2(10, 3));
+        battle.Wait(1.1f);
+        var missile = Missile(shooter, new Vector2(-30, 15), 60f);
+        missile.speed = 0f;
+        var pool = Pool_.In!;
+        Collider2D Bullet(Player_ from)
+        {
+            var bullet = pool.Cre_Pool("bullet/bullet1", 5f)!;
+            bullet.Transform.Position = new Vector3(200, 200, 0);
+            bullet.GetComponent<Amm_>()!.player_ref = from;
+            return bullet.GetComponent<Collider2D>()!;
+        }
+        int Impacts() => pool.pools_list.Count(p => p.GameObject.Name == "Eff_Hit(Clone)" && p.GameObject.ActiveSelf);
+        int before = Impacts();
+
+        missile.OnTriggerEnter2D(Bullet(shooter));
+        Assert.Equal(2f, missile.hp);
+        missile.OnTriggerEnter2D(Bullet(enemy));
+        Assert.Equal(1f, missile.hp);
+        Assert.Equal(before + 1, Impacts());
+        Assert.Equal(new Vector2(-30, 15), pool.pools_list.Last(p => p.GameObject.Name == "Eff_Hit(Clone)").Transform.Position2);
+        missile.OnTriggerEnter2D(Bullet(enemy));
+        Assert.False(missile.isdestroy);
+
+        battle.Step();
+        Assert.True(missile.isdestroy);
+        Assert.Equal(before + 2, Impacts());
+    }
+
+    [Fact]
     public void A_missile_explodes_after_fifteen_seconds_of_flight_and_is_removed()
     {
         var shooter = battle.Human(Launcher, new Vector2(-30, 3));
@@ -180,7 +214,11 @@ public sealed class MissileTests : IDisposable
 
         Assert.True(battle.WaitUntil(() => missile.isdestroy, 15.2f));
         Assert.True(battle.Runtime.Time.Time > 14.5f);
+        int id = missile.GetComponent<NetView>()!.ViewId;
         battle.Step();
-        Assert.False(missile.GameObject.Exists());
+        // Removed from the room and from the battle; the object is kept switched off for the next launch.
+        Assert.Null(GamePlatform.For(battle.Runtime).Net.Find(id));
+        Assert.False(missile.GameObject.ActiveInHierarchy);
+        Assert.Empty(battle.Runtime.FindObjectsOfType<Misssi_>());
     }
 }
