@@ -13,7 +13,7 @@ public sealed class UiDrawList
 
     public int Count => commands.Count;
 
-    /// <summary>The frame the list was made in.</summary>
+    /// <summary>The frame of the last layout (a frame where nothing changed keeps the list as it was).</summary>
     public int Frame { get; internal set; }
 
     /// <summary>Starts a new list; the current one is kept to carry commands over from.</summary>

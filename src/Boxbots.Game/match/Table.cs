@@ -56,10 +56,11 @@ public sealed class Table : Behaviour
             if (row.Transform.ChildCount > 0 && row.Transform.GetChild(0).GameObject.GetComponent<Text>() is { } text)
             {
                 var entry = table_score[i];
-                if (shown[i].Key != entry.score || shown[i].Name != entry.info_player || text.Value.Length == 0)
+                // The number shown is the key divided by 3 again: a key that changes within it changes no text.
+                if (shown[i].Key != entry.score / 3 || shown[i].Name != entry.info_player || text.Value.Length == 0)
                 {
                     text.Value = RowText(entry);
-                    shown[i] = (entry.score, entry.info_player);
+                    shown[i] = (entry.score / 3, entry.info_player);
                 }
                 text.Color = entry.color;
             }

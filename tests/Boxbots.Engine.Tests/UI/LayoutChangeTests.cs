@@ -16,6 +16,7 @@ public class LayoutChangeTests
         "nothing", "position", "size", "anchor", "pivot", "text", "row text", "font size", "parent", "sibling",
         "active off", "active on", "graphic off", "scale", "screen", "canvas group", "blocks raycasts", "colour",
         "fill", "new child", "destroy", "other canvas", "sort order", "spacing", "layout element", "toggle", "slider",
+        "world canvas moves", "camera moves", "camera zooms",
     };
 
     [Theory]
@@ -57,7 +58,8 @@ public class LayoutChangeTests
 
     private sealed class Parts
     {
-        public required Canvas Canvas, OverlayCanvas;
+        public required Canvas Canvas, OverlayCanvas, WorldCanvas;
+        public required Camera Camera;
         public required RectTransform Panel, List, Label, Inner, Overlay, Hidden;
         public required RectTransform[] Rows;
         public required Button Button;
@@ -114,9 +116,22 @@ public class LayoutChangeTests
         var overlayCanvas = Canvas(runtime, "Overlay", sortOrder: 1);
         var overlay = At(runtime, "overlay", overlayCanvas, 700, 20, 100, 100);
         overlay.With<Image>();
+        // A name tag over a robot: a world canvas under a moving object, seen through the camera.
+        var camera = runtime.CreateObject("camera").AddComponent<Camera>();
+        camera.IsMain = true;
+        var robot = runtime.CreateObject("robot");
+        var tag = runtime.CreateObject("tag", robot.Transform);
+        tag.Transform.LocalPosition = new Vector3(0, 2, 0);
+        tag.Transform.LocalScale = new Vector3(0.02f, 0.02f, 1);
+        tag.AddComponent<RectTransform>().SizeDelta = new Vector2(200, 40);
+        var worldCanvas = tag.AddComponent<Canvas>();
+        worldCanvas.RenderMode = CanvasRenderMode.WorldSpace;
+        var name = Rect(runtime, "name", worldCanvas, Vector2.Zero, new Vector2(200, 40));
+        name.With<Text>().Value = "player";
+
         parts = new Parts
         {
-            Canvas = canvas, OverlayCanvas = overlayCanvas, Panel = panel, List = list, Label = label, Inner = inner,
+            Canvas = canvas, OverlayCanvas = overlayCanvas, WorldCanvas = worldCanvas, Camera = camera, Panel = panel, List = list, Label = label, Inner = inner,
             Overlay = overlay, Hidden = hidden, Rows = rows, Button = button, Toggle = toggle, Slider = slider,
         };
         return runtime;
@@ -159,6 +174,9 @@ public class LayoutChangeTests
             case "layout element": p.Rows[0].With<LayoutElement>().PreferredHeight = 50; break;
             case "toggle": p.Toggle.IsOn = false; break;
             case "slider": p.Slider.Value = 0.75f; break;
+            case "world canvas moves": p.WorldCanvas.Transform.Parent!.LocalPosition = new Vector3(1.5f, -0.5f, 0); break;
+            case "camera moves": p.Camera.Transform.LocalPosition = new Vector3(-2, 1, 0); break;
+            case "camera zooms": p.Camera.OrthographicSize = 8; break;
             default: throw new ArgumentException(change);
         }
     }
