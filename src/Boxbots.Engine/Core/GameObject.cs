@@ -138,19 +138,28 @@ public sealed class GameObject
     /// Whether a component here implements the stay event of triggers (or, false, of collisions) itself; the physics
     /// asks every step for every contact going on.
     /// </summary>
-    internal bool HasStayHandler(bool trigger)
+    internal bool HasStayHandler(bool trigger) => (HandlerKinds & (trigger ? 1 : 2)) != 0;
+
+    /// <summary>Whether a component here takes trigger events (or, false, collision events) at all.</summary>
+    internal bool HasHandler(bool trigger) => (HandlerKinds & (trigger ? 4 : 8)) != 0;
+
+    private int HandlerKinds
     {
-        if (handlerKinds < 0)
+        get
         {
+            if (handlerKinds >= 0) return handlerKinds;
             // Worked out again only after the components change.
-            handlerKinds = 0;
+            int kinds = 0;
             for (int i = 0; i < components.Count; i++)
             {
-                if (Physics.StayHandlers.Takes(components[i], trigger: true)) handlerKinds |= 1;
-                if (Physics.StayHandlers.Takes(components[i], trigger: false)) handlerKinds |= 2;
+                var component = components[i];
+                if (component is Physics.ITriggerHandler2D) kinds |= 4;
+                if (component is Physics.ICollisionHandler2D) kinds |= 8;
+                if (Physics.StayHandlers.Takes(component, trigger: true)) kinds |= 1;
+                if (Physics.StayHandlers.Takes(component, trigger: false)) kinds |= 2;
             }
+            return handlerKinds = kinds;
         }
-        return (handlerKinds & (trigger ? 1 : 2)) != 0;
     }
 
     public T? GetComponent<T>() where T : class

@@ -88,9 +88,12 @@ public sealed partial class PhysicsWorld
             var pair = activePairs[i];
             if (pair.Ended || pair.Fresh) continue;
             var contact = pair.Contact;
-            // Most contacts (parts resting on the floor, bullets in parts) have no stay listener: the handlers on
-            // their objects keep the empty default, so there is nothing to deliver.
-            if (!WantsStay(pair.A, pair.IsTrigger) && !WantsStay(pair.B, pair.IsTrigger)) continue;
+            // Most contacts (parts resting on the floor) have no listener; they cost a look at a few components.
+            if (!Wants(pair.A, pair.IsTrigger, stay: false) && !Wants(pair.B, pair.IsTrigger, stay: false)) continue;
+            // Most listeners (parts taking bullets) keep the empty stay default. A solid contact's points are still
+            // taken for them, since its exit event carries the last ones seen.
+            bool stay = Wants(pair.A, pair.IsTrigger, stay: true) || Wants(pair.B, pair.IsTrigger, stay: true);
+            if (!stay && pair.IsTrigger) continue;
             if (contact != null)
             {
                 if (!contact.IsTouching || !contact.Enabled) continue;
@@ -103,7 +106,7 @@ public sealed partial class PhysicsWorld
                 var fb = pair.B.Fixture;
                 if (fa == null || fb == null || (!fa.Body.Awake && !fb.Body.Awake)) continue;
             }
-            Deliver(pair, stay: true, enter: false);
+            if (stay) Deliver(pair, stay: true, enter: false);
         }
         // Handlers may have ended contacts (switching colliders off); tell the partners now.
         DrainEvents();
@@ -157,14 +160,16 @@ public sealed partial class PhysicsWorld
             Notify(body.GameObject, pair.IsTrigger, stay, enter, other);
     }
 
-    /// <summary>True when a component on the collider's object or its body's object takes stay events of the kind.</summary>
-    private static bool WantsStay(Collider2D c, bool trigger)
+    /// <summary>True when a component on the collider's object or its body's object takes events (or stay events) of the kind.</summary>
+    private static bool Wants(Collider2D c, bool trigger, bool stay)
     {
         var owner = c.GameObject;
-        if (!owner.IsDestroyed && owner.HasStayHandler(trigger)) return true;
+        if (!owner.IsDestroyed && Takes(owner, trigger, stay)) return true;
         var body = c.AttachedBody;
-        return body != null && body.GameObject != owner && !body.GameObject.IsDestroyed && body.GameObject.HasStayHandler(trigger);
+        return body != null && body.GameObject != owner && !body.GameObject.IsDestroyed && Takes(body.GameObject, trigger, stay);
     }
+
+    private static bool Takes(GameObject target, bool trigger, bool stay) => stay ? target.HasStayHandler(trigger) : target.HasHandler(trigger);
 
     private void Notify(GameObject target, bool trigger, bool stay, bool enter, Collider2D other)
     {

@@ -327,4 +327,44 @@ public class ContactEventTests
         Assert.Equal(1, enters.Enters);
         Assert.InRange(stays.Stays, 5, 10);
     }
+
+    /// <summary>Keeps the first contact point of the exit event it receives; takes no stay events.</summary>
+    public sealed class ExitPoint : Component, ICollisionHandler2D
+    {
+        public Vector2? Point;
+        public void OnCollisionExit2D(Collision2D c) => Point ??= c.GetContact(0).Point;
+    }
+
+    /// <summary>The same, with a stay handler of its own.</summary>
+    public sealed class ExitPointWithStay : Component, ICollisionHandler2D
+    {
+        public Vector2? Point;
+        public void OnCollisionStay2D(Collision2D c) { }
+        public void OnCollisionExit2D(Collision2D c) => Point ??= c.GetContact(0).Point;
+    }
+
+    [Fact]
+    public void An_exit_carries_the_last_contact_seen_whether_or_not_the_listener_takes_stay_events()
+    {
+        Vector2 Slide<T>(Func<T, Vector2?> point) where T : Component, new()
+        {
+            var runtime = new Runtime();
+            runtime.Floor();
+            var (box, body) = runtime.DynamicBox("box", new Vector2(0, 0.5f));
+            var listener = box.AddComponent<T>();
+            box.GetComponent<BoxCollider2D>()!.Friction = 0;
+            runtime.Steps(5);
+            body.Velocity = new Vector2(5, 0);
+            runtime.Steps(20);
+            body.Position = new Vector2(body.Position.X, 10);
+            runtime.Steps(2);
+            return point(listener) ?? throw new InvalidOperationException("no exit");
+        }
+
+        var withStay = Slide<ExitPointWithStay>(l => l.Point);
+        var withoutStay = Slide<ExitPoint>(l => l.Point);
+        // The box slid well away from where it landed before it left the floor.
+        Assert.True(withStay.X > 1f, $"exit point {withStay}");
+        Assert.Equal(withStay, withoutStay);
+    }
 }
