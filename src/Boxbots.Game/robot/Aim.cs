@@ -44,7 +44,15 @@ public static class Aim
     /// <summary>Blends angle <paramref name="from"/> toward <paramref name="to"/> the shorter way, degrees.</summary>
     public static float LerpAngle(float from, float to, float t)
     {
-        float delta = ((to - from) % 360f + 540f) % 360f - 180f;
+        float x = to - from;
+        // Within a turn either way both remainders below are exact subtractions (the usual case, and the library's
+        // remainder is slow); the result is the same to the bit.
+        if (x > -360f && x < 360f)
+        {
+            float y = x + 540f;
+            if (y >= 360f && y < 720f) return from + (y - 360f - 180f) * t;
+        }
+        float delta = (x % 360f + 540f) % 360f - 180f;
         return from + delta * t;
     }
 }
