@@ -17,9 +17,11 @@ public class Pool_ : Behaviour
     /// <summary>Every pooled object made by a timed request, in creation order.</summary>
     public List<Pool_obj> pools_list = new();
 
-    // The copies of each source by its name (a copy of N is known here once it has started and is named
-    // "N(Clone)"), in creation order: a request looks only at the copies of its own source.
-    private readonly Dictionary<string, List<Pool_obj>> bySource = new();
+    // The switched-off copies of each source by its name (a copy of N is known here once it has started and is
+    // named "N(Clone)"), earliest made first: a request takes the copy a walk of pools_list would find first.
+    // A copy joins its queue each time it is switched off; entries of copies switched on again or removed since
+    // are dropped as they come up.
+    private readonly Dictionary<string, PriorityQueue<Pool_obj, int>> bySource = new();
     private int made;
 
     public static Pool_? In => instance.Exists() ? instance : null;
@@ -59,9 +61,9 @@ public class Pool_ : Behaviour
 
     private GameObject? Reuse(ReadOnlySpan<char> name, float argTime)
     {
-        // The first switched-off copy in creation order; looked up by the name's span, so a hit allocates nothing.
-        if (!bySource.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(name, out var copies)) return null;
-        foreach (var entry in copies)
+        // Looked up by the name's span, so a hit allocates nothing.
+        if (!bySource.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(name, out var free)) return null;
+        while (free.TryDequeue(out var entry, out _))
         {
             if (!entry.Exists() || entry.GameObject.ActiveSelf) continue;
             entry.GameObject.SetActive(true);
@@ -77,21 +79,12 @@ public class Pool_ : Behaviour
         var n = copy.pool_name;
         if (copy.PoolOrder < 0 || !n.EndsWith(CloneSuffix, StringComparison.Ordinal)) return;
         var source = n[..^CloneSuffix.Length];
-        if (!bySource.TryGetValue(source, out var copies)) bySource[source] = copies = new List<Pool_obj>();
-        int at = copies.Count;
-        while (at > 0 && copies[at - 1].PoolOrder > copy.PoolOrder) at--;
-        copies.Insert(at, copy);
+        if (!bySource.TryGetValue(source, out var free)) bySource[source] = free = new PriorityQueue<Pool_obj, int>();
+        copy.FreeCopies = free;
     }
 
     /// <summary>Forgets a copy that is being removed for good.</summary>
-    internal void Forget(Pool_obj copy)
-    {
-        pools_list.Remove(copy);
-        var n = copy.pool_name;
-        if (n.EndsWith(CloneSuffix, StringComparison.Ordinal)
-            && bySource.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(n.AsSpan(0, n.Length - CloneSuffix.Length), out var copies))
-            copies.Remove(copy);
-    }
+    internal void Forget(Pool_obj copy) => pools_list.Remove(copy);
 
     private GameObject MakeCopy(GameObject template, float argTime)
     {

@@ -19,6 +19,9 @@ public class Pool_obj : Behaviour
     /// <summary>Place among the copies the pool made, in creation order; −1 for an object the pool did not make.</summary>
     internal int PoolOrder { get; set; } = -1;
 
+    /// <summary>The queue of switched-off copies of this object's source, once the pool has filed it.</summary>
+    internal PriorityQueue<Pool_obj, int>? FreeCopies { get; set; }
+
     protected override void Start()
     {
         pool_name = GameObject.Name;
@@ -32,8 +35,13 @@ public class Pool_obj : Behaviour
         if (!string.IsNullOrEmpty(run_music_start)) Invoke(nameof(PlayStartSound), 0f);
     }
 
-    // A copy switched off early (a bullet that hit) loses its pending time-out; the next request sets a new one.
-    protected override void OnDisable() => CancelInvoke();
+    // A copy switched off early (a bullet that hit) loses its pending time-out (the next request sets a new one),
+    // and every copy switched off joins the free copies of its source.
+    protected override void OnDisable()
+    {
+        CancelInvoke();
+        FreeCopies?.Enqueue(this, PoolOrder);
+    }
 
     protected override void OnDestroy() => Pool_.In?.Forget(this);
 

@@ -43,6 +43,28 @@ public sealed class PoolTests : IDisposable
     }
 
     [Fact]
+    public void A_request_takes_the_earliest_made_switched_off_copy_whatever_order_they_were_switched_off_in()
+    {
+        var a = pool.Cre_Pool("effect/bin", 30f)!;
+        var b = pool.Cre_Pool("effect/bin", 30f)!;
+        var c = pool.Cre_Pool("effect/bin", 30f)!;
+        battle.Step();
+        c.SetActive(false);
+        a.SetActive(false);
+        // Switched on from outside the pool, it is in use again and is not handed out.
+        c.SetActive(true);
+
+        Assert.Same(a, pool.Cre_Pool("effect/bin", 30f));
+        var fresh = pool.Cre_Pool("effect/bin", 30f);
+        Assert.NotSame(c, fresh);
+        Assert.NotSame(b, fresh);
+        c.SetActive(false);
+        b.SetActive(false);
+        Assert.Same(b, pool.Cre_Pool("effect/bin", 30f));
+        Assert.Same(c, pool.Cre_Pool("effect/bin", 30f));
+    }
+
+    [Fact]
     public void A_copy_made_this_frame_has_no_pool_name_yet_and_is_not_reused_in_that_frame()
     {
         var first = pool.Cre_Pool("effect/bin", 3f)!;
