@@ -257,8 +257,10 @@ public sealed partial class PhysicsWorld
 
     private bool ReportCircle(Fixture fixture)
     {
-        if (fixture.Body == querySkip || !Accept(fixture) || fixture.Tag is not Collider2D c
-            || (queryTag != null && c.GameObject.Tag != queryTag)) return true;
+        // A fixture's category is its object's layer bit (set again whenever the layer changes), so shapes of
+        // other layers are turned away here without a look at their objects: a wide circle meets hundreds.
+        if (((int)fixture.CollisionCategories & queryMask) == 0 || fixture.Body == querySkip || (!queryTriggers && fixture.IsSensor)
+            || fixture.Tag is not Collider2D c || (queryTag != null && c.GameObject.Tag != queryTag)) return true;
         fixture.Body.GetTransform(out var xf);
         var nearest = ShapeGeometry.ClosestPoint(fixture.Shape, xf, queryStart, out bool inside);
         float d = inside ? 0f : Vector2.Distance(nearest, queryStart);

@@ -11,16 +11,22 @@ namespace Boxbots.Engine.Physics;
 public sealed class ProximitySensor2D : Behaviour
 {
     private readonly List<GameObject> detected = new();
+    // What the last refresh met: each collider in range with its distance, in the order found. An entry whose
+    // object turned out to be ignored gets an infinite distance.
     private readonly List<(Collider2D Collider, float Distance)> found = new();
+    // The ignore list as it stood at the last refresh.
+    private readonly HashSet<GameObject> ignored = new(ReferenceEqualityComparer.Instance);
     // One entry per object taken: the distance of its nearest collider and that collider's place in the order found.
     private readonly List<(GameObject Obj, float Distance, int Found)> candidates = new();
-    // Where each object met in this refresh stands in the candidates, or -1 when it is not taken.
+    // Where each object met stands in the candidates, or -1 when it is not taken.
     private readonly Dictionary<GameObject, int> slots = new(ReferenceEqualityComparer.Instance);
-    private readonly HashSet<GameObject> ignored = new(ReferenceEqualityComparer.Instance);
     private long[] sortKeys = [];
     private GameObject[] sortObjects = [];
-    // The candidates are put in order only when the whole list is read: the nearest alone needs no sort.
-    private bool sorted = true;
+    // The list is made only when it is read: the nearest object alone (all a pilot without a team asks for)
+    // is one pass over what was met, with no sort and no set per object.
+    private bool listed = true;
+    // Ignored objects the nearest may pass over before the whole list is made instead.
+    private const int NearestTries = 8;
     [SerializeField] private float range = 30f;
     [SerializeField] private int detectionLayers = PhysicsWorld.DefaultRaycastLayers;
     [SerializeField] private bool detectTriggers = true;
@@ -71,7 +77,7 @@ public sealed class ProximitySensor2D : Behaviour
     {
         get
         {
-            Sort();
+            List();
             return detected;
         }
     }
@@ -81,24 +87,29 @@ public sealed class ProximitySensor2D : Behaviour
     {
         get
         {
-            if (sorted)
+            for (int tries = 0; !listed && tries < NearestTries; tries++)
             {
-                foreach (var obj in detected)
-                    if (!obj.IsDestroyed) return obj;
-                return null;
+                // The entry the list would put first: least distance, then first found.
+                int best = -1;
+                float bestDistance = float.PositiveInfinity;
+                for (int i = 0; i < found.Count; i++)
+                {
+                    var (c, d) = found[i];
+                    if (d < bestDistance && !c.GameObject.IsDestroyed)
+                    {
+                        best = i;
+                        bestDistance = d;
+                    }
+                }
+                if (best < 0) return null;
+                var obj = found[best].Collider.GameObject;
+                if (!Ignored(obj.Transform)) return obj;
+                found[best] = (found[best].Collider, float.PositiveInfinity);
             }
-            // The one the sorted list would put first: least distance, then first found.
-            GameObject? best = null;
-            float bestDistance = 0f;
-            int bestFound = 0;
-            foreach (var (obj, d, i) in candidates)
-            {
-                if (obj.IsDestroyed || (best != null && (d > bestDistance || (d == bestDistance && i > bestFound)))) continue;
-                best = obj;
-                bestDistance = d;
-                bestFound = i;
-            }
-            return best;
+            List();
+            foreach (var obj in detected)
+                if (!obj.IsDestroyed) return obj;
+            return null;
         }
     }
 
@@ -106,19 +117,27 @@ public sealed class ProximitySensor2D : Behaviour
     public void Refresh()
     {
         detected.Clear();
-        candidates.Clear();
-        sorted = true;
+        found.Clear();
+        ignored.Clear();
+        listed = true;
         var runtime = Runtime;
         if (runtime == null || !IsActiveAndEnabled) return;
-        var self = Transform;
         // The body on the sensor's own object holds only shapes of its own tree, which are never reported.
-        runtime.Physics.OverlapCircleUnsorted(self.Position2, range, found, detectionLayers, detectTriggers, GetComponent<Rigidbody2D>(), requiredTag);
-        // A robot's sensor sees hundreds of colliders and ignores its own dozens of parts: sets keep this linear.
-        ignored.Clear();
+        runtime.Physics.OverlapCircleUnsorted(Transform.Position2, range, found, detectionLayers, detectTriggers, GetComponent<Rigidbody2D>(), requiredTag);
+        // A robot's sensor sees hundreds of colliders and ignores its own dozens of parts: a set keeps this linear.
         foreach (var obj in IgnoreList) ignored.Add(obj);
+        listed = found.Count == 0;
+    }
+
+    // Each object once, at its nearest collider, by distance and then by the order found.
+    private void List()
+    {
+        if (listed) return;
+        listed = true;
         for (int i = 0; i < found.Count; i++)
         {
             var (c, d) = found[i];
+            if (float.IsPositiveInfinity(d)) continue;
             var obj = c.GameObject;
             // Whether an object is taken does not change within one refresh, so it is decided once.
             ref int slot = ref CollectionsMarshal.GetValueRefOrAddDefault(slots, obj, out bool met);
@@ -127,7 +146,7 @@ public sealed class ProximitySensor2D : Behaviour
                 if (slot >= 0 && d < candidates[slot].Distance) candidates[slot] = (obj, d, i);
                 continue;
             }
-            if (Ignored(obj.Transform, self))
+            if (Ignored(obj.Transform))
             {
                 slot = -1;
                 continue;
@@ -135,23 +154,14 @@ public sealed class ProximitySensor2D : Behaviour
             slot = candidates.Count;
             candidates.Add((obj, d, i));
         }
-        found.Clear();
         slots.Clear();
-        ignored.Clear();
-        sorted = candidates.Count == 0;
-    }
-
-    // By distance, then by the order found (distances are never negative, so their bits order as they do).
-    private void Sort()
-    {
-        if (sorted) return;
-        sorted = true;
         int n = candidates.Count;
         if (sortKeys.Length < n)
         {
             sortKeys = new long[Math.Max(n, sortKeys.Length * 2)];
             sortObjects = new GameObject[sortKeys.Length];
         }
+        // Distances are never negative, so their bits order as they do.
         for (int i = 0; i < n; i++)
         {
             var (obj, d, at) = candidates[i];
@@ -161,6 +171,7 @@ public sealed class ProximitySensor2D : Behaviour
         Array.Sort(sortKeys, sortObjects, 0, n);
         for (int i = 0; i < n; i++) detected.Add(sortObjects[i]);
         Array.Clear(sortObjects, 0, n);
+        candidates.Clear();
     }
 
     protected internal override void Update()
@@ -173,12 +184,14 @@ public sealed class ProximitySensor2D : Behaviour
     protected override void OnDisable()
     {
         detected.Clear();
-        candidates.Clear();
-        sorted = true;
+        found.Clear();
+        ignored.Clear();
+        listed = true;
     }
 
-    private bool Ignored(Transform t, Transform self)
+    private bool Ignored(Transform t)
     {
+        var self = Transform;
         for (var x = t; x != null; x = x.Parent)
             if (x == self || ignored.Contains(x.GameObject)) return true;
         return false;

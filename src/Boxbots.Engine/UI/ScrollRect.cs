@@ -50,7 +50,11 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
     {
         if (!Horizontal) by.X = 0;
         if (!Vertical) by.Y = 0;
-        Content!.AnchoredPosition += by;
+        var content = Content!;
+        content.AnchoredPosition += by;
+        // The clamp reads the laid-out rectangle: it must read as moved too, or a move past an end shows for a frame.
+        var scale = content.ScreenScale;
+        if (content.IsLaidOut) content.ScreenRect = content.ScreenRect with { X = content.ScreenRect.X + by.X * scale.X, Y = content.ScreenRect.Y - by.Y * scale.Y };
         Clamp();
     }
 

@@ -17,6 +17,11 @@ public class Pool_ : Behaviour
     /// <summary>Every pooled object made by a timed request, in creation order.</summary>
     public List<Pool_obj> pools_list = new();
 
+    // The copies of each source by its name (a copy of N is known here once it has started and is named
+    // "N(Clone)"), in creation order: a request looks only at the copies of its own source.
+    private readonly Dictionary<string, List<Pool_obj>> bySource = new();
+    private int made;
+
     public static Pool_? In => instance.Exists() ? instance : null;
 
     protected override void Awake() => Runtime!.Singletons.Set<Pool_>(this);
@@ -54,17 +59,38 @@ public class Pool_ : Behaviour
 
     private GameObject? Reuse(ReadOnlySpan<char> name, float argTime)
     {
-        // Matched by name only: "N(Clone)" compared piecewise, so a pool hit allocates nothing.
-        foreach (var entry in pools_list)
+        // The first switched-off copy in creation order; looked up by the name's span, so a hit allocates nothing.
+        if (!bySource.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(name, out var copies)) return null;
+        foreach (var entry in copies)
         {
-            var n = entry.pool_name;
-            if (n.Length != name.Length + CloneSuffix.Length || !n.AsSpan().StartsWith(name, StringComparison.Ordinal)
-                || !n.EndsWith(CloneSuffix, StringComparison.Ordinal) || !entry.Exists() || entry.GameObject.ActiveSelf) continue;
+            if (!entry.Exists() || entry.GameObject.ActiveSelf) continue;
             entry.GameObject.SetActive(true);
             entry.setTimeDisable(argTime);
             return entry.GameObject;
         }
         return null;
+    }
+
+    /// <summary>Files a copy made here under its source's name once it knows its own name (when it starts).</summary>
+    internal void Named(Pool_obj copy)
+    {
+        var n = copy.pool_name;
+        if (copy.PoolOrder < 0 || !n.EndsWith(CloneSuffix, StringComparison.Ordinal)) return;
+        var source = n[..^CloneSuffix.Length];
+        if (!bySource.TryGetValue(source, out var copies)) bySource[source] = copies = new List<Pool_obj>();
+        int at = copies.Count;
+        while (at > 0 && copies[at - 1].PoolOrder > copy.PoolOrder) at--;
+        copies.Insert(at, copy);
+    }
+
+    /// <summary>Forgets a copy that is being removed for good.</summary>
+    internal void Forget(Pool_obj copy)
+    {
+        pools_list.Remove(copy);
+        var n = copy.pool_name;
+        if (n.EndsWith(CloneSuffix, StringComparison.Ordinal)
+            && bySource.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(n.AsSpan(0, n.Length - CloneSuffix.Length), out var copies))
+            copies.Remove(copy);
     }
 
     private GameObject MakeCopy(GameObject template, float argTime)
@@ -78,6 +104,7 @@ public class Pool_ : Behaviour
             pooled = copy.AddComponent<Pool_obj>();
         }
         pooled.setTimeDisable(argTime);
+        pooled.PoolOrder = made++;
         pools_list.Add(pooled);
         return copy;
     }

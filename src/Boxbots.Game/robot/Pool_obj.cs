@@ -16,7 +16,14 @@ public class Pool_obj : Behaviour
     /// <summary>Name of the sound played each time the object is switched on (may be empty).</summary>
     public string run_music_start = "";
 
-    protected override void Start() => pool_name = GameObject.Name;
+    /// <summary>Place among the copies the pool made, in creation order; −1 for an object the pool did not make.</summary>
+    internal int PoolOrder { get; set; } = -1;
+
+    protected override void Start()
+    {
+        pool_name = GameObject.Name;
+        Pool_.In?.Named(this);
+    }
 
     protected override void OnEnable()
     {
@@ -28,7 +35,7 @@ public class Pool_obj : Behaviour
     // A copy switched off early (a bullet that hit) loses its pending time-out; the next request sets a new one.
     protected override void OnDisable() => CancelInvoke();
 
-    protected override void OnDestroy() => Pool_.In?.pools_list.Remove(this);
+    protected override void OnDestroy() => Pool_.In?.Forget(this);
 
     /// <summary>Switches the object off after <paramref name="seconds"/> of game time.</summary>
     public void setTimeDisable(float seconds) => Invoke(nameof(Dis_), seconds);

@@ -58,7 +58,22 @@ public class ProximitySensorTests
         sensor.IgnoreList.Add(runtime.Find("mid")!);
         sensor.IgnoreList.Add(runtime.Find("near")!);
         sensor.Refresh();
+        // The nearest is asked first, before the list is made: it passes over the ignored ones too.
+        Assert.Equal("far", sensor.Nearest?.Name);
         Assert.Equal(new[] { "far" }, sensor.DetectedObjects.Select(o => o.Name));
+    }
+
+    [Fact]
+    public void The_nearest_passes_over_many_ignored_objects()
+    {
+        var runtime = new Runtime();
+        var sensor = runtime.CreateObject("robot").AddComponent<ProximitySensor2D>();
+        sensor.Range = 20f;
+        for (int i = 0; i < 12; i++) sensor.IgnoreList.Add(runtime.Box("mate" + i, new Vector2(2 + i, 0)));
+        runtime.Box("enemy", new Vector2(0, 16));
+        sensor.Refresh();
+        Assert.Equal("enemy", sensor.Nearest?.Name);
+        Assert.Equal(new[] { "enemy" }, sensor.DetectedObjects.Select(o => o.Name));
     }
 
     [Fact]

@@ -59,8 +59,11 @@ public class ScrollRectTests
         Assert.Equal(40, content.ScreenRect.Top, 3);
         Assert.Equal(rows[4].GameObject, runtime.Ui.Raycast(new Vector2(150, 260)));
 
+        // A turn past the end stops there in the frame it comes: the limits are checked where the move puts the content.
         runtime.Input.FeedMouseScroll(new Vector2(0, -100));
-        runtime.Step(2);
+        runtime.Step();
+        Assert.Equal(300, content.ScreenRect.Bottom, 3);
+        runtime.Step();
         Assert.Equal(300, content.ScreenRect.Bottom, 3);
         Assert.Equal(0, scroll.VerticalNormalizedPosition, 3);
         runtime.Input.FeedMouseScroll(new Vector2(0, 100));

@@ -16,6 +16,14 @@ public class StreamReplayTests
         still.GetComponent<NetProbe>()!.Counter = 41;
         var beaconView = pair.NetA.Instantiate("Probe", Vector3.Zero, Quaternion.Identity)!;
         var beacon = beaconView.GetComponent<NetProbe>()!;
+        // A sends the still state as a change and twice more after it; from then on it is unchanged and stays off
+        // the wire until the refresh, unless a join sends everything again. The beacon makes every batch go out.
+        long sentBefore = pair.Relay.Server.Stats.StreamPacketsIn;
+        WallClock.Until(() => pair.Relay.Server.Stats.StreamPacketsIn >= sentBefore + 5, () =>
+        {
+            pair.A.Tick(1f / 60f);
+            beacon.Counter++;
+        }, "A's first batches");
         int atJoin = -1;
         pair.ServiceA.PlayerJoined += _ => atJoin = beacon.Counter;
 
@@ -29,13 +37,19 @@ public class StreamReplayTests
             beacon.Counter++;
             if (atJoin >= 0 && forwardedAtJoin < 0) forwardedAtJoin = pair.Relay.Server.Stats.StreamPacketsOut;
         }, "A's batches after the join");
+        // B may take the two batches in separate frames, so it is pumped until the unchanged state shows. The relay
+        // forwards a batch per send tick; the resend a second after the join comes a send rate's worth of batches
+        // later and the refresh far later still, so fewer than that means it came with the join's own updates.
+        long forwardedWhenShown = -1;
         pair.Until(() =>
         {
             beacon.Counter++;
-            return atJoin >= 0 && pair.NetB.Find(beaconView.ViewId)?.GetComponent<NetProbe>() is { } copy && copy.Counter >= atJoin;
-        }, "B shows the beacon as A sent it after the join");
-
-        // The unchanged state went out in the same send as that beacon value, long before any refresh.
-        Assert.Equal(41, pair.NetB.Find(still.ViewId)!.GetComponent<NetProbe>()!.Counter);
+            if (pair.NetB.Find(still.ViewId)?.GetComponent<NetProbe>() is not { Counter: 41 }) return false;
+            forwardedWhenShown = pair.Relay.Server.Stats.StreamPacketsOut;
+            return true;
+        }, "B shows the unchanged state");
+        int sendRate = pair.ServiceA.Client.Room!.SendRate;
+        Assert.True(forwardedWhenShown - forwardedAtJoin < sendRate,
+            $"the unchanged state showed {forwardedWhenShown - forwardedAtJoin} batches after the join; the resend a second later is {sendRate} batches on");
     }
 }
