@@ -28,7 +28,7 @@ public sealed partial class PhysicsWorld
     internal PhysicsWorld(Runtime runtime)
     {
         this.runtime = runtime;
-        World = new World(new Vector2(0, -9.81f).ToAether());
+        World = new World(new BodyPairBroadPhase()) { Gravity = new Vector2(0, -9.81f).ToAether() };
         InitLayers();
         InitContacts();
         InitTriggers();

@@ -1,0 +1,105 @@
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Common;
+using nkast.Aether.Physics2D.Dynamics;
+
+namespace Boxbots.Engine.Physics;
+
+/// <summary>
+/// The library's dynamic-tree broad phase, except that it never reports a pair of shapes on one body. A robot's
+/// parts all sit on one body and touch their neighbours, so most pairs its moving shapes found were its own; the
+/// contact manager and the trigger search drop those at once, but only after all pairs were sorted. The tree is the
+/// library's own and is used exactly as before; the other pairs come in the same order (by the second proxy, then
+/// the first), so contacts are made as before.
+/// </summary>
+internal sealed class BodyPairBroadPhase : IBroadPhase
+{
+    private readonly DynamicTree<FixtureProxy> tree = new();
+    private readonly BroadPhaseQueryCallback queryCallback;
+    private int[] moves = new int[16];
+    private int moveCount;
+    // A pair packed as (second proxy << 32) | first proxy, the first the smaller: sorting the numbers sorts the pairs.
+    private long[] pairs = new long[16];
+    private int pairCount;
+    private int queryProxy;
+    private Body? queryBody;
+
+    public BodyPairBroadPhase() => queryCallback = OnQueryHit;
+
+    public int ProxyCount { get; private set; }
+
+    public int AddProxy(ref AABB aabb)
+    {
+        int proxyId = tree.AddProxy(ref aabb);
+        ProxyCount++;
+        BufferMove(proxyId);
+        return proxyId;
+    }
+
+    public void RemoveProxy(int proxyId)
+    {
+        for (int i = 0; i < moveCount; i++)
+            if (moves[i] == proxyId) moves[i] = -1;
+        ProxyCount--;
+        tree.RemoveProxy(proxyId);
+    }
+
+    public void MoveProxy(int proxyId, ref AABB aabb, Vector2 displacement)
+    {
+        if (tree.MoveProxy(proxyId, ref aabb, displacement)) BufferMove(proxyId);
+    }
+
+    public void TouchProxy(int proxyId) => BufferMove(proxyId);
+
+    public void SetProxy(int proxyId, ref FixtureProxy proxy) => tree.SetUserData(proxyId, proxy);
+
+    public FixtureProxy GetProxy(int proxyId) => tree.GetUserData(proxyId);
+
+    public void GetFatAABB(int proxyId, out AABB aabb) => tree.GetFatAABB(proxyId, out aabb);
+
+    public bool TestOverlap(int proxyIdA, int proxyIdB) => tree.TestFatAABBOverlap(proxyIdA, proxyIdB);
+
+    public void Query(BroadPhaseQueryCallback callback, ref AABB aabb) => tree.Query(callback, ref aabb);
+
+    public void RayCast(BroadPhaseRayCastCallback callback, ref RayCastInput input) => tree.RayCast(callback, ref input);
+
+    public void ShiftOrigin(Vector2 newOrigin) => tree.ShiftOrigin(newOrigin);
+
+    /// <summary>Reports each new pair of shapes on two bodies whose boxes overlap once, in order, then forgets the moves.</summary>
+    public void UpdatePairs(BroadphaseDelegate callback)
+    {
+        pairCount = 0;
+        for (int i = 0; i < moveCount; i++)
+        {
+            queryProxy = moves[i];
+            if (queryProxy == -1) continue;
+            queryBody = tree.GetUserData(queryProxy).Fixture.Body;
+            var aabb = tree.GetFatAABB(queryProxy);
+            tree.Query(queryCallback, ref aabb);
+        }
+        moveCount = 0;
+        queryBody = null;
+        Array.Sort(pairs, 0, pairCount);
+        for (int i = 0; i < pairCount;)
+        {
+            long pair = pairs[i];
+            callback((int)(uint)pair, (int)(pair >> 32));
+            for (i++; i < pairCount && pairs[i] == pair; i++) { }
+        }
+    }
+
+    private bool OnQueryHit(int proxyId)
+    {
+        if (proxyId == queryProxy || tree.GetUserData(proxyId).Fixture.Body == queryBody) return true;
+        if (pairCount == pairs.Length) Array.Resize(ref pairs, pairs.Length * 2);
+        int first = Math.Min(proxyId, queryProxy);
+        int second = Math.Max(proxyId, queryProxy);
+        pairs[pairCount++] = ((long)second << 32) | (uint)first;
+        return true;
+    }
+
+    private void BufferMove(int proxyId)
+    {
+        if (moveCount == moves.Length) Array.Resize(ref moves, moves.Length * 2);
+        moves[moveCount++] = proxyId;
+    }
+}
