@@ -46,6 +46,7 @@ public static class BattleBench
         using var types = new AllocationTypes();
         Console.WriteLine($"  in flight at the start of measuring: {battle.Bullets()} bullets, {battle.Missiles()} missiles; {battle.Runtime.Physics.BodyCount} bodies");
         var copy = CopyBare(battle.Runtime);
+        var warmUp = CopyBare(battle.Runtime);
         types.On = Environment.GetEnvironmentVariable("BENCH_ALLOC_TYPES") == "1";
         int pooled = battle.PoolCopies();
         int missiles = battle.MissileCopies();
@@ -53,7 +54,7 @@ public static class BattleBench
         pooled = battle.PoolCopies() - pooled;
         missiles = battle.MissileCopies() - missiles;
         types.On = false;
-        var bare = MeasureBare(copy, Frames);
+        var bare = MeasureBare(copy, warmUp, Frames);
         Report("battle frame (simulation)", sim);
         Report("draw description", draw);
         Report("bare Aether step, same bodies", bare);
@@ -343,11 +344,14 @@ public static class BattleBench
     }
 
     /// <summary>
-    /// Steps the bare copy alone as many frames as the battle was measured. The library's code is warm from the
-    /// battle; a few steps make the copy's contacts, and more would let it drift from the battle it copies.
+    /// Steps the bare copy alone as many frames as the battle was measured. The battle does not run all of the
+    /// library's code (its broad phase is the engine's own), so a second copy is stepped first until the library's
+    /// code is compiled at its best; the measured copy then takes a few steps to make its contacts, and no more, so
+    /// that it does not drift from the battle it copies.
     /// </summary>
-    private static Result MeasureBare(World world, int frames)
+    private static Result MeasureBare(World world, World warmUp, int frames)
     {
+        for (int i = 0; i < 3000; i++) warmUp.Step(Step);
         for (int i = 0; i < 10; i++) world.Step(Step);
         var times = new double[frames];
         double toUs = 1e6 / Stopwatch.Frequency;
