@@ -211,7 +211,8 @@ public partial class box_ : ITriggerHandler2D, INetStreamed
         if (!arg.GameObject.CompareTag("Amm")) return;
         robot.Time_out_game = 10f;
         var bullet = arg.GameObject.GetComponent<Amm_>();
-        if (bullet == null) return;
+        // A bullet that enters two parts in one step is taken by the first; the second must not take it again.
+        if (bullet == null || !bullet.GameObject.ActiveSelf) return;
         var shooter = bullet.player_ref;
         if (shooter == null || shooter == robot || (!string.IsNullOrEmpty(robot.player_team) && robot.player_team == shooter.player_team)) return;
         if (shooter.IsMine) shooter.player_score = shooter.player_score + new SafeInt(3);

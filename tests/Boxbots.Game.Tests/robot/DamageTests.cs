@@ -84,6 +84,25 @@ public sealed class DamageTests : IDisposable
         Assert.Equal(3, enemy.player_score.Value);
     }
 
+    [Fact]
+    public void A_bullet_that_enters_two_parts_in_one_step_is_taken_by_one_of_them()
+    {
+        var robot = ChainRobot();
+        var enemy = battle.Spawn("AI", new Vector2(30, 3), "e1");
+        battle.Step();
+        var a = At(robot, 1);
+        var b = At(robot, 2);
+        float before = (float)a.box_hp + (float)b.box_hp;
+
+        // Between the two parts, the bullet's trigger enters both in the same step.
+        var bullet = Bullet(enemy, 5f);
+        bullet.Transform.Position = new Vector3((a.Transform.Position2 + b.Transform.Position2) / 2, 0);
+        battle.Step();
+        Assert.False(bullet.ActiveSelf);
+        Assert.Equal(before - 5f, (float)a.box_hp + (float)b.box_hp);
+        Assert.Equal(3, enemy.player_score.Value);
+    }
+
     private GameObject Bullet(Player_ shooter, float atk)
     {
         var bullet = Pool_.In!.Cre_Pool("bullet/bullet1", 5f)!;
