@@ -16,6 +16,7 @@ public sealed class Text : Graphic
     // only when someone asks for it. A count below 0 means Value's string is what is shown.
     [SerializeField] private char[] chars = [];
     [SerializeField] private int charCount = -1;
+    private const int MinChars = 32;
 
     // Counts changes of what is shown, so layout caches need not compare texts.
     private int version;
@@ -52,7 +53,8 @@ public sealed class Text : Graphic
     public void SetValue(ReadOnlySpan<char> text)
     {
         if (Shown.Span.SequenceEqual(text)) return;
-        if (chars.Length < text.Length) chars = new char[Math.Max(text.Length, chars.Length * 2)];
+        // Room to spare, so a text that lengthens by a digit or a name grows its buffer rarely.
+        if (chars.Length < text.Length) chars = new char[Math.Max(Math.Max(text.Length, chars.Length * 2), MinChars)];
         text.CopyTo(chars);
         charCount = text.Length;
         Changed();
