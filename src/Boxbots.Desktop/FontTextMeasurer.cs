@@ -1,4 +1,5 @@
 using Boxbots.Engine.UI;
+using System.Text;
 using FontStashSharp;
 
 namespace Boxbots.Desktop;
@@ -14,6 +15,9 @@ public sealed class FontTextMeasurer : ITextMeasurer, IDisposable
     public const char Replacement = '\uFFFD';
 
     private readonly FontSystem fonts;
+
+    // Text goes to the library through this builder: its string overloads would need a string per line.
+    private readonly StringBuilder scratch = new();
 
     public FontTextMeasurer(byte[] ttf)
     {
@@ -36,22 +40,21 @@ public sealed class FontTextMeasurer : ITextMeasurer, IDisposable
     /// <summary>The font at a size in pixels (sizes below 1 are drawn at 1).</summary>
     public SpriteFontBase Font(float fontSize) => fonts.GetFont(MathF.Max(1f, fontSize));
 
-    public float MeasureWidth(string text, float fontSize) => text.Length == 0 ? 0f : Font(fontSize).MeasureString(Drawable(text)).X;
+    public float MeasureWidth(ReadOnlySpan<char> text, float fontSize) =>
+        text.Length == 0 ? 0f : Font(fontSize).MeasureString(Drawable(text)).X;
 
     /// <summary>
-    /// The text with every unpaired surrogate (which the font library refuses) made the replacement glyph; the
-    /// same string when it has none.
+    /// The text as the font library takes it, with every unpaired surrogate (which the library refuses) made the
+    /// replacement glyph. The builder is this measurer's own and reused: it holds the text until the next call.
     /// </summary>
-    public static string Drawable(string text)
+    public StringBuilder Drawable(ReadOnlySpan<char> text)
     {
-        int bad = FirstUnpaired(text, 0);
-        if (bad < 0) return text;
-        var chars = text.ToCharArray();
-        for (; bad >= 0; bad = FirstUnpaired(text, bad + 1)) chars[bad] = Replacement;
-        return new string(chars);
+        scratch.Clear().Append(text);
+        for (int bad = FirstUnpaired(text, 0); bad >= 0; bad = FirstUnpaired(text, bad + 1)) scratch[bad] = Replacement;
+        return scratch;
     }
 
-    private static int FirstUnpaired(string text, int from)
+    private static int FirstUnpaired(ReadOnlySpan<char> text, int from)
     {
         for (int i = from; i < text.Length; i++)
         {

@@ -49,8 +49,8 @@ internal sealed class UiDrawer
 
     private void DrawText(in UiDrawCommand c)
     {
-        if (fonts == null || string.IsNullOrEmpty(c.Text) || !(c.FontSize > 0)) return;
-        fonts.Font(c.FontSize).DrawText(batch, FontTextMeasurer.Drawable(c.Text), new Vector2(c.Rect.X, c.Rect.Y), WorldDrawer.ToXna(c.Color));
+        if (fonts == null || c.Text.IsEmpty || !(c.FontSize > 0)) return;
+        fonts.Font(c.FontSize).DrawText(batch, fonts.Drawable(c.Text.Span), new Vector2(c.Rect.X, c.Rect.Y), WorldDrawer.ToXna(c.Color));
     }
 
     private void DrawImage(in UiDrawCommand c)

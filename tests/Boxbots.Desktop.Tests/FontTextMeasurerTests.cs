@@ -31,8 +31,8 @@ public sealed class FontTextMeasurerTests : IDisposable
     public void Drawable_text_keeps_pairs_and_mends_only_unpaired_surrogates()
     {
         const string fine = "héllo 😀";
-        Assert.Same(fine, FontTextMeasurer.Drawable(fine));
-        Assert.Equal("\uFFFDa\uFFFD", FontTextMeasurer.Drawable("\udc00a\ud800"));
+        Assert.Equal(fine, fonts.Drawable(fine).ToString());
+        Assert.Equal("\uFFFDa\uFFFD", fonts.Drawable("\udc00a\ud800").ToString());
         // Unpaired surrogates are built here: test case data would not carry them through unchanged.
         float glyph = fonts.MeasureWidth(FontTextMeasurer.Replacement.ToString(), 20);
         Assert.Equal(glyph + fonts.MeasureWidth("x", 20), fonts.MeasureWidth(new string(['\ud800', 'x']), 20), 0.5f);

@@ -9,7 +9,7 @@ public sealed class FixedAdvanceTextMeasurer : ITextMeasurer
     public float Advance { get; init; } = 0.5f;
     public float LineFactor { get; init; } = 1.2f;
 
-    public float MeasureWidth(string text, float fontSize) => text.Length * Advance * fontSize;
+    public float MeasureWidth(ReadOnlySpan<char> text, float fontSize) => text.Length * Advance * fontSize;
 
     public float LineHeight(float fontSize) => LineFactor * fontSize;
 }

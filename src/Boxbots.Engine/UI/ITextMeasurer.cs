@@ -4,7 +4,7 @@ namespace Boxbots.Engine.UI;
 public interface ITextMeasurer
 {
     /// <summary>The width of one line of text.</summary>
-    float MeasureWidth(string text, float fontSize);
+    float MeasureWidth(ReadOnlySpan<char> text, float fontSize);
 
     /// <summary>The distance from one line's top to the next line's top.</summary>
     float LineHeight(float fontSize);

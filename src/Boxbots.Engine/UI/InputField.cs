@@ -170,7 +170,7 @@ public sealed partial class InputField : Selectable
         if (ReferenceEquals(scrolledFor, display) && scrolledCaret == CaretPosition) return;
         scrolledFor = display;
         scrolledCaret = CaretPosition;
-        float caretX = Runtime.Ui.TextMeasurer.MeasureWidth(display[..Math.Min(CaretPosition, display.Length)], shown.FontSize);
+        float caretX = Runtime.Ui.TextMeasurer.MeasureWidth(display.AsSpan(0, Math.Min(CaretPosition, display.Length)), shown.FontSize);
         float width = rect.Size.X;
         float scroll = shown.ScrollX;
         if (caretX - scroll > width - CaretWidth) scroll = caretX - width + CaretWidth;
@@ -186,7 +186,7 @@ public sealed partial class InputField : Selectable
         if (rect == null) return;
         var m = context.Measurer;
         TextComponent.EnsureLayout(rect.localSize, m);
-        string shown = TextComponent.Shown;
+        var shown = TextComponent.Shown.Span;
         var origin = TextComponent.LineOrigin(rect, 0, m);
         float lineHeight = TextComponent.LineHeightUsed(m);
         if (TextComponent.Lines.Count == 0) return;

@@ -11,13 +11,63 @@ namespace Boxbots.Engine.UI;
 public sealed class Text : Graphic
 {
     private readonly List<TextLine> lines = new();
-    private string? laidValue;
+
+    // Characters set through SetValue live here, reused from one change to the next; Value makes its string
+    // only when someone asks for it. A count below 0 means Value's string is what is shown.
+    [SerializeField] private char[] chars = [];
+    [SerializeField] private int charCount = -1;
+    private const int MinChars = 32;
+
+    // Counts changes of what is shown, so layout caches need not compare texts.
+    private int version;
+    private int laidVersion = -1;
     private float laidSize = -1, laidWidth = -1, laidHeight = -1;
     private bool laidWrap, laidBestFit;
     private ITextMeasurer? laidMeasurer;
 
     /// <summary>The text shown; null shows nothing.</summary>
-    [field: SerializeField] public string Value { get; set => UiChange.Set(this, ref field, value); } = "";
+    [field: SerializeField] public string Value
+    {
+        get
+        {
+            if (charCount >= 0)
+            {
+                field = new string(chars, 0, charCount);
+                charCount = -1;
+            }
+            return field;
+        }
+        set
+        {
+            if (charCount < 0 && field == value) return;
+            field = value;
+            charCount = -1;
+            Changed();
+        }
+    } = "";
+
+    /// <summary>
+    /// Shows a copy of <paramref name="text"/> without making a string for it: the characters go into a buffer
+    /// the widget keeps, so a text that changes often (a score) allocates nothing once the buffer is long enough.
+    /// </summary>
+    public void SetValue(ReadOnlySpan<char> text)
+    {
+        if (Shown.Span.SequenceEqual(text)) return;
+        // Room to spare, so a text that lengthens by a digit or a name grows its buffer rarely.
+        if (chars.Length < text.Length) chars = new char[Math.Max(Math.Max(text.Length, chars.Length * 2), MinChars)];
+        text.CopyTo(chars);
+        charCount = text.Length;
+        Changed();
+    }
+
+    /// <summary>The number of characters shown.</summary>
+    public int Length => Shown.Length;
+
+    private void Changed()
+    {
+        version++;
+        UiSystem.Invalidate(this);
+    }
 
     [field: SerializeField] public int FontSize { get; set => UiChange.Set(this, ref field, value); } = 14;
     [field: SerializeField] public TextAnchor Alignment { get; set => UiChange.Set(this, ref field, value); } = TextAnchor.UpperLeft;
@@ -35,7 +85,8 @@ public sealed class Text : Graphic
     /// <summary>The number of lines of the last layout.</summary>
     public int LineCount => lines.Count;
 
-    internal string Shown => Value ?? "";
+    /// <summary>The characters shown, valid until the text next changes.</summary>
+    internal ReadOnlyMemory<char> Shown => charCount >= 0 ? chars.AsMemory(0, charCount) : (Value ?? "").AsMemory();
 
     /// <summary>How far the lines are shifted left, canvas units (an input field keeps its caret in view).</summary>
     internal float ScrollX;
@@ -47,13 +98,13 @@ public sealed class Text : Graphic
     /// <summary>Preferred size in canvas units: the widest unwrapped line, and the height of the lines at the current width.</summary>
     internal float Preferred(int axis, ITextMeasurer m)
     {
-        string value = Shown;
         float width = GetComponent<RectTransform>()?.Size.X ?? 0;
         // Cached, as layout groups ask every frame.
-        if (!ReferenceEquals(value, prefValue) || prefSize != FontSize || prefMeasurer != m || prefWrap != Wrap
+        if (prefVersion != version || prefSize != FontSize || prefMeasurer != m || prefWrap != Wrap
             || prefAtWidth != width || prefSpacing != LineSpacing)
         {
-            prefValue = value;
+            prefVersion = version;
+            var value = Shown.Span;
             prefSize = FontSize;
             prefMeasurer = m;
             prefWrap = Wrap;
@@ -69,18 +120,18 @@ public sealed class Text : Graphic
     }
 
     private readonly List<TextLine> scratch = new();
-    private string? prefValue;
+    private int prefVersion = -1;
     private float prefSize = -1, prefAtWidth, prefSpacing, prefWidth, prefHeight;
     private bool prefWrap;
     private ITextMeasurer? prefMeasurer;
 
     internal void EnsureLayout(Vector2 size, ITextMeasurer m)
     {
-        string value = Shown;
-        if (ReferenceEquals(value, laidValue) && laidSize == FontSize && laidWidth == size.X && laidHeight == size.Y
+        if (laidVersion == version && laidSize == FontSize && laidWidth == size.X && laidHeight == size.Y
             && laidWrap == Wrap && laidBestFit == BestFit && laidMeasurer == m)
             return;
-        laidValue = value;
+        laidVersion = version;
+        var value = Shown.Span;
         laidSize = FontSize;
         laidWidth = size.X;
         laidHeight = size.Y;
@@ -128,10 +179,11 @@ public sealed class Text : Graphic
         var color = DrawColor(context.Alpha);
         var scale = rect.ScreenScale;
         float lineHeight = LineHeightUsed(context.Measurer);
+        var shown = Shown;
         for (int i = 0; i < lines.Count; i++)
         {
             var line = lines[i];
-            if (line.Text.Length == 0) continue;
+            if (line.Length == 0) continue;
             var topLeft = rect.ToScreen(LineOrigin(rect, i, context.Measurer));
             context.List.Add(new UiDrawCommand
             {
@@ -139,7 +191,7 @@ public sealed class Text : Graphic
                 Rect = new ScreenRect(topLeft.X, topLeft.Y, line.Width * scale.X, lineHeight * scale.Y),
                 Clip = context.Clip,
                 Color = color,
-                Text = line.Text,
+                Text = shown.Slice(line.Start, line.Length),
                 FontSize = UsedFontSize * scale.Y,
             });
         }

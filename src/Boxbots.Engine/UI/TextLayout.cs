@@ -3,14 +3,14 @@ namespace Boxbots.Engine.UI;
 /// <summary>Breaks text into lines: at line feeds always, and with wrapping at spaces (or inside a word too long for a line).</summary>
 internal static class TextLayout
 {
-    public static void Break(string text, float fontSize, float width, bool wrap, ITextMeasurer measurer, List<TextLine> lines)
+    public static void Break(ReadOnlySpan<char> text, float fontSize, float width, bool wrap, ITextMeasurer measurer, List<TextLine> lines)
     {
         lines.Clear();
         int start = 0;
         while (true)
         {
-            int end = text.IndexOf('\n', start);
-            if (end < 0) end = text.Length;
+            int end = text[start..].IndexOf('\n');
+            end = end < 0 ? text.Length : start + end;
             int lineEnd = end > start && text[end - 1] == '\r' ? end - 1 : end;
             if (wrap && width > 0) Wrap(text, start, lineEnd, fontSize, width, measurer, lines);
             else AddLine(text, start, lineEnd, fontSize, measurer, lines);
@@ -19,11 +19,11 @@ internal static class TextLayout
         }
     }
 
-    private static void Wrap(string text, int start, int end, float size, float width, ITextMeasurer m, List<TextLine> lines)
+    private static void Wrap(ReadOnlySpan<char> text, int start, int end, float size, float width, ITextMeasurer m, List<TextLine> lines)
     {
         if (start == end)
         {
-            lines.Add(new TextLine("", start, 0));
+            lines.Add(new TextLine(start, 0, 0));
             return;
         }
         int lineStart = start;
@@ -34,7 +34,7 @@ internal static class TextLayout
             int lastSpace = -1;
             for (int i = lineStart + 1; i <= end; i++)
             {
-                if (m.MeasureWidth(text.Substring(lineStart, i - lineStart), size) > width + 0.01f) break;
+                if (m.MeasureWidth(text[lineStart..i], size) > width + 0.01f) break;
                 fit = i;
                 if (i < end && text[i] == ' ') lastSpace = i;
             }
@@ -48,9 +48,6 @@ internal static class TextLayout
         }
     }
 
-    private static void AddLine(string text, int start, int end, float size, ITextMeasurer m, List<TextLine> lines)
-    {
-        string s = start == 0 && end == text.Length ? text : text.Substring(start, end - start);
-        lines.Add(new TextLine(s, start, m.MeasureWidth(s, size)));
-    }
+    private static void AddLine(ReadOnlySpan<char> text, int start, int end, float size, ITextMeasurer m, List<TextLine> lines) =>
+        lines.Add(new TextLine(start, end - start, m.MeasureWidth(text[start..end], size)));
 }

@@ -1,4 +1,4 @@
 namespace Boxbots.Engine.UI;
 
-/// <summary>One laid-out line of a text widget: its characters and width in canvas units.</summary>
-internal readonly record struct TextLine(string Text, int Start, float Width);
+/// <summary>One laid-out line of a text widget: where its characters are in the text, and its width in canvas units.</summary>
+internal readonly record struct TextLine(int Start, int Length, float Width);

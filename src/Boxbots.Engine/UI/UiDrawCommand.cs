@@ -38,8 +38,8 @@ public readonly struct UiDrawCommand
     /// <summary>Screen pixels per sprite pixel for the slice borders.</summary>
     public float SliceScale { get; init; }
 
-    /// <summary>The line of text (text commands).</summary>
-    public string? Text { get; init; }
+    /// <summary>The line's characters (text commands), valid until the text widget next changes.</summary>
+    public ReadOnlyMemory<char> Text { get; init; }
 
     /// <summary>Font size in screen pixels (text commands).</summary>
     public float FontSize { get; init; }

@@ -26,6 +26,9 @@ public sealed class Table : Behaviour
     // What each row shows, so a refresh that changes nothing builds no text.
     private (int Key, string? Name)[] shown = [];
 
+    // The row being written: texts are set from these characters, so a changed number makes no string.
+    private char[] rowChars = new char[32];
+
     protected override void Start() => InvokeRepeating(nameof(table), 1f, 3f);
 
     /// <summary>Rebuilds the scoreboard.</summary>
@@ -33,8 +36,11 @@ public sealed class Table : Behaviour
     {
         table_score.Clear();
         // Robots are top-level objects: their roots alone are looked at, not every part below them.
-        foreach (var root in Runtime!.Roots)
+        // By index: a foreach over the read-only list would box its enumerator on every refresh.
+        var roots = Runtime!.Roots;
+        for (int r = 0; r < roots.Count; r++)
         {
+            var root = roots[r];
             if (root.IsDestroyed || !root.ActiveInHierarchy) continue;
             found.Clear();
             root.GetComponents(found);
@@ -57,9 +63,10 @@ public sealed class Table : Behaviour
             {
                 var entry = table_score[i];
                 // The number shown is the key divided by 3 again: a key that changes within it changes no text.
-                if (shown[i].Key != entry.score / 3 || shown[i].Name != entry.info_player || text.Value.Length == 0)
+                if (shown[i].Key != entry.score / 3 || shown[i].Name != entry.info_player || text.Length == 0)
                 {
-                    text.Value = RowText(entry);
+                    if (rowChars.Length < RowLength(entry)) rowChars = new char[RowLength(entry)];
+                    text.SetValue(rowChars.AsSpan(0, WriteRow(entry, rowChars)));
                     shown[i] = (entry.score / 3, entry.info_player);
                 }
                 text.Color = entry.color;
@@ -88,12 +95,18 @@ public sealed class Table : Behaviour
         }
     }
 
-    /// <summary>The row's text: the key divided by 3 again, ":" and the name.</summary>
-    public static string RowText(Table_score entry)
+    /// <summary>The most characters <see cref="WriteRow"/> writes for an entry.</summary>
+    public static int RowLength(Table_score entry) => 12 + entry.info_player.Length;
+
+    /// <summary>
+    /// Writes the row's text, the key divided by 3 again, ":" and the name, into <paramref name="into"/> (at least
+    /// <see cref="RowLength"/> long) and gives the number of characters written.
+    /// </summary>
+    public static int WriteRow(Table_score entry, Span<char> into)
     {
-        // One string for the row, not a number's text and then the row.
-        Span<char> number = stackalloc char[11];
-        (entry.score / 3).TryFormat(number, out int n, provider: CultureInfo.InvariantCulture);
-        return string.Concat(number[..n], ":", entry.info_player);
+        (entry.score / 3).TryFormat(into, out int n, provider: CultureInfo.InvariantCulture);
+        into[n++] = ':';
+        entry.info_player.CopyTo(into[n..]);
+        return n + entry.info_player.Length;
     }
 }

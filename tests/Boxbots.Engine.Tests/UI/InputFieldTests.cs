@@ -20,7 +20,7 @@ public class InputFieldTests
     }
 
     private static List<string> DrawnTexts(Runtime runtime) =>
-        runtime.Ui.DrawList.Commands.Where(c => c.Kind == UiDrawKind.Text).Select(c => c.Text!).ToList();
+        runtime.Ui.DrawList.Commands.Where(c => c.Kind == UiDrawKind.Text).Select(c => c.Text.ToString()).ToList();
 
     [Fact]
     public void Tab_moves_round_the_fields_of_one_form_and_Enter_submits()

@@ -105,11 +105,11 @@ public class WidgetTests
         runtime.Step();
         // Fixed advance: 5 px a character at size 10, 12 px a line. "aaaa bbbb" is 45 px, all of it 70 px.
         var lines = runtime.Ui.DrawList.Commands;
-        Assert.Equal(new[] { "aaaa bbbb cccc" }, lines.Select(c => c.Text));
+        Assert.Equal(new[] { "aaaa bbbb cccc" }, lines.Select(c => c.Text.ToString()));
         rt.SizeDelta = new Vector2(50, 100);
         runtime.Step();
         lines = runtime.Ui.DrawList.Commands;
-        Assert.Equal(new[] { "aaaa bbbb", "cccc" }, lines.Select(c => c.Text));
+        Assert.Equal(new[] { "aaaa bbbb", "cccc" }, lines.Select(c => c.Text.ToString()));
         AssertRect(new ScreenRect(5, 38, 45, 12), lines[0].Rect);
         AssertRect(new ScreenRect(30, 50, 20, 12), lines[1].Rect);
         Assert.Equal(10, lines[0].FontSize);

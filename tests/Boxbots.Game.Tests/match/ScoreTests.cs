@@ -19,7 +19,13 @@ public sealed class ScoreTests
 
         Table.Sort(entries);
 
-        Assert.Equal(rows, string.Join("|", entries.Select(Table.RowText)));
+        Assert.Equal(rows, string.Join("|", entries.Select(RowText)));
+    }
+
+    private static string RowText(Table_score entry)
+    {
+        var row = new char[Table.RowLength(entry)];
+        return new string(row, 0, Table.WriteRow(entry, row));
     }
 
     [Theory]
