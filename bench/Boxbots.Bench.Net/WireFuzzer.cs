@@ -49,7 +49,7 @@ internal static class WireFuzzer
 
     /// <summary>
     /// Real traffic of a short scripted match: lobby, password room, robots and room objects, streams, remote
-    /// calls, scene load, master hand-over, leave and a second room.
+    /// calls, scene load, master hand-over, leave, a second room and an idle client's keep-alive.
     /// </summary>
     private static (Dictionary<MessageCode, List<byte[]>> ToRelay, Dictionary<MessageCode, List<byte[]>> ToClient) CaptureSamples()
     {
@@ -151,6 +151,7 @@ internal static class WireFuzzer
         Until(() => a.InLobby, "ann is back in the lobby");
         a.LeaveLobby();
         Until(() => !a.InLobby, "ann leaves the lobby");
+        Until(() => { lock (toRelay) return toRelay.ContainsKey(MessageCode.KeepAlive); }, "an idle client's keep-alive");
         // One node makes no hand-overs; these are written as a node and a handed-over client write them.
         var handOver = new WireWriter();
         handOver.WriteCode(MessageCode.HandOver);

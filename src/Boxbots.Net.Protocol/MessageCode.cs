@@ -23,6 +23,11 @@ public enum MessageCode : byte
     Hello = 15,
     /// <summary>First message after connecting to the node a client was handed over to: the one-time hand-over ticket.</summary>
     HandOverHello = 16,
+    /// <summary>
+    /// Empty: sent from the client's pump when it has sent nothing else for <see cref="ProtocolInfo.KeepAliveMs"/>,
+    /// so the relay knows the game loop runs (the link's own pings come from a network thread).
+    /// </summary>
+    KeepAlive = 17,
 
     // Relay to client.
     LobbyJoined = 64,

@@ -4,7 +4,10 @@ namespace Boxbots.Net.Protocol;
 public static class ProtocolInfo
 {
     /// <summary>Bumped on every change to the message layout; relay and client must agree.</summary>
-    public const ushort Version = 3;
+    public const ushort Version = 4;
+
+    /// <summary>Longest a client's pump goes without sending anything before it sends a keep-alive, milliseconds.</summary>
+    public const int KeepAliveMs = 1_000;
 
     /// <summary>First four bytes of a connection request, so stray traffic is refused early.</summary>
     public const uint Magic = 0x4C525842; // "BXRL" little-endian

@@ -32,6 +32,9 @@ internal sealed class ClientSession(LiteNetPeer? peer, IPAddress address, string
     /// <summary>When the connection was accepted (<see cref="Stopwatch"/> ticks).</summary>
     public long AcceptedAt { get; } = Stopwatch.GetTimestamp();
 
+    /// <summary>When the client last sent a message (<see cref="Stopwatch"/> ticks); its pump sends one at least once a second.</summary>
+    public long LastHeardAt { get; set; } = Stopwatch.GetTimestamp();
+
     /// <summary>Set once the first message (the greeting) has come.</summary>
     public bool Greeted { get; set; }
 

@@ -574,6 +574,30 @@ public sealed partial class RelayServer
         SendToRoom(room, writer, LiteNetLib.DeliveryMethod.ReliableOrdered, null);
     }
 
+    /// <summary>
+    /// A master that has sent nothing for <see cref="RelaySettings.MasterSilenceMs"/> has a stalled game loop (its
+    /// link lives on in a network thread): the role goes to the first other player in the room's order that is
+    /// not silent itself, as when a master leaves. A master alone keeps it, and so does one whose room is all silent.
+    /// </summary>
+    private void MoveSilentMasters()
+    {
+        var silentSince = Stopwatch.GetTimestamp() - settings.MasterSilenceMs * Stopwatch.Frequency / 1000;
+        foreach (var room in rooms.Values)
+        {
+            if (room.Players.Count < 2 || room.FindPlayer(room.MasterActor) is not { } master || master.LastHeardAt >= silentSince)
+                continue;
+            foreach (var player in room.Players)
+            {
+                if (player != master && player.LastHeardAt >= silentSince)
+                {
+                    log($"room \"{room.Name}\": master {master} silent for {settings.MasterSilenceMs} ms, player {player.Actor} takes over");
+                    ChangeMaster(room, player.Actor);
+                    break;
+                }
+            }
+        }
+    }
+
     private void OnSetMaster(ClientSession session, ref WireReader r)
     {
         var actor = r.ReadInt();

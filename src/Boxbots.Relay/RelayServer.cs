@@ -197,6 +197,7 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
             try
             {
                 DropSilentConnections();
+                MoveSilentMasters();
                 var now = Stopwatch.GetTimestamp();
                 if (now - lastRoomListFlush >= settings.RoomListIntervalMs * Stopwatch.Frequency / 1000)
                 {
@@ -351,6 +352,8 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
         {
             if (peer.Tag is not ClientSession session)
                 return;
+            // Only the client's game loop sends messages (the link's pings are LiteNetLib's own), so any is a sign of life.
+            session.LastHeardAt = Stopwatch.GetTimestamp();
             var message = reader.GetRemainingBytesSpan();
             ReceivedTap?.Invoke(message.ToArray());
             if (message.Length == 0)
@@ -549,6 +552,7 @@ public sealed partial class RelayServer : ILiteNetEventListener, IDisposable
             case MessageCode.StreamBatch: OnStreamBatch(session, ref r); break;
             case MessageCode.RemoteCall: OnRemoteCall(session, ref r, message); break;
             case MessageCode.LoadScene: OnLoadScene(session, ref r); break;
+            case MessageCode.KeepAlive: r.ExpectEnd(); break;
             case MessageCode.Hello: throw new ProtocolException("greeting sent twice");
             case var code: throw new ProtocolException($"unknown message code {(byte)code}");
         }

@@ -119,6 +119,13 @@ public sealed class RelaySettings
     /// <summary>Silence after which a client counts as gone, milliseconds (at least 2000).</summary>
     public int DisconnectTimeoutMs { get; set; } = 10_000;
 
+    /// <summary>
+    /// Time a master client may send nothing (its pump sends a keep-alive every second when idle) before the relay
+    /// hands the master role to the next player of the room, milliseconds (at least 2000). The link's own pings
+    /// come from a network thread, so a master whose game loop stalls is never timed out; its room would freeze.
+    /// </summary>
+    public int MasterSilenceMs { get; set; } = 5_000;
+
     /// <summary>How often lobbies send the rooms that changed, milliseconds.</summary>
     public int RoomListIntervalMs { get; set; } = 200;
 
@@ -189,6 +196,9 @@ public sealed class RelaySettings
         // Clients ping once a second; a shorter time-out would drop healthy clients.
         if (DisconnectTimeoutMs < 2000)
             throw new ArgumentException($"disconnect time-out {DisconnectTimeoutMs} ms must be at least 2000 ms");
+        // Idle clients send a keep-alive once a second; a shorter limit would take the role from a healthy master.
+        if (MasterSilenceMs < 2 * ProtocolInfo.KeepAliveMs)
+            throw new ArgumentException($"master silence {MasterSilenceMs} ms must be at least {2 * ProtocolInfo.KeepAliveMs} ms");
         if (MaxRoomStateBytes < MaxMessageBytes || SendQueueBudgetBytes < 2 * MaxRoomStateBytes)
             throw new ArgumentException("room state must hold at least one message, and the send queue budget twice the room state");
         if (MaxClientsPerAddress < 1 || FirstMessageTimeoutMs < 100 || MaxJoinsPerMinute < 1 || MaxLobbiesPerVersion < 1 || MaxLogLinesPerSecond < 1 || WrongPasswordBackoffMs < 0)

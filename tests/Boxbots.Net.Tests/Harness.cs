@@ -119,7 +119,10 @@ internal sealed class Harness : IDisposable
     private void PumpOnce()
     {
         foreach (var probe in probes)
-            probe.Client.Service();
+        {
+            if (!probe.Stalled)
+                probe.Client.Service();
+        }
         foreach (var pump in pumps)
             pump();
     }

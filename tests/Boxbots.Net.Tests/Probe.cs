@@ -27,6 +27,9 @@ internal sealed class Probe : IDisposable
     }
 
     public string Nickname { get; }
+
+    /// <summary>While set, the harness does not pump this client: its game loop stands still, its link lives on.</summary>
+    public bool Stalled { get; set; }
     public RelayClient Client { get; } = new();
     public bool Connected { get; private set; }
     public int LobbyJoins { get; private set; }

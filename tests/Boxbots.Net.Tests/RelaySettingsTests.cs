@@ -36,6 +36,7 @@ public class RelaySettingsTests
     [InlineData("RELAY_SENDRATE", "0")]
     [InlineData("RELAY_PORT", "70000")]
     [InlineData("RELAY_DISCONNECTTIMEOUTMS", "500")]
+    [InlineData("RELAY_MASTERSILENCEMS", "1500")]
     [InlineData("RELAY_APPID", "")]
     public void Values_the_relay_cannot_run_with_are_refused(string key, string value) =>
         Assert.Throws<ArgumentException>(() => RelaySettings.Load(null, new Dictionary<string, string> { [key] = value }));

@@ -16,6 +16,7 @@ public sealed class Text : Graphic
     // only when someone asks for it. A count below 0 means Value's string is what is shown.
     [SerializeField] private char[] chars = [];
     [SerializeField] private int charCount = -1;
+    private const int MinChars = 32;
 
     // Counts changes of what is shown, so layout caches need not compare texts.
     private int version;
@@ -52,7 +53,8 @@ public sealed class Text : Graphic
     public void SetValue(ReadOnlySpan<char> text)
     {
         if (Shown.Span.SequenceEqual(text)) return;
-        if (chars.Length < text.Length) chars = new char[Math.Max(text.Length, chars.Length * 2)];
+        // Room to spare, so a text that lengthens by a digit or a name grows its buffer rarely.
+        if (chars.Length < text.Length) chars = new char[Math.Max(Math.Max(text.Length, chars.Length * 2), MinChars)];
         text.CopyTo(chars);
         charCount = text.Length;
         Changed();
@@ -96,7 +98,8 @@ public sealed class Text : Graphic
     /// <summary>Preferred size in canvas units: the widest unwrapped line, and the height of the lines at the current width.</summary>
     internal float Preferred(int axis, ITextMeasurer m)
     {
-        float width = GetComponent<RectTransform>()?.Size.X ?? 0;
+        // The width this layout gives the rectangle: its own when its anchors meet (set before it is laid out).
+        float width = GetComponent<RectTransform>() is { } rt ? LayoutSizes.Own(rt, 0) : 0;
         // Cached, as layout groups ask every frame.
         if (prefVersion != version || prefSize != FontSize || prefMeasurer != m || prefWrap != Wrap
             || prefAtWidth != width || prefSpacing != LineSpacing)

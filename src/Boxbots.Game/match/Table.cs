@@ -36,8 +36,11 @@ public sealed class Table : Behaviour
     {
         table_score.Clear();
         // Robots are top-level objects: their roots alone are looked at, not every part below them.
-        foreach (var root in Runtime!.Roots)
+        // By index: a foreach over the read-only list would box its enumerator on every refresh.
+        var roots = Runtime!.Roots;
+        for (int r = 0; r < roots.Count; r++)
         {
+            var root = roots[r];
             if (root.IsDestroyed || !root.ActiveInHierarchy) continue;
             found.Clear();
             root.GetComponents(found);

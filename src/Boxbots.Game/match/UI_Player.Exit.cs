@@ -31,10 +31,6 @@ public partial class UI_Player
 
     private const string TimeoutPrefix = "Can Exit Game TimeOut: ";
 
-    // The time-out texts by hundredths of a second, each made once: a fight runs the countdown through the same
-    // few hundred values again and again, twice a second.
-    private readonly string?[] timeoutTexts = new string?[1001];
-
     protected override void Update()
     {
         if (player_ == null || Time.FrameCount % 30 != 0) return;
@@ -42,7 +38,11 @@ public partial class UI_Player
         {
             if (player_.Time_out_game > 0f)
             {
-                txt_time_outExitGame.Value = TimeoutText(player_.Time_out_game);
+                // Set from characters: the countdown changes twice a second and makes no string for it.
+                Span<char> text = stackalloc char[TimeoutPrefix.Length + 48];
+                TimeoutPrefix.CopyTo(text);
+                player_.Time_out_game.TryFormat(text[TimeoutPrefix.Length..], out int n, "F2", CultureInfo.InvariantCulture);
+                txt_time_outExitGame.SetValue(text[..(TimeoutPrefix.Length + n)]);
                 txt_time_outExitGame.Color = Color.Red;
             }
             else
@@ -52,19 +52,6 @@ public partial class UI_Player
             }
         }
         scores = player_.player_score.Value;
-    }
-
-    private string TimeoutText(float seconds)
-    {
-        Span<char> digits = stackalloc char[32];
-        if (!seconds.TryFormat(digits, out int n, "F2", CultureInfo.InvariantCulture))
-            return TimeoutPrefix + seconds.ToString("F2", CultureInfo.InvariantCulture);
-        digits = digits[..n];
-        int key = (int)MathF.Round(seconds * 100f);
-        if ((uint)key >= (uint)timeoutTexts.Length) return string.Concat(TimeoutPrefix, digits);
-        // The key only finds the slot; the digits decide, so the text is always the value's own.
-        if (timeoutTexts[key] is { } made && made.AsSpan(TimeoutPrefix.Length).SequenceEqual(digits)) return made;
-        return timeoutTexts[key] = string.Concat(TimeoutPrefix, digits);
     }
 
     /// <summary>"WIN" or "LOSE" for the local robot's team, then the exit 3 s later (once).</summary>

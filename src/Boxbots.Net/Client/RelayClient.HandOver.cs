@@ -78,7 +78,7 @@ public sealed partial class RelayClient
         else
         {
             peer?.Send(lastJoin, DeliveryMethod.ReliableOrdered);
-            sentSinceFlush = true;
+            MarkSent();
         }
         foreach (var message in heldDuringHandOver)
             peer?.Send(message, DeliveryMethod.ReliableOrdered);

@@ -168,9 +168,12 @@ public sealed partial class RelayClient
             }
             StreamEntries.Write(batch, ref previousEntryId, obj.Id, entry.WrittenSpan);
         }
+        // A batch sent mid-loop always leaves the entry that did not fit in this one.
         if (batch.Length > BatchHeaderLength)
+        {
             peer.Send(batch.Buffer, 0, batch.Length, DeliveryMethod.Unreliable);
-        sentSinceFlush = true;
+            MarkSent();
+        }
         resendAll = false;
         streamTick++;
     }

@@ -21,6 +21,7 @@ public sealed partial class RelayClient : ILiteNetEventListener, IDisposable
     private long lastUpdateTicks;
     private bool disconnectRequested;
     private bool sentSinceFlush;
+    private long lastSentTicks;
     private string? lastLobby;
 
     public RelayClient()
@@ -133,7 +134,26 @@ public sealed partial class RelayClient : ILiteNetEventListener, IDisposable
         }
         net.PollEvents();
         SendStreamsWhenDue();
+        SendKeepAliveWhenIdle();
         FlushSends();
+    }
+
+    private void MarkSent()
+    {
+        sentSinceFlush = true;
+        lastSentTicks = clock.ElapsedTicks;
+    }
+
+    // The relay takes a master's silence for a stalled game loop, so the pump (not LiteNetLib's thread) speaks
+    // up when nothing else went out for a while. Not before the welcome, nor to a node not yet greeted.
+    private void SendKeepAliveWhenIdle()
+    {
+        if (!IsConnected || handOverTicket is not null || peer is null
+            || clock.ElapsedTicks - lastSentTicks < ProtocolInfo.KeepAliveMs * Stopwatch.Frequency / 1000)
+            return;
+        Begin(MessageCode.KeepAlive);
+        peer.Send(writer.Buffer, 0, writer.Length, DeliveryMethod.ReliableOrdered);
+        MarkSent();
     }
 
     // LiteNetLib queues sends until its next update; flushing at the end of the pump keeps a frame's sends
@@ -178,7 +198,7 @@ public sealed partial class RelayClient : ILiteNetEventListener, IDisposable
             return;
         }
         peer?.Send(writer.Buffer, 0, writer.Length, DeliveryMethod.ReliableOrdered);
-        sentSinceFlush = true;
+        MarkSent();
     }
 
     // The link is up; the relay still has to take the greeting (and check the ticket) before it is connected.
@@ -191,7 +211,7 @@ public sealed partial class RelayClient : ILiteNetEventListener, IDisposable
         else
             Begin(MessageCode.Hello).WriteString(settings?.SessionTicket ?? "");
         peer.Send(writer.Buffer, 0, writer.Length, DeliveryMethod.ReliableOrdered);
-        sentSinceFlush = true;
+        MarkSent();
         FlushSends();
     }
 
