@@ -8,8 +8,8 @@ namespace Boxbots.Engine.Physics;
 /// The library's dynamic-tree broad phase, except that it never reports a pair of shapes on one body. A robot's
 /// parts all sit on one body and touch their neighbours, so most pairs its moving shapes found were its own; the
 /// contact manager and the trigger search drop those at once, but only after all pairs were sorted. The tree is the
-/// library's own and is used exactly as before; the other pairs come in the same order (by the second proxy, then
-/// the first), so contacts are made as before.
+/// library's own, searched once per moving body rather than once per moving shape; the other pairs come in the same
+/// order (by the second proxy, then the first), so contacts are made as before.
 /// </summary>
 internal sealed class BodyPairBroadPhase : IBroadPhase
 {
@@ -20,8 +20,11 @@ internal sealed class BodyPairBroadPhase : IBroadPhase
     // A pair packed as (second proxy << 32) | first proxy, the first the smaller: sorting the numbers sorts the pairs.
     private long[] pairs = new long[16];
     private int pairCount;
-    private int queryProxy;
     private Body? queryBody;
+    // The moved shapes of the body being looked up, and their boxes.
+    private int[] group = new int[16];
+    private AABB[] groupBoxes = new AABB[16];
+    private int groupCount;
 
     public BodyPairBroadPhase() => queryCallback = OnQueryHit;
 
@@ -64,17 +67,41 @@ internal sealed class BodyPairBroadPhase : IBroadPhase
 
     public void ShiftOrigin(Vector2 newOrigin) => tree.ShiftOrigin(newOrigin);
 
-    /// <summary>Reports each new pair of shapes on two bodies whose boxes overlap once, in order, then forgets the moves.</summary>
+    /// <summary>
+    /// Reports each new pair of shapes on two bodies whose boxes overlap once, in order, then forgets the moves.
+    /// The moved shapes of one body (they come one after another as the library moves a body's shapes) are looked
+    /// up in the tree once, with a box around all of them; each shape found is then paired with those of the moved
+    /// shapes whose box it overlaps, which are exactly the pairs a search per moved shape finds. A robot moves its
+    /// dozens of parts together, and a search per part walked the tree through its own neighbours each time.
+    /// </summary>
     public void UpdatePairs(BroadphaseDelegate callback)
     {
         pairCount = 0;
-        for (int i = 0; i < moveCount; i++)
+        for (int i = 0; i < moveCount;)
         {
-            queryProxy = moves[i];
-            if (queryProxy == -1) continue;
-            queryBody = tree.GetUserData(queryProxy).Fixture.Body;
-            var aabb = tree.GetFatAABB(queryProxy);
-            tree.Query(queryCallback, ref aabb);
+            if (moves[i] == -1)
+            {
+                i++;
+                continue;
+            }
+            queryBody = tree.GetUserData(moves[i]).Fixture.Body;
+            groupCount = 0;
+            var union = tree.GetFatAABB(moves[i]);
+            for (; i < moveCount; i++)
+            {
+                int proxy = moves[i];
+                if (proxy == -1) continue;
+                if (tree.GetUserData(proxy).Fixture.Body != queryBody) break;
+                if (groupCount == group.Length)
+                {
+                    Array.Resize(ref group, group.Length * 2);
+                    Array.Resize(ref groupBoxes, groupBoxes.Length * 2);
+                }
+                tree.GetFatAABB(proxy, out groupBoxes[groupCount]);
+                group[groupCount++] = proxy;
+                union.Combine(ref groupBoxes[groupCount - 1]);
+            }
+            tree.Query(queryCallback, ref union);
         }
         moveCount = 0;
         queryBody = null;
@@ -89,11 +116,17 @@ internal sealed class BodyPairBroadPhase : IBroadPhase
 
     private bool OnQueryHit(int proxyId)
     {
-        if (proxyId == queryProxy || tree.GetUserData(proxyId).Fixture.Body == queryBody) return true;
-        if (pairCount == pairs.Length) Array.Resize(ref pairs, pairs.Length * 2);
-        int first = Math.Min(proxyId, queryProxy);
-        int second = Math.Max(proxyId, queryProxy);
-        pairs[pairCount++] = ((long)second << 32) | (uint)first;
+        if (tree.GetUserData(proxyId).Fixture.Body == queryBody) return true;
+        tree.GetFatAABB(proxyId, out var box);
+        for (int g = 0; g < groupCount; g++)
+        {
+            if (!AABB.TestOverlap(ref groupBoxes[g], ref box)) continue;
+            if (pairCount == pairs.Length) Array.Resize(ref pairs, pairs.Length * 2);
+            int moved = group[g];
+            int first = Math.Min(proxyId, moved);
+            int second = Math.Max(proxyId, moved);
+            pairs[pairCount++] = ((long)second << 32) | (uint)first;
+        }
         return true;
     }
 
