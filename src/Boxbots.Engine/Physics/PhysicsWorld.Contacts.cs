@@ -173,8 +173,6 @@ public sealed partial class PhysicsWorld
 
     private void Notify(GameObject target, bool trigger, bool stay, bool enter, Collider2D other)
     {
-        // Most objects in a contact (a robot's body object, the floor) take no events of the kind.
-        if (!target.HasHandler(trigger)) return;
         var components = target.Components;
         for (int i = 0; i < components.Count; i++)
         {

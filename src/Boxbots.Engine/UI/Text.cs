@@ -98,7 +98,8 @@ public sealed class Text : Graphic
     /// <summary>Preferred size in canvas units: the widest unwrapped line, and the height of the lines at the current width.</summary>
     internal float Preferred(int axis, ITextMeasurer m)
     {
-        float width = GetComponent<RectTransform>()?.Size.X ?? 0;
+        // The width this layout gives the rectangle: its own when its anchors meet (set before it is laid out).
+        float width = GetComponent<RectTransform>() is { } rt ? LayoutSizes.Own(rt, 0) : 0;
         // Cached, as layout groups ask every frame.
         if (prefVersion != version || prefSize != FontSize || prefMeasurer != m || prefWrap != Wrap
             || prefAtWidth != width || prefSpacing != LineSpacing)

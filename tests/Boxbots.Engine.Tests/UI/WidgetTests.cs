@@ -93,6 +93,21 @@ public class WidgetTests
     }
 
     [Fact]
+    public void A_fitted_wrapping_text_has_the_height_of_its_lines_from_the_first_frame()
+    {
+        var runtime = NewRuntime();
+        var rt = At(runtime, "txt", Canvas(runtime), 0, 0, 50, 30);
+        var text = rt.With<Text>();
+        text.FontSize = 10;
+        text.Value = "aaaa bbbb cccc";
+        rt.With<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        runtime.Step();
+        // "aaaa bbbb" and "cccc" at 5 px a character in 50 px: two lines of 12 px.
+        Assert.Equal(2, text.LineCount);
+        Assert.Equal(new Vector2(50, 24), rt.Size);
+    }
+
+    [Fact]
     public void Text_wraps_at_the_rectangle_and_is_placed_by_its_alignment()
     {
         var runtime = NewRuntime();

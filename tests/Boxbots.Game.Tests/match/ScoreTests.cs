@@ -55,6 +55,32 @@ public sealed class ScoreTests
     }
 
     [Fact]
+    public void Scoreboard_rows_read_number_and_name_and_follow_a_number_that_changes_length()
+    {
+        using var pair = InOneRoom();
+        var (mine, theirs) = Robots(pair, pair.A);
+        pair.Until(() => theirs.player_name.Length > 0, "A knows B's robot's name");
+        var table = pair.A.Runtime.FindObjectOfType<Table>()!;
+        var score = mine.GetComponent<Player_Score>()!;
+        List<(string Text, Engine.Rendering.Color Color)> Rows()
+        {
+            using (pair.A.Runtime.Enter()) table.table();
+            return table.info_player.Where(r => r is { ActiveSelf: true })
+                .Select(r => r!.Transform.GetChild(0).GameObject.GetComponent<Engine.UI.Text>()!)
+                .Select(t => (t.Value, t.Color)).ToList();
+        }
+
+        // A score of 90 is key 30 and shows 10; then 27 shows 3, and 9,000 shows 1000: the row's length changes.
+        foreach (var (value, shown) in new[] { (90, "10"), (27, "3"), (9000, "1000"), (0, "0") })
+        {
+            score.player_score = new Boxbots.Game.Data.SafeInt(value);
+            var rows = Rows();
+            Assert.Contains(($"{shown}:{mine.player_name}", Engine.Rendering.Color.White), rows);
+            Assert.Contains(($"0:{theirs.player_name}", Engine.Rendering.Color.White), rows);
+        }
+    }
+
+    [Fact]
     public void The_owner_streams_its_robot_score_and_the_other_client_keeps_it_between_updates()
     {
         using var pair = InOneRoom();
