@@ -590,7 +590,7 @@ public sealed partial class RelayServer
             {
                 if (player != master && player.LastHeardAt >= silentSince)
                 {
-                    log($"room \"{room.Name}\": master {master} silent for {settings.MasterSilenceMs} ms, player {player.Actor} takes over");
+                    log($"room \"{room.Name}\": master {master} silent for over {settings.MasterSilenceMs} ms, player {player.Actor} takes over");
                     ChangeMaster(room, player.Actor);
                     break;
                 }

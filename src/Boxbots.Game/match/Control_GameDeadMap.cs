@@ -165,6 +165,15 @@ public sealed class Control_GameDeadMap : Behaviour, INetStreamed
         hud?.Panel_SelectTeam?.SetActive(false);
     }
 
+    // Set from characters: the clock changes every second and makes no string for it.
+    private static void ShowNumber(Text? text, int value)
+    {
+        if (text == null) return;
+        Span<char> digits = stackalloc char[11];
+        value.TryFormat(digits, out int n, provider: System.Globalization.CultureInfo.InvariantCulture);
+        text.SetValue(digits[..n]);
+    }
+
     public void BtnRed() => cre_player("red");
 
     public void BtnBlue() => cre_player("blue");
@@ -176,9 +185,9 @@ public sealed class Control_GameDeadMap : Behaviour, INetStreamed
     {
         if (slider_red != null) { slider_red.MaxValue = red_mapMAX; slider_red.Value = Shown(red_map); }
         if (slider_blue != null) { slider_blue.MaxValue = blue_mapMAX; slider_blue.Value = Shown(blue_map); }
-        if (txt_red != null) txt_red.Value = Shown(red_map).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (txt_blue != null) txt_blue.Value = Shown(blue_map).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (txt_time != null) txt_time.Value = time_map.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        ShowNumber(txt_red, Shown(red_map));
+        ShowNumber(txt_blue, Shown(blue_map));
+        ShowNumber(txt_time, time_map);
         if (time_map > 0) time_map--;
         if (red_map >= 1 && blue_map >= 1 && time_map > 0) return;
         if (!Net.IsMasterClient) return;

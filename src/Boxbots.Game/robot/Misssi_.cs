@@ -83,6 +83,13 @@ public class Misssi_ : Behaviour, ITriggerHandler2D, INetReused
 
     private bool IsMine => RobotNet.IsMine(GameObject);
 
+    // A missile that arrives together with its robot finds the robot's launchers not yet bound (they bind a second
+    // after their parts arrive): it waits for them, harmless meanwhile, with the damage it was sent kept here.
+    private const int LauncherWaits = 6;
+    private const float LauncherWaitSeconds = 0.5f;
+    private int launcherWaits;
+    private float sentDamage;
+
     protected override void Start()
     {
         if (RobotNet.ViewId(GameObject) < 0) return;
@@ -112,6 +119,7 @@ public class Misssi_ : Behaviour, ITriggerHandler2D, INetReused
         amm_name = t.amm_name;
         gun_angle = t.gun_angle;
         player_ref = null;
+        launcherWaits = 0;
         // The body comes back with the speed it had; a new missile starts still until its first flight step.
         if (GetComponent<Rigidbody2D>() is { } body)
         {
@@ -159,6 +167,14 @@ public class Misssi_ : Behaviour, ITriggerHandler2D, INetReused
             best = MathF.Max(best, launcher.atk);
             fires |= launcher.MissileId == amm_name;
         }
+        if (!fires && launcherWaits < LauncherWaits && !LaunchersBound(shooter))
+        {
+            launcherWaits++;
+            sentDamage = amm_atk;
+            amm_atk = 0f;
+            Invoke(nameof(RecheckLaunchers), LauncherWaitSeconds);
+            return;
+        }
         if (!fires)
         {
             Runtime!.Log.Error($"{GameObject.Name}: {shooter.player_name} has no launcher of missile '{amm_name}'; the missile does no damage");
@@ -169,6 +185,24 @@ public class Misssi_ : Behaviour, ITriggerHandler2D, INetReused
             Runtime!.Log.Error($"{GameObject.Name}: damage {amm_atk} is above {shooter.player_name}'s best launcher ({best}); held to it");
             amm_atk = float.IsNaN(amm_atk) ? 0f : best;
         }
+    }
+
+    private void RecheckLaunchers()
+    {
+        amm_atk = sentDamage;
+        if (player_ref.Exists()) HoldToLaunchers(player_ref!);
+        else amm_atk = 0f;
+    }
+
+    /// <summary>True when the robot has a bound launcher and none of its launcher parts is still unbound.</summary>
+    private static bool LaunchersBound(Player_ shooter)
+    {
+        bool any = false;
+        foreach (var launcher in shooter.list_misssi) any |= launcher.Exists();
+        if (!any) return false;
+        foreach (var part in shooter.GameObject.GetComponentsInChildren<Box_Missile>())
+            if (part.player_ == null) return false;
+        return true;
     }
 
     private void TakeLook(Misssi_ template)

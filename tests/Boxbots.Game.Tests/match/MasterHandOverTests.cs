@@ -3,10 +3,11 @@ using Boxbots.Game.Platform;
 using Boxbots.Game.Robot;
 using Boxbots.Net.Client;
 using Boxbots.Net.Protocol;
+using Boxbots.Relay;
 
 namespace Boxbots.Game.Tests.MatchTests;
 
-/// <summary>The master role moving on, by leaving or by losing the focus, and the match going on with the new master.</summary>
+/// <summary>The master role moving on, by leaving, by losing the focus or by a stalled game loop, and the match going on with the new master.</summary>
 public sealed class MasterHandOverTests
 {
     private static int MasterOf(MatchRoom room)
@@ -111,5 +112,38 @@ public sealed class MasterHandOverTests
         Assert.True(room.Match(masterAfter).View!.IsMine);
         room.Sides[0].Runtime.Platform.SetFocus(true);
         Assert.Contains("Focus True", room.Logged(0));
+    }
+
+    [Fact]
+    public void A_master_whose_game_loop_stalls_loses_the_role_and_comes_back_as_a_normal_client()
+    {
+        using var room = new MatchRoom(2, new RelaySettings { AllowAnonymousPlayers = true, MasterSilenceMs = 3_000 });
+        room.Create(0, bots: true);
+        room.Join(1);
+        var old = room.Match(0);
+        room.Until(() => Robots(room, 1).Count(v => v.IsRoomObject) >= 2, "computer robots on the joiner");
+
+        // The link lives on in LiteNetLib's thread; only the relay's watch on the master's own messages moves the role.
+        room.Stalled.Add(0);
+        room.Until(() => room.Services[1].IsMasterClient, "the joiner takes the master role");
+        var match = room.Match(1);
+        Assert.True(match.View!.IsMine);
+        Assert.All(Robots(room, 1).Where(v => v.IsRoomObject), v => Assert.True(v.IsMine));
+        int clock = match.time_map;
+        room.Until(() => match.time_map < clock - 1, "the new master's clock runs");
+
+        room.Stalled.Remove(0);
+        room.Until(() => !room.Services[0].IsMasterClient, "the old master hears of the change");
+        Assert.False(old.View!.IsMine);
+        Assert.All(Robots(room, 0).Where(v => v.IsRoomObject), v => Assert.False(v.IsMine));
+        // It follows the new master's match, and the match ends once, from the new master.
+        match.red_map = 3;
+        room.Until(() => old.red_map == 3, "the new master's lives on the old master");
+        match.time_map = 2;
+        room.Until(() => room.Ends(0).Count > 0 && room.Ends(1).Count > 0, "game_End from the new master");
+        Assert.Equal(room.Ends(1), room.Ends(0));
+        Assert.Single(room.Ends(0));
+        // Nothing it did on its way back (a computer robot due, the match's end) was refused.
+        Assert.DoesNotContain(room.Sides[0].Runtime.Log.Recent, l => l.StartsWith("Warning", StringComparison.Ordinal));
     }
 }

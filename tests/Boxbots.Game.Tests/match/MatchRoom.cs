@@ -15,19 +15,24 @@ public sealed class MatchRoom : IDisposable
 {
     public const string RoomName = "arena";
 
-    private readonly EmbeddedRelay relay = EmbeddedRelay.Start();
+    private readonly EmbeddedRelay relay;
     private readonly List<BattleRuntime> sides = new();
     private readonly List<RelayMultiplayer> services = new();
     private readonly List<List<string>> logs = new();
 
-    public MatchRoom(int count)
+    /// <param name="relaySettings">the relay's settings; null for the embedded relay's own</param>
+    public MatchRoom(int count, RelaySettings? relaySettings = null)
     {
+        relay = EmbeddedRelay.Start(relaySettings);
         for (int i = 0; i < count; i++) Add();
     }
 
     public IReadOnlyList<BattleRuntime> Sides => sides;
 
     public EmbeddedRelay Relay => relay;
+
+    /// <summary>Sides whose frames do not run: their game loop stands still, their relay link lives on.</summary>
+    public HashSet<int> Stalled { get; } = [];
 
     /// <summary>Run after every round of frames (a bare relay client of the test, say).</summary>
     public Action? Pump { get; set; }
@@ -121,7 +126,8 @@ public sealed class MatchRoom : IDisposable
     /// <summary>Runs frames of every runtime until the condition holds, for at most <paramref name="seconds"/> of real time.</summary>
     public void Until(Func<bool> condition, string what, double seconds = 20) => WallClock.Until(condition, () =>
     {
-        foreach (var side in sides) side.Step();
+        for (int i = 0; i < sides.Count; i++)
+            if (!Stalled.Contains(i)) sides[i].Step();
         Pump?.Invoke();
     }, what, seconds);
 

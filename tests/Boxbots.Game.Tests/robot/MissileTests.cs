@@ -121,6 +121,30 @@ public sealed class MissileTests : IDisposable
         Assert.Contains(battle.Runtime.Log.Recent.ToArray(), l => l != null && l.Contains("has no launcher of missile 'rocket4'"));
     }
 
+    [Fact]
+    public void A_missile_that_comes_before_its_robots_launchers_have_bound_waits_for_them_harmless()
+    {
+        var shooter = battle.Human(Launcher, new Vector2(-30, 3));
+        // At once, as when a robot and its missile reach a client together: the launcher binds a second later.
+        var missile = Missile(shooter, new Vector2(0, 20), 30f);
+        Assert.Equal(0f, missile.amm_atk);
+
+        battle.Wait(1.6f);
+        Assert.Equal(30f, missile.amm_atk);
+        Assert.DoesNotContain(battle.Runtime.Log.Recent.ToArray(), l => l != null && l.Contains("has no launcher"));
+    }
+
+    [Fact]
+    public void A_missile_of_a_robot_without_launchers_stays_harmless_and_is_reported_once_the_wait_is_over()
+    {
+        var shooter = battle.Human(Row, new Vector2(-30, 3));
+        var missile = Missile(shooter, new Vector2(0, 20), 30f);
+
+        battle.Wait(3.6f);
+        Assert.Equal(0f, missile.amm_atk);
+        Assert.Single(battle.Runtime.Log.Recent.ToArray(), l => l != null && l.Contains("has no launcher of missile 'rocket1'"));
+    }
+
     [Theory]
     [InlineData("", true, false)]
     [InlineData("red", false, false)]
