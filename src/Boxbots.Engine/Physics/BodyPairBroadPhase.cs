@@ -21,6 +21,8 @@ internal sealed class BodyPairBroadPhase : IBroadPhase
     private long[] pairs = new long[16];
     private int pairCount;
     private Body? queryBody;
+    // The body of each proxy by its id (a fixture keeps its body while it has proxies): every shape found asks.
+    private Body?[] bodies = new Body?[16];
     // The moved shapes of the body being looked up, and their boxes.
     private int[] group = new int[16];
     private AABB[] groupBoxes = new AABB[16];
@@ -43,6 +45,7 @@ internal sealed class BodyPairBroadPhase : IBroadPhase
         for (int i = 0; i < moveCount; i++)
             if (moves[i] == proxyId) moves[i] = -1;
         ProxyCount--;
+        bodies[proxyId] = null;
         tree.RemoveProxy(proxyId);
     }
 
@@ -53,7 +56,12 @@ internal sealed class BodyPairBroadPhase : IBroadPhase
 
     public void TouchProxy(int proxyId) => BufferMove(proxyId);
 
-    public void SetProxy(int proxyId, ref FixtureProxy proxy) => tree.SetUserData(proxyId, proxy);
+    public void SetProxy(int proxyId, ref FixtureProxy proxy)
+    {
+        if (proxyId >= bodies.Length) Array.Resize(ref bodies, Math.Max(proxyId + 1, bodies.Length * 2));
+        bodies[proxyId] = proxy.Fixture.Body;
+        tree.SetUserData(proxyId, proxy);
+    }
 
     public FixtureProxy GetProxy(int proxyId) => tree.GetUserData(proxyId);
 
@@ -84,14 +92,14 @@ internal sealed class BodyPairBroadPhase : IBroadPhase
                 i++;
                 continue;
             }
-            queryBody = tree.GetUserData(moves[i]).Fixture.Body;
+            queryBody = bodies[moves[i]];
             groupCount = 0;
             var union = tree.GetFatAABB(moves[i]);
             for (; i < moveCount; i++)
             {
                 int proxy = moves[i];
                 if (proxy == -1) continue;
-                if (tree.GetUserData(proxy).Fixture.Body != queryBody) break;
+                if (bodies[proxy] != queryBody) break;
                 if (groupCount == group.Length)
                 {
                     Array.Resize(ref group, group.Length * 2);
@@ -116,7 +124,7 @@ internal sealed class BodyPairBroadPhase : IBroadPhase
 
     private bool OnQueryHit(int proxyId)
     {
-        if (tree.GetUserData(proxyId).Fixture.Body == queryBody) return true;
+        if (bodies[proxyId] == queryBody) return true;
         tree.GetFatAABB(proxyId, out var box);
         for (int g = 0; g < groupCount; g++)
         {
