@@ -23,7 +23,8 @@ namespace Boxbots.Bench.Engine;
 /// stays the same. Measured: the runtime's frame (one 0.02 s physics step, all battle behaviours, the relay pump and
 /// streams) and the draw description (the sorted draw list the window draws from). Against it, in the same run, a
 /// bare Aether world holding a copy of the battle's library world (bodies, fixtures, filters, wheel joints), copied
-/// at the start of measuring and stepped alone, and the library's own timing of its step inside each battle frame.
+/// at the start of measuring and stepped alone in a process of its own, and the library's own timing of its step
+/// inside each battle frame.
 /// Goals: battle at most 1.3 times bare, 0 bytes per steady frame, under 2 ms for simulation plus draw list.
 /// </summary>
 public static class BattleBench
@@ -45,8 +46,7 @@ public static class BattleBench
         battle.Tick(WarmFrames);
         using var types = new AllocationTypes();
         Console.WriteLine($"  in flight at the start of measuring: {battle.Bullets()} bullets, {battle.Missiles()} missiles; {battle.Runtime.Physics.BodyCount} bodies");
-        var copy = CopyBare(battle.Runtime);
-        var warmUp = CopyBare(battle.Runtime);
+        string bareFile = battle.WriteBare();
         types.On = Environment.GetEnvironmentVariable("BENCH_ALLOC_TYPES") == "1";
         int pooled = battle.PoolCopies();
         int missiles = battle.MissileCopies();
@@ -54,7 +54,7 @@ public static class BattleBench
         pooled = battle.PoolCopies() - pooled;
         missiles = battle.MissileCopies() - missiles;
         types.On = false;
-        var bare = MeasureBare(copy, warmUp, Frames);
+        var bare = MeasureBareApart(bareFile, Frames);
         Report("battle frame (simulation)", sim);
         Report("draw description", draw);
         Report("bare Aether step, same bodies", bare);
@@ -177,6 +177,16 @@ public static class BattleBench
 
         public Runtime Runtime { get; }
 
+        /// <summary>Writes the battle's library world as it is now to a file in the bench's data folder; gives its path.</summary>
+        public string WriteBare()
+        {
+            var world = (World)typeof(PhysicsWorld).GetField("World", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(Runtime.Physics)!;
+            string file = Path.Combine(dataDir, "bare-world.bin");
+            var (bodies, fixtures, joints, skipped) = BareWorld.Write(world, file);
+            Console.WriteLine($"  bare copy: {bodies} bodies, {fixtures} fixtures, {joints} wheel joints{(skipped > 0 ? $", {skipped} other joints left out" : "")}");
+            return file;
+        }
+
         public int Bullets() => Runtime.FindObjectsOfType<Amm_>().Count;
 
         public int Missiles() => Runtime.FindObjectsOfType<Misssi_>().Count;
@@ -273,85 +283,39 @@ public static class BattleBench
     }
 
     /// <summary>
-    /// A bare Aether world holding a copy of everything the battle's own library world holds: every body with its
-    /// motion and flags, every fixture with its shape, material and collision filter, every wheel joint with its
-    /// spring and motor, and the battle's rule that triggers make no contacts. Nothing of the game runs on it.
+    /// Measures bare Aether on the bodies in <paramref name="file"/> in a process of its own. In this process the
+    /// battle's broad phase (the engine's) has run first, and the runtime's profile-guided code for the library's
+    /// calls favours it: the library's own broad phase, run after it here, read from 210 to 320 us between runs.
     /// </summary>
-    private static World CopyBare(Runtime runtime)
+    private static Result MeasureBareApart(string file, int frames)
     {
-        var source = (World)typeof(PhysicsWorld).GetField("World", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(runtime.Physics)!;
-        var world = new World(source.Gravity);
-        world.ContactManager.ContactFilter = static (a, b) => !a.IsSensor && !b.IsSensor;
-        var bodies = new Dictionary<Body, Body>();
-        int fixtures = 0, joints = 0, skipped = 0;
-        foreach (var from in source.BodyList)
-        {
-            var body = world.CreateBody(from.Position, from.Rotation, from.BodyType);
-            body.LinearVelocity = from.LinearVelocity;
-            body.AngularVelocity = from.AngularVelocity;
-            body.LinearDamping = from.LinearDamping;
-            body.AngularDamping = from.AngularDamping;
-            body.IgnoreGravity = from.IgnoreGravity;
-            body.IgnoreCCD = from.IgnoreCCD;
-            body.IsBullet = from.IsBullet;
-            body.FixedRotation = from.FixedRotation;
-            body.SleepingAllowed = from.SleepingAllowed;
-            foreach (var f in from.FixtureList)
-            {
-                var fixture = body.CreateFixture(f.Shape.Clone());
-                fixture.IsSensor = f.IsSensor;
-                fixture.Friction = f.Friction;
-                fixture.Restitution = f.Restitution;
-                fixture.CollisionCategories = f.CollisionCategories;
-                fixture.CollidesWith = f.CollidesWith;
-                fixture.CollisionGroup = f.CollisionGroup;
-                fixtures++;
-            }
-            if (from.BodyType == BodyType.Dynamic)
-            {
-                // The game may set mass and inertia of its own; the copy takes them as they are.
-                body.Mass = from.Mass;
-                body.Inertia = from.Inertia;
-                body.LocalCenter = from.LocalCenter;
-            }
-            body.Enabled = from.Enabled;
-            body.Awake = from.Awake;
-            bodies[from] = body;
-        }
-        foreach (var j in source.JointList)
-        {
-            if (j is not WheelJoint from || !j.Enabled)
-            {
-                skipped++;
-                continue;
-            }
-            var joint = new WheelJoint(bodies[from.BodyA], bodies[from.BodyB], from.WorldAnchorB, from.Axis, useWorldCoordinates: true)
-            {
-                CollideConnected = from.CollideConnected,
-                Frequency = from.Frequency,
-                DampingRatio = from.DampingRatio,
-            };
-            joint.LocalAnchorA = from.LocalAnchorA;
-            joint.LocalAnchorB = from.LocalAnchorB;
-            joint.MotorEnabled = from.MotorEnabled;
-            joint.MotorSpeed = from.MotorSpeed;
-            joint.MaxMotorTorque = from.MaxMotorTorque;
-            world.Add(joint);
-            joints++;
-        }
-        Console.WriteLine($"  bare copy: {bodies.Count} bodies, {fixtures} fixtures, {joints} wheel joints{(skipped > 0 ? $", {skipped} other joints left out" : "")}");
-        return world;
+        string self = Environment.ProcessPath!;
+        var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
+        // Started as "dotnet the.dll": the same host again, with the bench's own file first.
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(BattleBench).Assembly.Location);
+        foreach (var a in new[] { BareSuite, file, frames.ToString(CultureInfo.InvariantCulture) }) start.ArgumentList.Add(a);
+        using var child = Process.Start(start)!;
+        string output = child.StandardOutput.ReadToEnd();
+        child.WaitForExit();
+        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith(BareSuite + " ", StringComparison.Ordinal))
+            ?? throw new InvalidOperationException("the bare measurement printed no result: " + output);
+        var f = line.Split(' ').Skip(1).Select(v => double.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+        return new Result(f[0], f[1], f[2]);
     }
 
+    /// <summary>The name under which the bench's own process measures a bare world file.</summary>
+    public const string BareSuite = "battle-bare";
+
     /// <summary>
-    /// Steps the bare copy alone as many frames as the battle was measured. The battle does not run all of the
-    /// library's code (its broad phase is the engine's own), so a second copy is stepped first until the library's
-    /// code is compiled at its best; the measured copy then takes a few steps to make its contacts, and no more, so
-    /// that it does not drift from the battle it copies.
+    /// In the bare measurement's own process: steps one world from <paramref name="file"/> 3,000 times, so that the
+    /// library's code is compiled at its best, then a fresh one a few steps to make its contacts (no more, so that
+    /// it does not drift from the battle it copies) and <paramref name="frames"/> measured steps; prints the result.
     /// </summary>
-    private static Result MeasureBare(World world, World warmUp, int frames)
+    public static void RunBare(string file, int frames)
     {
+        var warmUp = BareWorld.Read(file);
         for (int i = 0; i < 3000; i++) warmUp.Step(Step);
+        var world = BareWorld.Read(file);
         for (int i = 0; i < 10; i++) world.Step(Step);
         var times = new double[frames];
         double toUs = 1e6 / Stopwatch.Frequency;
@@ -361,6 +325,7 @@ public static class BattleBench
             world.Step(Step);
             times[i] = (Stopwatch.GetTimestamp() - t0) * toUs;
         }
-        return Summarise(times);
+        var r = Summarise(times);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{BareSuite} {r.Mean} {r.Median} {r.P99}"));
     }
 }
