@@ -1,9 +1,9 @@
 using System.Diagnostics;
-using System.Net;
 using Boxbots.Game.Platform;
 using Boxbots.Net.Client;
 using Boxbots.Net.Protocol;
 using Boxbots.Relay;
+using Boxbots.TestSupport;
 
 namespace Boxbots.Bench.Engine;
 
@@ -45,7 +45,7 @@ public static class RoomBench
         string dataDir = Path.Combine(Path.GetTempPath(), "boxbots-room-" + Guid.NewGuid().ToString("N"));
         string content = BattleBench.PrepareContent(dataDir);
         using var relay = EmbeddedRelay.Start();
-        var proxies = new List<DelayProxy>();
+        var proxies = new List<UdpProxy>();
         var players = new List<RoomPlayer>();
         try
         {
@@ -56,7 +56,7 @@ public static class RoomBench
                 int port = relay.Port;
                 if (delayMs > 0)
                 {
-                    var proxy = new DelayProxy(new IPEndPoint(IPAddress.Loopback, relay.Port), delayMs);
+                    var proxy = new UdpProxy(relay.Port, delayMs);
                     proxies.Add(proxy);
                     port = proxy.Port;
                 }

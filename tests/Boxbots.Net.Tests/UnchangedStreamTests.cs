@@ -1,5 +1,6 @@
 using System.Numerics;
 using Boxbots.Net.Client;
+using Boxbots.TestSupport;
 
 namespace Boxbots.Net.Tests;
 
@@ -109,7 +110,7 @@ public class UnchangedStreamTests
     public void A_change_whose_packets_were_all_lost_arrives_with_the_refresh()
     {
         using var h = new Harness();
-        using var proxy = new LossyProxy(h.Relay.Port);
+        using var proxy = new UdpProxy(h.Relay.Port);
         var owner = new Player(h, "owner", refreshMs: 1000);
         var reader = new Player(h, "reader", refreshMs: 1000, port: proxy.Port);
         var (written, ticking) = Stream(h, owner.Probe, 7);
