@@ -23,9 +23,6 @@ public sealed class Table : Behaviour
 
     private readonly List<Player_Score> found = new();
 
-    // What each row shows, so a refresh that changes nothing builds no text.
-    private (int Key, string? Name)[] shown = [];
-
     // The row being written: texts are set from these characters, so a changed number makes no string.
     private char[] rowChars = new char[32];
 
@@ -52,7 +49,6 @@ public sealed class Table : Behaviour
         }
         found.Clear();
         Sort(table_score);
-        if (shown.Length != info_player.Count) shown = new (int, string?)[info_player.Count];
         int i = 0;
         for (; i < table_score.Count && i != top && i < info_player.Count; i++)
         {
@@ -62,13 +58,9 @@ public sealed class Table : Behaviour
             if (row.Transform.ChildCount > 0 && row.Transform.GetChild(0).GameObject.GetComponent<Text>() is { } text)
             {
                 var entry = table_score[i];
-                // The number shown is the key divided by 3 again: a key that changes within it changes no text.
-                if (shown[i].Key != entry.score / 3 || shown[i].Name != entry.info_player || text.Length == 0)
-                {
-                    if (rowChars.Length < RowLength(entry)) rowChars = new char[RowLength(entry)];
-                    text.SetValue(rowChars.AsSpan(0, WriteRow(entry, rowChars)));
-                    shown[i] = (entry.score / 3, entry.info_player);
-                }
+                if (rowChars.Length < RowLength(entry)) rowChars = new char[RowLength(entry)];
+                // The text takes the characters only when they differ from what it shows.
+                text.SetValue(rowChars.AsSpan(0, WriteRow(entry, rowChars)));
                 text.Color = entry.color;
             }
         }
