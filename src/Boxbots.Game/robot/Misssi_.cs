@@ -160,14 +160,15 @@ public class Misssi_ : Behaviour, ITriggerHandler2D, INetReused
     private void HoldToLaunchers(Player_ shooter)
     {
         float best = 0f;
-        bool fires = false;
+        bool fires = false, bound = false;
         foreach (var launcher in shooter.list_misssi)
         {
             if (!launcher.Exists()) continue;
+            bound = true;
             best = MathF.Max(best, launcher.atk);
             fires |= launcher.MissileId == amm_name;
         }
-        if (!fires && launcherWaits < LauncherWaits && !LaunchersBound(shooter))
+        if (!fires && launcherWaits < LauncherWaits && (!bound || HasUnboundLauncher(shooter)))
         {
             launcherWaits++;
             sentDamage = amm_atk;
@@ -194,15 +195,12 @@ public class Misssi_ : Behaviour, ITriggerHandler2D, INetReused
         else amm_atk = 0f;
     }
 
-    /// <summary>True when the robot has a bound launcher and none of its launcher parts is still unbound.</summary>
-    private static bool LaunchersBound(Player_ shooter)
+    /// <summary>True when a launcher part of the robot has not bound to it yet.</summary>
+    private static bool HasUnboundLauncher(Player_ shooter)
     {
-        bool any = false;
-        foreach (var launcher in shooter.list_misssi) any |= launcher.Exists();
-        if (!any) return false;
         foreach (var part in shooter.GameObject.GetComponentsInChildren<Box_Missile>())
-            if (part.player_ == null) return false;
-        return true;
+            if (part.player_ == null) return true;
+        return false;
     }
 
     private void TakeLook(Misssi_ template)
