@@ -233,8 +233,12 @@ public sealed class NetWorld
                 warmScratch.Add(view);
             }
             runtime.Physics.SyncTransforms();
-            foreach (var view in warmScratch)
+            // Switched off last made first: the library and the broad phase hand their ids out from stacks, so
+            // giving them back in reverse leaves the ids of every later shape, and the order contacts are made in,
+            // as they would have been without these copies (a seeded battle plays the same).
+            for (int i = warmScratch.Count - 1; i >= 0; i--)
             {
+                var view = warmScratch[i];
                 view.Gather();
                 view.GameObject.SetActive(false);
                 runtime.Restart(view.GameObject);
