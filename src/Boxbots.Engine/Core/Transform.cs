@@ -16,6 +16,10 @@ public sealed class Transform : Component
     private Vector3 localEuler;
     private Vector3 localScale = Vector3.One;
     private Matrix3x2 localToWorld = Matrix3x2.Identity;
+    // A part keeps its place on its robot while the robot moves every step: its own matrix is made again only
+    // when its own placement changes, not each time the world placement above it does.
+    private Matrix3x2 localMatrix;
+    private bool localDirty = true;
     private float worldDepth;
     private bool worldDirty = true;
 
@@ -195,6 +199,16 @@ public sealed class Transform : Component
     /// <summary>The local matrix of this placement alone.</summary>
     public Matrix3x2 LocalMatrix()
     {
+        if (localDirty)
+        {
+            localMatrix = ComputeLocalMatrix();
+            localDirty = false;
+        }
+        return localMatrix;
+    }
+
+    private Matrix3x2 ComputeLocalMatrix()
+    {
         const float rad = MathF.PI / 180f;
         // Turning about y or x, seen along z, shortens that axis (and at 180 degrees flips it).
         var project = Matrix3x2.CreateScale(MathF.Cos(localEuler.Y * rad), MathF.Cos(localEuler.X * rad));
@@ -221,13 +235,20 @@ public sealed class Transform : Component
         worldDirty = false;
     }
 
+    /// <summary>This placement's own values changed (or its parent): its own matrix and the world ones below are stale.</summary>
     private void MarkDirty()
+    {
+        localDirty = true;
+        MarkWorldDirty();
+    }
+
+    private void MarkWorldDirty()
     {
         worldDirty = true;
         HasChanged = true;
         Version++;
         // A robot's placement marks every part below it, every physics step.
-        foreach (var child in CollectionsMarshal.AsSpan(children)) child.MarkDirty();
+        foreach (var child in CollectionsMarshal.AsSpan(children)) child.MarkWorldDirty();
     }
 
     /// <summary>Moves the object under a new parent (null: to the scene's top level).</summary>
