@@ -43,24 +43,29 @@ public static class BattleBench
     {
         Console.WriteLine($"battle: {Robots} robots of 40 parts in the battle scene, guns firing, a missile from each every 2 s, one {Step} s step per frame");
         using var battle = new Setup();
+        var replay = new BareReplay(Frames, maxBodies: 512);
         battle.Tick(WarmFrames);
         using var types = new AllocationTypes();
         Console.WriteLine($"  in flight at the start of measuring: {battle.Bullets()} bullets, {battle.Missiles()} missiles; {battle.Runtime.Physics.BodyCount} bodies");
         string bareFile = battle.WriteBare();
+        string replayFile = bareFile + ".replay";
         types.On = Environment.GetEnvironmentVariable("BENCH_ALLOC_TYPES") == "1";
         int pooled = battle.PoolCopies();
         int missiles = battle.MissileCopies();
-        var (sim, draw, inner, bytes) = battle.Measure(Frames);
+        var (sim, draw, inner, bytes, contacts) = battle.Measure(Frames, replay, replayFile);
         pooled = battle.PoolCopies() - pooled;
         missiles = battle.MissileCopies() - missiles;
         types.On = false;
-        var bare = MeasureBareApart(bareFile, Frames);
+        var (bare, bareContacts, free, freeContacts) = MeasureBareApart(bareFile, replayFile, Frames);
         Report("battle frame (simulation)", sim);
         Report("draw description", draw);
-        Report("bare Aether step, same bodies", bare);
+        Report("bare Aether step, same bodies from each step's start", bare);
+        Report("bare Aether step, same bodies left to run alone", free);
         Report("Aether's own step inside the battle frame", inner);
+        Console.WriteLine($"  library contacts per step, mean: battle {contacts:F1}, bare from each step's start {bareContacts:F1}, bare alone {freeContacts:F1}");
         Console.WriteLine($"  simulation + draw description: mean {sim.Mean + draw.Mean:F1} us, p99 {sim.P99 + draw.P99:F1} us (goal < 2000)");
         Console.WriteLine($"  ratio battle / bare: mean {sim.Mean / bare.Mean:F2}, median {sim.Median / bare.Median:F2} (goal <= 1.3)");
+        Console.WriteLine($"  ratio battle / bare alone: mean {sim.Mean / free.Mean:F2}, median {sim.Median / free.Median:F2}");
         Console.WriteLine($"  ratio battle / its own Aether step: mean {sim.Mean / inner.Mean:F2}, median {sim.Median / inner.Median:F2}");
         Console.WriteLine($"  bytes allocated per steady frame (simulation + draw list): {bytes.PerFrame:F1} (goal 0), of which the draw list {bytes.DrawPerFrame:F1}; "
             + $"{bytes.FramesAllocating} of {Frames} frames allocated anything, {bytes.Collections} collections while measuring");
@@ -180,12 +185,19 @@ public static class BattleBench
         /// <summary>Writes the battle's library world as it is now to a file in the bench's data folder; gives its path.</summary>
         public string WriteBare()
         {
-            var world = (World)typeof(PhysicsWorld).GetField("World", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(Runtime.Physics)!;
             string file = Path.Combine(dataDir, "bare-world.bin");
-            var (bodies, fixtures, joints, skipped) = BareWorld.Write(world, file);
+            var (bodies, fixtures, joints, skipped) = BareWorld.Write(LibraryWorld(), file);
             Console.WriteLine($"  bare copy: {bodies} bodies, {fixtures} fixtures, {joints} wheel joints{(skipped > 0 ? $", {skipped} other joints left out" : "")}");
             return file;
         }
+
+        // The engine keeps its library world and the hook before each library step to itself; the bench reads them
+        // once, outside the measured frames.
+        private static readonly FieldInfo BeforeLibraryStep =
+            typeof(PhysicsWorld).GetField("BeforeLibraryStep", BindingFlags.NonPublic | BindingFlags.Instance)!;
+
+        private World LibraryWorld() =>
+            (World)typeof(PhysicsWorld).GetField("World", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(Runtime.Physics)!;
 
         public int Bullets() => Runtime.FindObjectsOfType<Amm_>().Count;
 
@@ -205,13 +217,26 @@ public static class BattleBench
             }
         }
 
-        public (Result Sim, Result Draw, Result Inner, Allocations Bytes) Measure(int frames)
+        /// <summary>
+        /// Measures <paramref name="frames"/> frames, recording with <paramref name="replay"/> the state each library
+        /// step starts from for the bare copy, then writes it to <paramref name="replayFile"/>; the recording's own
+        /// time is taken out of the frame's.
+        /// Gives also the library's mean contact count.
+        /// </summary>
+        public (Result Sim, Result Draw, Result Inner, Allocations Bytes, double Contacts) Measure(int frames, BareReplay replay, string replayFile)
         {
             var sim = new double[frames];
             var draw = new double[frames];
             var inner = new double[frames];
-            // The battle's own library world (internal to the engine; read once, outside the measured frames).
-            var world = (World)typeof(PhysicsWorld).GetField("World", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(Runtime.Physics)!;
+            var world = LibraryWorld();
+            replay.Start(world);
+            long recordTicks = 0;
+            BeforeLibraryStep.SetValue(Runtime.Physics, (Action<World>)(w =>
+            {
+                long r0 = Stopwatch.GetTimestamp();
+                replay.Record(w);
+                recordTicks += Stopwatch.GetTimestamp() - r0;
+            }));
             int stepsBefore = driver.Steps;
             double toUs = 1e6 / Stopwatch.Frequency;
             long allocated = GC.GetAllocatedBytesForCurrentThread();
@@ -221,6 +246,7 @@ public static class BattleBench
             for (int i = 0; i < frames; i++)
             {
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
+                recordTicks = 0;
                 long t0 = Stopwatch.GetTimestamp();
                 Runtime.Tick(Step);
                 long t1 = Stopwatch.GetTimestamp();
@@ -230,7 +256,7 @@ public static class BattleBench
                 long a2 = GC.GetAllocatedBytesForCurrentThread();
                 drawBytes += a2 - a1;
                 if (a2 != a0) allocating++;
-                sim[i] = (t1 - t0) * toUs;
+                sim[i] = (t1 - t0 - recordTicks) * toUs;
                 draw[i] = (t2 - t1) * toUs;
                 // The library times its own step (in stopwatch ticks, though it hands them over as a time span);
                 // every frame here runs exactly one.
@@ -238,8 +264,11 @@ public static class BattleBench
             }
             var bytes = new Allocations((GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)frames, drawBytes / (double)frames,
                 allocating, GC.CollectionCount(0) - collections);
+            BeforeLibraryStep.SetValue(Runtime.Physics, null);
             Console.WriteLine($"  physics steps in {frames} measured frames: {driver.Steps - stepsBefore}");
-            return (Summarise(sim), Summarise(draw), Summarise(inner), bytes);
+            if (replay.Frames != frames) throw new InvalidOperationException($"{replay.Frames} library steps recorded in {frames} frames");
+            replay.Write(replayFile);
+            return (Summarise(sim), Summarise(draw), Summarise(inner), bytes, replay.MeanContacts);
         }
 
         private void Until(Func<bool> done)
@@ -283,49 +312,75 @@ public static class BattleBench
     }
 
     /// <summary>
-    /// Measures bare Aether on the bodies in <paramref name="file"/> in a process of its own. In this process the
-    /// battle's broad phase (the engine's) has run first, and the runtime's profile-guided code for the library's
-    /// calls favours it: the library's own broad phase, run after it here, read from 210 to 320 us between runs.
+    /// Measures bare Aether on the bodies in <paramref name="file"/> in a process of its own: once given the battle's
+    /// start of every step from <paramref name="replayFile"/>, once left to run alone. In this process the battle's
+    /// broad phase (the engine's) has run first, and the runtime's profile-guided code for the library's calls
+    /// favours it: the library's own broad phase, run after it here, read from 210 to 320 us between runs.
     /// </summary>
-    private static Result MeasureBareApart(string file, int frames)
+    private static (Result Replayed, double ReplayedContacts, Result Alone, double AloneContacts) MeasureBareApart(string file, string replayFile, int frames)
     {
         string self = Environment.ProcessPath!;
         var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
         // Started as "dotnet the.dll": the same host again, with the bench's own file first.
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(BattleBench).Assembly.Location);
-        foreach (var a in new[] { BareSuite, file, frames.ToString(CultureInfo.InvariantCulture) }) start.ArgumentList.Add(a);
+        foreach (var a in new[] { BareSuite, file, replayFile, frames.ToString(CultureInfo.InvariantCulture) }) start.ArgumentList.Add(a);
         using var child = Process.Start(start)!;
         string output = child.StandardOutput.ReadToEnd();
         child.WaitForExit();
         var line = output.Split('\n').FirstOrDefault(l => l.StartsWith(BareSuite + " ", StringComparison.Ordinal))
             ?? throw new InvalidOperationException("the bare measurement printed no result: " + output);
         var f = line.Split(' ').Skip(1).Select(v => double.Parse(v, CultureInfo.InvariantCulture)).ToArray();
-        return new Result(f[0], f[1], f[2]);
+        return (new Result(f[0], f[1], f[2]), f[3], new Result(f[4], f[5], f[6]), f[7]);
     }
 
     /// <summary>The name under which the bench's own process measures a bare world file.</summary>
     public const string BareSuite = "battle-bare";
 
     /// <summary>
-    /// In the bare measurement's own process: steps one world from <paramref name="file"/> 3,000 times, so that the
-    /// library's code is compiled at its best, then a fresh one a few steps to make its contacts (no more, so that
-    /// it does not drift from the battle it copies) and <paramref name="frames"/> measured steps; prints the result.
+    /// In the bare measurement's own process: steps one world from <paramref name="file"/> 3,000 times from the
+    /// battle's recorded step starts, so that the library's code is compiled at its best; then measures a fresh copy
+    /// stepped from each recorded start in turn, and another fresh copy a few steps to make its contacts and then
+    /// <paramref name="frames"/> steps alone. Prints both results and their mean contact counts.
     /// </summary>
-    public static void RunBare(string file, int frames)
+    public static void RunBare(string file, string replayFile, int frames)
     {
+        var replay = new BareReplayReader(replayFile);
+        if (replay.Frames < frames) throw new InvalidDataException($"{replayFile} holds {replay.Frames} steps, not {frames}");
         var warmUp = BareWorld.Read(file);
-        for (int i = 0; i < 3000; i++) warmUp.Step(Step);
-        var world = BareWorld.Read(file);
-        for (int i = 0; i < 10; i++) world.Step(Step);
-        var times = new double[frames];
+        for (int i = 0; i < 3000; i++)
+        {
+            replay.Apply(warmUp, i % frames);
+            warmUp.Step(Step);
+        }
         double toUs = 1e6 / Stopwatch.Frequency;
+        var replayed = BareWorld.Read(file);
+        // The first step makes the contacts; measuring starts from the first recorded state again.
+        replay.Apply(replayed, 0);
+        replayed.Step(Step);
+        var times = new double[frames];
+        long contacts = 0;
         for (int i = 0; i < frames; i++)
         {
+            replay.Apply(replayed, i);
+            contacts += replayed.ContactCount;
             long t0 = Stopwatch.GetTimestamp();
-            world.Step(Step);
+            replayed.Step(Step);
             times[i] = (Stopwatch.GetTimestamp() - t0) * toUs;
         }
         var r = Summarise(times);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{BareSuite} {r.Mean} {r.Median} {r.P99}"));
+        double replayedContacts = contacts / (double)frames;
+        var alone = BareWorld.Read(file);
+        for (int i = 0; i < 10; i++) alone.Step(Step);
+        contacts = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            contacts += alone.ContactCount;
+            long t0 = Stopwatch.GetTimestamp();
+            alone.Step(Step);
+            times[i] = (Stopwatch.GetTimestamp() - t0) * toUs;
+        }
+        var a = Summarise(times);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{BareSuite} {r.Mean} {r.Median} {r.P99} {replayedContacts} {a.Mean} {a.Median} {a.P99} {contacts / (double)frames}"));
     }
 }

@@ -11,10 +11,10 @@ var suites = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["craft-links"] = CraftLinkBench.Run,
     ["craft-load"] = CraftLoadBench.Run,
 };
-// The battle suite measures bare physics in a process of its own: "battle-bare FILE FRAMES".
-if (args.Length == 3 && args[0] == BattleBench.BareSuite)
+// The battle suite measures bare physics in a process of its own: "battle-bare WORLD REPLAY FRAMES".
+if (args.Length == 4 && args[0] == BattleBench.BareSuite)
 {
-    BattleBench.RunBare(args[1], int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
+    BattleBench.RunBare(args[1], args[2], int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture));
     return 0;
 }
 var chosen = args.Length == 0 ? suites.Keys.ToArray() : args;

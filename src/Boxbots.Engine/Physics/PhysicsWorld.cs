@@ -25,6 +25,9 @@ public sealed partial class PhysicsWorld
 
     internal readonly World World;
 
+    /// <summary>Called right before each library step (the battle bench records the state each step starts from).</summary>
+    internal Action<World>? BeforeLibraryStep;
+
     internal PhysicsWorld(Runtime runtime)
     {
         this.runtime = runtime;
@@ -96,6 +99,7 @@ public sealed partial class PhysicsWorld
         if (jointsDirty) RefreshJoints();
         var gravity = Gravity;
         for (int i = 0; i < bodies.Count; i++) bodies[i].BeforeStep(step, gravity);
+        BeforeLibraryStep?.Invoke(World);
         World.Step(step);
         bool moved = false;
         for (int i = 0; i < bodies.Count; i++)
