@@ -389,7 +389,9 @@ public sealed class NetWorld
             runtime.Log.Warning($"Network object '{obj.Template}' #{obj.Id} names no template; left out");
             return;
         }
-        Build(obj, source, TakeKept(obj.Template, out _));
+        Build(obj, source, TakeKept(obj.Template, out var unused));
+        // The kept object's own handle serves the next creation of another client.
+        if (unused != null) Service?.Recycle(unused);
     }
 
     private void OnObjectRemoved(INetObject obj)
