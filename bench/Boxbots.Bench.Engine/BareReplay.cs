@@ -1,21 +1,20 @@
-using nkast.Aether.Physics2D.Common;
+using System.Runtime.InteropServices;
 using nkast.Aether.Physics2D.Dynamics;
 
 namespace Boxbots.Bench.Engine;
 
 /// <summary>
-/// The state every library step of the battle starts from, for the bodies of a bare copy: placement, velocities,
-/// whether the body is in the world and awake. The game moves bodies between steps (wheels go back on their mounts,
-/// pilots cap speeds, pools switch bullets on and off); a bare copy given the same start for each of its steps steps
-/// the same scene, with the same contacts, where a copy left to itself drifts into another one.
-/// Recording reads each body's fields into arrays made before the battle warms up: made at the start of measuring,
-/// the large arrays set off a full collection, and the runtime then trims the shared array pool that the frames
-/// rent from, so the first measured frames allocate again.
+/// The state library steps of the battle start from, for the bodies of a bare copy, a chunk of steps at a time:
+/// placement, velocities, whether the body is in the world and awake. The game moves bodies between steps (wheels go
+/// back on their mounts, pilots cap speeds, pools switch bullets on and off); a bare copy given the same start for
+/// each of its steps steps the same scene, with the same contacts, where a copy left to itself drifts into another.
+/// Recording reads each body's fields into arrays made before the battle warms up (made at the start of measuring,
+/// large arrays set off a full collection, the runtime then trims the shared array pool the frames rent from, and
+/// the first measured frames allocate again).
 /// </summary>
 public sealed class BareReplay
 {
-    internal const int Version = 1;
-    // Per body per frame: position x, y, angle, linear velocity x, y, angular velocity.
+    /// <summary>Per body per step: position x, y, angle, linear velocity x, y, angular velocity.</summary>
     internal const int Values = 6;
     internal const byte InWorld = 1;
     internal const byte Awake = 2;
@@ -23,17 +22,27 @@ public sealed class BareReplay
     private readonly int maxBodies;
     private readonly float[] values;
     private readonly byte[] flags;
-    private readonly int[] contacts;
     private Body[] bodies = [];
+    private long contacts;
+    private int recorded;
 
-    /// <summary>Room for <paramref name="frames"/> steps of up to <paramref name="maxBodies"/> bodies.</summary>
-    public BareReplay(int frames, int maxBodies)
+    /// <summary>Room for chunks of <paramref name="chunk"/> steps of up to <paramref name="maxBodies"/> bodies.</summary>
+    public BareReplay(int chunk, int maxBodies)
     {
         this.maxBodies = maxBodies;
-        values = new float[frames * maxBodies * Values];
-        flags = new byte[frames * maxBodies];
-        contacts = new int[frames];
+        Capacity = chunk;
+        values = new float[chunk * maxBodies * Values];
+        flags = new byte[chunk * maxBodies];
     }
+
+    /// <summary>Steps a chunk holds.</summary>
+    public int Capacity { get; }
+
+    /// <summary>Steps in the chunk being recorded.</summary>
+    public int Frames { get; private set; }
+
+    /// <summary>Mean of the library's contacts (pairs of shapes whose boxes overlap) at the start of each step recorded.</summary>
+    public double MeanContacts => recorded == 0 ? 0 : contacts / (double)recorded;
 
     /// <summary>Starts recording the bodies of <paramref name="world"/> as they are now, in the order a bare copy writes them.</summary>
     public void Start(World world)
@@ -43,16 +52,10 @@ public sealed class BareReplay
         Frames = 0;
     }
 
-    /// <summary>Steps recorded so far.</summary>
-    public int Frames { get; private set; }
-
-    /// <summary>Mean of the library's contacts (pairs of shapes whose boxes overlap) at the start of each recorded step.</summary>
-    public double MeanContacts => Frames == 0 ? 0 : contacts.Take(Frames).Average();
-
     /// <summary>Records the state the next step of <paramref name="world"/> starts from.</summary>
     public void Record(World world)
     {
-        if (Frames == contacts.Length) return;
+        if (Frames == Capacity) throw new InvalidOperationException("the chunk is full");
         int at = Frames * bodies.Length;
         for (int i = 0; i < bodies.Length; i++)
         {
@@ -69,23 +72,21 @@ public sealed class BareReplay
             values[v + 4] = l.Y;
             values[v + 5] = b.AngularVelocity;
         }
-        contacts[Frames] = world.ContactCount;
+        contacts += world.ContactCount;
+        recorded++;
         Frames++;
     }
 
-    /// <summary>Writes the recorded steps to <paramref name="path"/>.</summary>
-    public void Write(string path)
+    /// <summary>Writes the chunk (its step count, then the values and flags) to <paramref name="to"/> and starts the next.</summary>
+    public void WriteChunk(Stream to)
     {
-        string temporary = path + ".tmp";
-        using (var file = File.Create(temporary))
-        using (var w = new BinaryWriter(file))
-        {
-            w.Write(Version);
-            w.Write(bodies.Length);
-            w.Write(Frames);
-            for (int i = 0; i < Frames * bodies.Length * Values; i++) w.Write(values[i]);
-            w.Write(flags, 0, Frames * bodies.Length);
-        }
-        File.Move(temporary, path, overwrite: true);
+        Span<byte> count = stackalloc byte[8];
+        BitConverter.TryWriteBytes(count, Frames);
+        BitConverter.TryWriteBytes(count[4..], bodies.Length);
+        to.Write(count);
+        to.Write(MemoryMarshal.AsBytes(values.AsSpan(0, Frames * bodies.Length * Values)));
+        to.Write(flags, 0, Frames * bodies.Length);
+        to.Flush();
+        Frames = 0;
     }
 }

@@ -1,30 +1,35 @@
+using System.Runtime.InteropServices;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
 
 namespace Boxbots.Bench.Engine;
 
-/// <summary>Recorded steps read back for a bare copy, whose bodies come in the same order.</summary>
+/// <summary>Chunks of recorded step starts read back for a bare copy, whose bodies come in the same order.</summary>
 public sealed class BareReplayReader
 {
-    private readonly int bodyCount;
-    private readonly float[] values;
-    private readonly byte[] flags;
+    private float[] values = [];
+    private byte[] flags = [];
+    private int bodyCount;
 
-    public BareReplayReader(string path)
+    /// <summary>Steps in the chunk read last.</summary>
+    public int Frames { get; private set; }
+
+    /// <summary>Reads the next chunk from <paramref name="from"/>; false when the stream has ended.</summary>
+    public bool ReadChunk(Stream from)
     {
-        using var file = File.OpenRead(path);
-        using var r = new BinaryReader(file);
-        if (r.ReadInt32() != BareReplay.Version) throw new InvalidDataException($"{path}: not a replay of this bench");
-        bodyCount = r.ReadInt32();
-        Frames = r.ReadInt32();
-        values = new float[Frames * bodyCount * BareReplay.Values];
-        for (int i = 0; i < values.Length; i++) values[i] = r.ReadSingle();
-        flags = r.ReadBytes(Frames * bodyCount);
+        Span<byte> count = stackalloc byte[8];
+        if (from.ReadAtLeast(count, count.Length, throwOnEndOfStream: false) < count.Length) return false;
+        Frames = BitConverter.ToInt32(count);
+        bodyCount = BitConverter.ToInt32(count[4..]);
+        int n = Frames * bodyCount;
+        if (values.Length < n * BareReplay.Values) values = new float[n * BareReplay.Values];
+        if (flags.Length < n) flags = new byte[n];
+        from.ReadExactly(MemoryMarshal.AsBytes(values.AsSpan(0, n * BareReplay.Values)));
+        from.ReadExactly(flags, 0, n);
+        return true;
     }
 
-    public int Frames { get; }
-
-    /// <summary>Puts every dynamic or moving body of <paramref name="world"/> where recorded step <paramref name="frame"/> started.</summary>
+    /// <summary>Puts every moving body of <paramref name="world"/> where step <paramref name="frame"/> of the chunk started.</summary>
     public void Apply(World world, int frame)
     {
         if (world.BodyList.Count != bodyCount) throw new InvalidDataException("the replay is of another world");

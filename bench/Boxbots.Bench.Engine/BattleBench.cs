@@ -23,8 +23,9 @@ namespace Boxbots.Bench.Engine;
 /// stays the same. Measured: the runtime's frame (one 0.02 s physics step, all battle behaviours, the relay pump and
 /// streams) and the draw description (the sorted draw list the window draws from). Against it, in the same run, a
 /// bare Aether world holding a copy of the battle's library world (bodies, fixtures, filters, wheel joints), copied
-/// at the start of measuring and stepped alone in a process of its own, and the library's own timing of its step
-/// inside each battle frame.
+/// at the start of measuring and stepped in a process of its own between chunks of the battle's frames, each step
+/// from the state the battle's own step started from; the same copy left to run alone; and the library's own
+/// timing of its step inside each battle frame.
 /// Goals: battle at most 1.3 times bare, 0 bytes per steady frame, under 2 ms for simulation plus draw list.
 /// </summary>
 public static class BattleBench
@@ -37,26 +38,27 @@ public static class BattleBench
     // BENCH_FRAMES measures longer, for a profiler; past about 3,000 the relay's limits on calls, which count real
     // time, refuse the bench's faster-than-real-time battle.
     private static readonly int Frames = int.TryParse(Environment.GetEnvironmentVariable("BENCH_FRAMES"), out int n) ? n : 2000;
+    // Battle frames measured between two turns of the bare side.
+    private const int Chunk = 100;
     private static readonly bool NoGuns = Environment.GetEnvironmentVariable("BENCH_NO_GUNS") == "1";
 
     public static void Run()
     {
         Console.WriteLine($"battle: {Robots} robots of 40 parts in the battle scene, guns firing, a missile from each every 2 s, one {Step} s step per frame");
         using var battle = new Setup();
-        var replay = new BareReplay(Frames, maxBodies: 512);
+        var replay = new BareReplay(Chunk, maxBodies: 512);
         battle.Tick(WarmFrames);
         using var types = new AllocationTypes();
         Console.WriteLine($"  in flight at the start of measuring: {battle.Bullets()} bullets, {battle.Missiles()} missiles; {battle.Runtime.Physics.BodyCount} bodies");
-        string bareFile = battle.WriteBare();
-        string replayFile = bareFile + ".replay";
+        using var bareSide = new BareProcess(battle.WriteBare());
         types.On = Environment.GetEnvironmentVariable("BENCH_ALLOC_TYPES") == "1";
         int pooled = battle.PoolCopies();
         int missiles = battle.MissileCopies();
-        var (sim, draw, inner, bytes, contacts) = battle.Measure(Frames, replay, replayFile);
+        var (sim, draw, inner, bytes, contacts) = battle.Measure(Frames, replay, bareSide);
         pooled = battle.PoolCopies() - pooled;
         missiles = battle.MissileCopies() - missiles;
         types.On = false;
-        var (bare, bareContacts, free, freeContacts) = MeasureBareApart(bareFile, replayFile, Frames);
+        var (bare, bareContacts, free, freeContacts) = bareSide.Finish();
         Report("battle frame (simulation)", sim);
         Report("draw description", draw);
         Report("bare Aether step, same bodies from each step's start", bare);
@@ -75,19 +77,11 @@ public static class BattleBench
         Console.WriteLine($"  kills {BattleStats.For(battle.Runtime).Kills}, parts lost {BattleStats.For(battle.Runtime).PartsLost}");
     }
 
-    private readonly record struct Result(double Mean, double Median, double P99);
-
     /// <summary>Bytes allocated on the frame's thread: per frame, per frame in the draw list, frames that allocated at all, gen-0 collections.</summary>
     private readonly record struct Allocations(double PerFrame, double DrawPerFrame, int FramesAllocating, int Collections);
 
-    private static void Report(string name, Result r) =>
+    private static void Report(string name, BenchResult r) =>
         Console.WriteLine($"  {name}: mean {r.Mean:F1} us, median {r.Median:F1} us, p99 {r.P99:F1} us");
-
-    private static Result Summarise(double[] us)
-    {
-        var sorted = us.OrderBy(x => x).ToArray();
-        return new Result(us.Average(), sorted[sorted.Length / 2], sorted[(int)(sorted.Length * 0.99)]);
-    }
 
     /// <summary>The 40 parts: four rows of nine above four wheels, the core in the bottom row's middle.</summary>
     public static string Blueprint()
@@ -218,12 +212,11 @@ public static class BattleBench
         }
 
         /// <summary>
-        /// Measures <paramref name="frames"/> frames, recording with <paramref name="replay"/> the state each library
-        /// step starts from for the bare copy, then writes it to <paramref name="replayFile"/>; the recording's own
-        /// time is taken out of the frame's.
-        /// Gives also the library's mean contact count.
+        /// Measures <paramref name="frames"/> frames. <paramref name="replay"/> records the state each library step
+        /// starts from (its own time is taken out of the frame's), and after every chunk of frames the bare side
+        /// steps from those states. Gives also the library's mean contact count.
         /// </summary>
-        public (Result Sim, Result Draw, Result Inner, Allocations Bytes, double Contacts) Measure(int frames, BareReplay replay, string replayFile)
+        public (BenchResult Sim, BenchResult Draw, BenchResult Inner, Allocations Bytes, double Contacts) Measure(int frames, BareReplay replay, BareProcess bare)
         {
             var sim = new double[frames];
             var draw = new double[frames];
@@ -239,7 +232,7 @@ public static class BattleBench
             }));
             int stepsBefore = driver.Steps;
             double toUs = 1e6 / Stopwatch.Frequency;
-            long allocated = GC.GetAllocatedBytesForCurrentThread();
+            long frameBytes = 0;
             long drawBytes = 0;
             int allocating = 0;
             int collections = GC.CollectionCount(0);
@@ -254,6 +247,7 @@ public static class BattleBench
                 Runtime.Rendering.BuildDrawList(drawList);
                 long t2 = Stopwatch.GetTimestamp();
                 long a2 = GC.GetAllocatedBytesForCurrentThread();
+                frameBytes += a2 - a0;
                 drawBytes += a2 - a1;
                 if (a2 != a0) allocating++;
                 sim[i] = (t1 - t0 - recordTicks) * toUs;
@@ -261,14 +255,12 @@ public static class BattleBench
                 // The library times its own step (in stopwatch ticks, though it hands them over as a time span);
                 // every frame here runs exactly one.
                 inner[i] = world.UpdateTime.Ticks * toUs;
+                if (replay.Frames == replay.Capacity || i == frames - 1) bare.Step(replay);
             }
-            var bytes = new Allocations((GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)frames, drawBytes / (double)frames,
-                allocating, GC.CollectionCount(0) - collections);
+            var bytes = new Allocations(frameBytes / (double)frames, drawBytes / (double)frames, allocating, GC.CollectionCount(0) - collections);
             BeforeLibraryStep.SetValue(Runtime.Physics, null);
             Console.WriteLine($"  physics steps in {frames} measured frames: {driver.Steps - stepsBefore}");
-            if (replay.Frames != frames) throw new InvalidOperationException($"{replay.Frames} library steps recorded in {frames} frames");
-            replay.Write(replayFile);
-            return (Summarise(sim), Summarise(draw), Summarise(inner), bytes, replay.MeanContacts);
+            return (BenchResult.Of(sim), BenchResult.Of(draw), BenchResult.Of(inner), bytes, replay.MeanContacts);
         }
 
         private void Until(Func<bool> done)
@@ -309,78 +301,5 @@ public static class BattleBench
                 if ((frame + i * 10) % 100 == 0) robot.atk_miss();
             }
         }
-    }
-
-    /// <summary>
-    /// Measures bare Aether on the bodies in <paramref name="file"/> in a process of its own: once given the battle's
-    /// start of every step from <paramref name="replayFile"/>, once left to run alone. In this process the battle's
-    /// broad phase (the engine's) has run first, and the runtime's profile-guided code for the library's calls
-    /// favours it: the library's own broad phase, run after it here, read from 210 to 320 us between runs.
-    /// </summary>
-    private static (Result Replayed, double ReplayedContacts, Result Alone, double AloneContacts) MeasureBareApart(string file, string replayFile, int frames)
-    {
-        string self = Environment.ProcessPath!;
-        var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
-        // Started as "dotnet the.dll": the same host again, with the bench's own file first.
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(BattleBench).Assembly.Location);
-        foreach (var a in new[] { BareSuite, file, replayFile, frames.ToString(CultureInfo.InvariantCulture) }) start.ArgumentList.Add(a);
-        using var child = Process.Start(start)!;
-        string output = child.StandardOutput.ReadToEnd();
-        child.WaitForExit();
-        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith(BareSuite + " ", StringComparison.Ordinal))
-            ?? throw new InvalidOperationException("the bare measurement printed no result: " + output);
-        var f = line.Split(' ').Skip(1).Select(v => double.Parse(v, CultureInfo.InvariantCulture)).ToArray();
-        return (new Result(f[0], f[1], f[2]), f[3], new Result(f[4], f[5], f[6]), f[7]);
-    }
-
-    /// <summary>The name under which the bench's own process measures a bare world file.</summary>
-    public const string BareSuite = "battle-bare";
-
-    /// <summary>
-    /// In the bare measurement's own process: steps one world from <paramref name="file"/> 3,000 times from the
-    /// battle's recorded step starts, so that the library's code is compiled at its best; then measures a fresh copy
-    /// stepped from each recorded start in turn, and another fresh copy a few steps to make its contacts and then
-    /// <paramref name="frames"/> steps alone. Prints both results and their mean contact counts.
-    /// </summary>
-    public static void RunBare(string file, string replayFile, int frames)
-    {
-        var replay = new BareReplayReader(replayFile);
-        if (replay.Frames < frames) throw new InvalidDataException($"{replayFile} holds {replay.Frames} steps, not {frames}");
-        var warmUp = BareWorld.Read(file);
-        for (int i = 0; i < 3000; i++)
-        {
-            replay.Apply(warmUp, i % frames);
-            warmUp.Step(Step);
-        }
-        double toUs = 1e6 / Stopwatch.Frequency;
-        var replayed = BareWorld.Read(file);
-        // The first step makes the contacts; measuring starts from the first recorded state again.
-        replay.Apply(replayed, 0);
-        replayed.Step(Step);
-        var times = new double[frames];
-        long contacts = 0;
-        for (int i = 0; i < frames; i++)
-        {
-            replay.Apply(replayed, i);
-            contacts += replayed.ContactCount;
-            long t0 = Stopwatch.GetTimestamp();
-            replayed.Step(Step);
-            times[i] = (Stopwatch.GetTimestamp() - t0) * toUs;
-        }
-        var r = Summarise(times);
-        double replayedContacts = contacts / (double)frames;
-        var alone = BareWorld.Read(file);
-        for (int i = 0; i < 10; i++) alone.Step(Step);
-        contacts = 0;
-        for (int i = 0; i < frames; i++)
-        {
-            contacts += alone.ContactCount;
-            long t0 = Stopwatch.GetTimestamp();
-            alone.Step(Step);
-            times[i] = (Stopwatch.GetTimestamp() - t0) * toUs;
-        }
-        var a = Summarise(times);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{BareSuite} {r.Mean} {r.Median} {r.P99} {replayedContacts} {a.Mean} {a.Median} {a.P99} {contacts / (double)frames}"));
     }
 }

@@ -11,10 +11,10 @@ var suites = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["craft-links"] = CraftLinkBench.Run,
     ["craft-load"] = CraftLoadBench.Run,
 };
-// The battle suite measures bare physics in a process of its own: "battle-bare WORLD REPLAY FRAMES".
-if (args.Length == 4 && args[0] == BattleBench.BareSuite)
+// The battle suite measures bare physics in a process of its own: "battle-bare WORLD", fed on standard input.
+if (args.Length == 2 && args[0] == BareProcess.Suite)
 {
-    BattleBench.RunBare(args[1], args[2], int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture));
+    BareProcess.Run(args[1]);
     return 0;
 }
 var chosen = args.Length == 0 ? suites.Keys.ToArray() : args;

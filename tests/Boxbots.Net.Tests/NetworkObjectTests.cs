@@ -55,6 +55,39 @@ public class NetworkObjectTests
     }
 
     [Fact]
+    public void A_spare_handle_is_nobodys_object_until_a_creation_takes_it_and_holds_only_as_many_values_as_it_has_room_for()
+    {
+        using var h = new Harness();
+        var m = h.InRoom("m", "spare");
+        var other = h.InRoom("other", "spare");
+        var spare = m.Client.MakeSpare(4)!;
+        var small = m.Client.MakeSpare(1)!;
+        Assert.Empty(m.Room.Objects);
+        Assert.Empty(spare.CreationData);
+
+        var taken = m.Client.CreateObject("shot", new Vector3(1, 2, 0), Quaternion.Identity, 0, [7, 10f, "missi1", -1], reuse: spare)!;
+        var refused = m.Client.CreateObject("shot", Vector3.Zero, Quaternion.Identity, 0, [8, 20f], reuse: small)!;
+
+        Assert.Same(spare, taken);
+        Assert.NotSame(small, refused);
+        Assert.True(taken.IsMine);
+        Assert.Equal(new NetValue[] { 7, 10f, "missi1", -1 }, taken.CreationData);
+        Assert.Same(taken, m.Room.FindObject(taken.Id));
+        h.Until(() => other.Created.Count == 2, "the others see both creations");
+        Assert.Equal([taken.Id, refused.Id], other.Created.Select(o => o.Id));
+        Assert.Equal(new NetValue[] { 7, 10f, "missi1", -1 }, other.Room.FindObject(taken.Id)!.CreationData);
+        Assert.Equal(new Vector3(1, 2, 0), other.Room.FindObject(taken.Id)!.Position);
+
+        // Made again with fewer values, it holds only those.
+        Assert.True(m.Client.RemoveObject(taken));
+        var again = m.Client.CreateObject("shot", Vector3.Zero, Quaternion.Identity, 0, [9], reuse: taken)!;
+        Assert.Same(taken, again);
+        Assert.Equal(new NetValue[] { 9 }, again.CreationData);
+        h.Until(() => other.Room.FindObject(again.Id) is not null, "the others see it made again");
+        Assert.Equal(new NetValue[] { 9 }, other.Room.FindObject(again.Id)!.CreationData);
+    }
+
+    [Fact]
     public void Without_cleanup_a_leaving_players_objects_become_room_objects()
     {
         using var h = new Harness();

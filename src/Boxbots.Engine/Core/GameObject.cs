@@ -83,8 +83,8 @@ public sealed class GameObject
         {
             for (int i = 0; i < components.Count; i++) components[i].HierarchyDeactivated();
         }
-        var children = Transform.ChildList;
-        for (int i = 0; i < children.Count; i++) children[i].GameObject.RefreshActive();
+        var t = Transform;
+        for (int i = 0; i < t.ChildCount; i++) t.GetChild(i).GameObject.RefreshActive();
     }
 
     /// <summary>Runs the first activation of a freshly adopted tree, top-down.</summary>
@@ -94,8 +94,8 @@ public sealed class GameObject
         ActiveInHierarchy = activeSelf && (parent == null || parent.GameObject.ActiveInHierarchy);
         if (ActiveInHierarchy)
             for (int i = 0; i < components.Count; i++) components[i].HierarchyActivated();
-        var children = Transform.ChildList;
-        for (int i = 0; i < children.Count; i++) children[i].GameObject.Wake();
+        var t = Transform;
+        for (int i = 0; i < t.ChildCount; i++) t.GetChild(i).GameObject.Wake();
     }
 
     /// <summary>Adds a component of type <typeparamref name="T"/>; its Awake and OnEnable run at once when the object is active.</summary>
@@ -194,9 +194,10 @@ public sealed class GameObject
         if (!includeInactive && !ActiveInHierarchy) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
-        foreach (var child in Transform.ChildList)
+        var t = Transform;
+        for (int i = 0; i < t.ChildCount; i++)
         {
-            var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
+            var found = t.GetChild(i).GameObject.GetComponentInChildren<T>(includeInactive);
             if (found != null) return found;
         }
         return null;
@@ -206,8 +207,8 @@ public sealed class GameObject
     {
         if (!includeInactive && !ActiveInHierarchy) return;
         GetComponents(results);
-        foreach (var child in Transform.ChildList)
-            child.GameObject.GetComponentsInChildren(results, includeInactive);
+        var t = Transform;
+        for (int i = 0; i < t.ChildCount; i++) t.GetChild(i).GameObject.GetComponentsInChildren(results, includeInactive);
     }
 
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class

@@ -72,7 +72,8 @@ public sealed partial class Runtime
     private void SetRuntime(GameObject obj)
     {
         obj.Runtime = this;
-        foreach (var child in obj.Transform.ChildList) SetRuntime(child.GameObject);
+        var t = obj.Transform;
+        for (int i = 0; i < t.ChildCount; i++) SetRuntime(t.GetChild(i).GameObject);
     }
 
     internal void AddRoot(GameObject obj) => roots.Add(obj);
@@ -131,8 +132,8 @@ public sealed partial class Runtime
     {
         var components = obj.Components;
         for (int i = components.Count - 1; i >= 0; i--) TeardownComponent(components[i]);
-        var children = obj.Transform.ChildList;
-        for (int i = children.Count - 1; i >= 0; i--) Teardown(children[i].GameObject);
+        var t = obj.Transform;
+        for (int i = t.ChildCount - 1; i >= 0; i--) Teardown(t.GetChild(i).GameObject);
         obj.IsDestroyed = true;
     }
 

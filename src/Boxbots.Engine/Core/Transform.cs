@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 
 namespace Boxbots.Engine;
 
@@ -11,24 +10,45 @@ namespace Boxbots.Engine;
 /// </summary>
 public sealed class Transform : Component
 {
-    private readonly List<Transform> children = new();
+    // What marking a moved tree touches on each object, kept together: a robot's step marks every object below it.
+    private struct Marks
+    {
+        public Transform[] Children;
+        public int ChildCount;
+        public int Version;
+        public bool WorldDirty;
+        public bool HasChanged;
+    }
+
+    private Marks marks = new() { Children = [], WorldDirty = true, HasChanged = true };
     private Vector3 localPosition;
     private Vector3 localEuler;
     private Vector3 localScale = Vector3.One;
     private Matrix3x2 localToWorld = Matrix3x2.Identity;
+    // A part keeps its place on its robot while the robot moves every step: its own matrix is made again only
+    // when its own placement changes, not each time the world placement above it does.
+    private Matrix3x2 localMatrix;
+    private bool localDirty = true;
     private float worldDepth;
-    private bool worldDirty = true;
 
     public Transform? Parent { get; private set; }
-    public int ChildCount => children.Count;
-    internal List<Transform> ChildList => children;
-    public Transform GetChild(int index) => children[index];
+    public int ChildCount => marks.ChildCount;
+
+    public Transform GetChild(int index)
+    {
+        if ((uint)index >= (uint)marks.ChildCount) throw new ArgumentOutOfRangeException(nameof(index), index, $"'{Name}' has {marks.ChildCount} children");
+        return marks.Children[index];
+    }
 
     /// <summary>Set when the world placement changes; a reader that tracks changes clears it itself.</summary>
-    public bool HasChanged { get; set; } = true;
+    public bool HasChanged
+    {
+        get => marks.HasChanged;
+        set => marks.HasChanged = value;
+    }
 
     /// <summary>Raises on every change of this placement or an ancestor's; physics compares it to the value it last saw.</summary>
-    public int Version { get; private set; }
+    public int Version => marks.Version;
 
     public Transform Root
     {
@@ -195,6 +215,16 @@ public sealed class Transform : Component
     /// <summary>The local matrix of this placement alone.</summary>
     public Matrix3x2 LocalMatrix()
     {
+        if (localDirty)
+        {
+            localMatrix = ComputeLocalMatrix();
+            localDirty = false;
+        }
+        return localMatrix;
+    }
+
+    private Matrix3x2 ComputeLocalMatrix()
+    {
         const float rad = MathF.PI / 180f;
         // Turning about y or x, seen along z, shortens that axis (and at 180 degrees flips it).
         var project = Matrix3x2.CreateScale(MathF.Cos(localEuler.Y * rad), MathF.Cos(localEuler.X * rad));
@@ -206,7 +236,7 @@ public sealed class Transform : Component
 
     private void Refresh()
     {
-        if (!worldDirty) return;
+        if (!marks.WorldDirty) return;
         var local = LocalMatrix();
         if (Parent == null)
         {
@@ -218,16 +248,24 @@ public sealed class Transform : Component
             localToWorld = local * Parent.LocalToWorld;
             worldDepth = localPosition.Z + Parent.Position.Z;
         }
-        worldDirty = false;
+        marks.WorldDirty = false;
     }
 
+    /// <summary>This placement's own values changed (or its parent): its own matrix and the world ones below are stale.</summary>
     private void MarkDirty()
     {
-        worldDirty = true;
-        HasChanged = true;
-        Version++;
+        localDirty = true;
+        MarkWorldDirty();
+    }
+
+    private void MarkWorldDirty()
+    {
+        marks.WorldDirty = true;
+        marks.HasChanged = true;
+        marks.Version++;
         // A robot's placement marks every part below it, every physics step.
-        foreach (var child in CollectionsMarshal.AsSpan(children)) child.MarkDirty();
+        var list = marks.Children;
+        for (int i = 0; i < marks.ChildCount; i++) list[i].MarkWorldDirty();
     }
 
     /// <summary>Moves the object under a new parent (null: to the scene's top level).</summary>
@@ -244,10 +282,10 @@ public sealed class Transform : Component
         var lossy = LossyScale;
 
         var runtime = GameObject.Runtime;
-        if (Parent != null) Parent.children.Remove(this);
+        if (Parent != null) Parent.RemoveChild(this);
         else runtime?.RemoveRoot(GameObject);
         Parent = parent;
-        if (parent != null) parent.children.Add(this);
+        if (parent != null) parent.InsertChild(parent.marks.ChildCount, this);
         else runtime?.AddRoot(GameObject);
         MarkDirty();
 
@@ -267,22 +305,41 @@ public sealed class Transform : Component
     private void NotifyParentChanged()
     {
         foreach (var c in GameObject.Components) c.OnTransformParentChanged();
-        for (int i = 0; i < children.Count; i++) children[i].NotifyParentChanged();
+        for (int i = 0; i < marks.ChildCount; i++) marks.Children[i].NotifyParentChanged();
+    }
+
+    private int IndexOfChild(Transform child) => Array.IndexOf(marks.Children, child, 0, marks.ChildCount);
+
+    private void RemoveChild(Transform child)
+    {
+        int at = IndexOfChild(child);
+        if (at < 0) return;
+        marks.ChildCount--;
+        Array.Copy(marks.Children, at + 1, marks.Children, at, marks.ChildCount - at);
+        marks.Children[marks.ChildCount] = null!;
+    }
+
+    private void InsertChild(int at, Transform child)
+    {
+        if (marks.ChildCount == marks.Children.Length) Array.Resize(ref marks.Children, Math.Max(4, marks.ChildCount * 2));
+        Array.Copy(marks.Children, at, marks.Children, at + 1, marks.ChildCount - at);
+        marks.Children[at] = child;
+        marks.ChildCount++;
     }
 
     internal void DetachFromParentForDestroy()
     {
-        if (Parent != null) Parent.children.Remove(this);
+        if (Parent != null) Parent.RemoveChild(this);
         Parent = null;
     }
 
-    public int GetSiblingIndex() => Parent == null ? GameObject.Runtime?.RootIndex(GameObject) ?? 0 : Parent.children.IndexOf(this);
+    public int GetSiblingIndex() => Parent == null ? GameObject.Runtime?.RootIndex(GameObject) ?? 0 : Parent.IndexOfChild(this);
 
     public void SetSiblingIndex(int index)
     {
         if (Parent == null) return;
-        Parent.children.Remove(this);
-        Parent.children.Insert(Math.Clamp(index, 0, Parent.children.Count), this);
+        Parent.RemoveChild(this);
+        Parent.InsertChild(Math.Clamp(index, 0, Parent.marks.ChildCount), this);
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -296,8 +353,8 @@ public sealed class Transform : Component
         foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
         {
             Transform? next = null;
-            foreach (var child in current.children)
-                if (child.Name == part) { next = child; break; }
+            for (int i = 0; i < current.marks.ChildCount && next == null; i++)
+                if (current.marks.Children[i].Name == part) next = current.marks.Children[i];
             if (next == null) return null;
             current = next;
         }
@@ -307,8 +364,9 @@ public sealed class Transform : Component
     /// <summary>Finds the first descendant with the given name, depth first, or null.</summary>
     public Transform? FindDeep(string name)
     {
-        foreach (var child in children)
+        for (int i = 0; i < marks.ChildCount; i++)
         {
+            var child = marks.Children[i];
             if (child.Name == name) return child;
             var found = child.FindDeep(name);
             if (found != null) return found;

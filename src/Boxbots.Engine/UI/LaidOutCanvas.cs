@@ -56,7 +56,7 @@ internal sealed class LaidOutCanvas
             var t = n.Transform;
             if (t.Version != n.Version || t.ChildCount != n.Children) return true;
             if ((t.GameObject.ActiveInHierarchy && !t.GameObject.IsDestroyed) != n.Active) return true;
-            if (n.Sibling >= 0 && (t.Parent is not { } p || n.Sibling >= p.ChildCount || p.ChildList[n.Sibling] != t)) return true;
+            if (n.Sibling >= 0 && (t.Parent is not { } p || n.Sibling >= p.ChildCount || p.GetChild(n.Sibling) != t)) return true;
         }
         return false;
     }

@@ -17,10 +17,10 @@ public abstract class LayoutGroup : Component
     internal List<RectTransform> LaidOutChildren()
     {
         children.Clear();
-        var list = Transform.ChildList;
-        for (int i = 0; i < list.Count; i++)
+        var t = Transform;
+        for (int i = 0; i < t.ChildCount; i++)
         {
-            var go = list[i].GameObject;
+            var go = t.GetChild(i).GameObject;
             if (!go.ActiveInHierarchy || go.IsDestroyed) continue;
             var rt = go.GetComponent<RectTransform>();
             if (rt == null) continue;

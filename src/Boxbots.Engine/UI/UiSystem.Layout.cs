@@ -239,9 +239,9 @@ public sealed partial class UiSystem
             clip = clip.Intersect(rt.ScreenRect);
         if (scroll != null) viewport = scroll.Viewport;
 
-        var children = go.Transform.ChildList;
-        for (int i = 0; i < children.Count; i++)
-            Visit(children[i].GameObject, own, clip, alpha, interactable, blocks, viewport, isRoot: false, sibling: i);
+        var t = go.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+            Visit(t.GetChild(i).GameObject, own, clip, alpha, interactable, blocks, viewport, isRoot: false, sibling: i);
 
         if (scroll != null && scroll.PlacedElsewhere && recording != null) recording.Dirty = true;
 

@@ -14,5 +14,7 @@ public static class GameBoot
     {
         runtime.Resources.Types.Register(typeof(GameBoot).Assembly);
         ScrGameData.Use(runtime.Resources, runtime.Log);
+        // Missiles come and go all through a battle: copies made when its scene is ready serve the launches.
+        GamePlatform.For(runtime).Net.KeepReady(Robot.Box_Missile.MissileTemplate);
     }
 }

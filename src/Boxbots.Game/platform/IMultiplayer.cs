@@ -83,6 +83,12 @@ public interface IMultiplayer
     INetObject? Create(string template, Vector3 position, Quaternion turn, IReadOnlyList<NetData> creationData, bool roomObject,
         INetObject? reuse = null);
 
+    /// <summary>
+    /// A handle made ahead, for <see cref="Create"/>'s reuse, so that a later creation of this client makes none: it
+    /// is nobody's object and nothing is sent for it. Null outside a room.
+    /// </summary>
+    INetObject? MakeSpare();
+
     /// <summary>Removes an object this client runs, here and on every other client; false when it is not there or not ours.</summary>
     bool Remove(INetObject obj);
 

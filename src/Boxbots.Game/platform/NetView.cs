@@ -42,6 +42,12 @@ public sealed class NetView : Behaviour, INetStreamed
     /// </summary>
     public bool reuse;
 
+    /// <summary>
+    /// With <see cref="reuse"/>: how many copies are made ahead, switched off, when the room's scene is ready, so that
+    /// a fight's launches find one kept rather than building one mid-fight (see <see cref="NetWorld.KeepReady"/>).
+    /// </summary>
+    public int warm;
+
     /// <summary>Network id, room-unique; 0 before binding.</summary>
     public int ViewId => netObject?.Id ?? 0;
 
@@ -143,12 +149,7 @@ public sealed class NetView : Behaviour, INetStreamed
     void INetStreamed.OnNetStream(NetStream stream)
     {
         if (IsRemoved || IsDestroyed) return;
-        if (!gathered)
-        {
-            gathered = true;
-            foreach (var c in GameObject.Components)
-                if (c is INetStreamed s && c != this) streamed.Add(s);
-        }
+        Gather();
         for (int i = 0; i < streamed.Count; i++)
         {
             streamed[i].OnNetStream(stream);
@@ -158,6 +159,16 @@ public sealed class NetView : Behaviour, INetStreamed
             badStreamLogged = true;
             return;
         }
+    }
+
+    /// <summary>Finds the object's streamed components, once (before its first update, or ahead for a copy made in advance).</summary>
+    internal void Gather()
+    {
+        if (gathered) return;
+        gathered = true;
+        var components = GameObject.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is INetStreamed s && components[i] != this) streamed.Add(s);
     }
 
     internal void Dispatch(string name, IReadOnlyList<NetData> arguments, NetCallInfo info)

@@ -43,6 +43,9 @@ public sealed class NetWorld
     // Removed objects of reusable templates, switched off, each with the handle it had, for the next creation.
     private readonly List<Kept> kept = new();
     private readonly List<INetReused> reusedScratch = new();
+    // Reusable templates copied ahead at every room scene's readiness, and the copies being made.
+    private readonly List<string> readyTemplates = new();
+    private readonly List<NetView> warmScratch = new();
     private string sceneWanted = "";
     private bool sceneReady;
 
@@ -195,6 +198,56 @@ public sealed class NetWorld
         kept.Add(new Kept(view, template, handle));
     }
 
+    /// <summary>
+    /// Names a template marked <see cref="NetView.reuse"/> whose copies are made ahead, as many as its view's
+    /// <see cref="NetView.warm"/>, each time the room's scene is ready: a battle's missiles then come from kept
+    /// copies from the first launch on. A copy made ahead is this client's alone, switched off and bound to no network
+    /// object until a creation takes it, and goes with its scene.
+    /// </summary>
+    public void KeepReady(string template)
+    {
+        if (!readyTemplates.Contains(template)) readyTemplates.Add(template);
+    }
+
+    private void WarmUp()
+    {
+        foreach (var template in readyTemplates)
+        {
+            if (runtime.Resources.TryLoad<GameObject>(template) is not { } source
+                || source.GetComponent<NetView>() is not { reuse: true, warm: > 0 } model)
+            {
+                runtime.Log.Warning($"'{template}' is not copied ahead: it is not a template marked for reuse with copies to make");
+                continue;
+            }
+            int have = 0;
+            foreach (var k in kept)
+                if (!k.View.IsDestroyed && k.Template == template) have++;
+            warmScratch.Clear();
+            // All at once, live only within this call (no step, update or drawing runs meanwhile): each wakes and
+            // takes its library body and fixture, which it keeps switched off, as a finished missile does.
+            for (int i = have; i < model.warm; i++)
+            {
+                var copy = copier.Copy(source, source.Name);
+                var view = copy.GetComponent<NetView>()!;
+                runtime.Adopt(copy);
+                warmScratch.Add(view);
+            }
+            runtime.Physics.SyncTransforms();
+            // Switched off last made first: the library and the broad phase hand their ids out from stacks, so
+            // giving them back in reverse leaves the ids of every later shape, and the order contacts are made in,
+            // as they would have been without these copies (a seeded battle plays the same).
+            for (int i = warmScratch.Count - 1; i >= 0; i--)
+            {
+                var view = warmScratch[i];
+                view.Gather();
+                view.GameObject.SetActive(false);
+                runtime.Restart(view.GameObject);
+                kept.Add(new Kept(view, template, Service?.MakeSpare()));
+            }
+            warmScratch.Clear();
+        }
+    }
+
     /// <summary>Objects kept for reuse now (for tests).</summary>
     public int KeptCount => kept.Count;
 
@@ -257,6 +310,7 @@ public sealed class NetWorld
         sceneViews.Clear();
         foreach (var view in runtime.FindObjectsOfType<NetView>())
             if (view.sceneTemplate.Length > 0 && !view.IsBound) sceneViews.Add(view);
+        WarmUp();
         // Built in the order they were made; one removed meanwhile left the queue already.
         var ready = waiting.ToArray();
         waiting.Clear();

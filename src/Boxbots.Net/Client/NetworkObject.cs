@@ -10,7 +10,13 @@ public sealed class NetworkObject
     private byte[] state = [];
 
     internal NetworkObject(Room room, int id, int ownerActor, string template, Vector3 position, Quaternion turn,
-        byte group, IReadOnlyList<NetValue> creationData)
+        byte group, NetValue[] creationData)
+        : this(room, id, ownerActor, template, position, turn, group, new CreationValues(creationData))
+    {
+    }
+
+    private NetworkObject(Room room, int id, int ownerActor, string template, Vector3 position, Quaternion turn,
+        byte group, CreationValues creationData)
     {
         this.room = room;
         Id = id;
@@ -19,21 +25,29 @@ public sealed class NetworkObject
         Position = position;
         Turn = turn;
         Group = group;
-        CreationData = creationData;
+        values = creationData;
     }
 
     /// <summary>
-    /// Makes this removed object of the room the new object <paramref name="id"/> (a creation of this client that
-    /// reuses it), copying <paramref name="creationData"/> into the values it holds. False, and nothing changed,
-    /// when it still is in the room, belongs to another room, or holds another number of values.
+    /// A handle for a later creation of this client in <paramref name="room"/>, made ahead: in none of the room's
+    /// objects, with room for <paramref name="values"/> creation values and the smallest buffer a sent state takes.
+    /// </summary>
+    internal static NetworkObject Spare(Room room, int values) =>
+        new(room, 0, room.LocalActor, "", Vector3.Zero, Quaternion.Identity, 0, new CreationValues(new NetValue[values], 0))
+        {
+            sent = new byte[MinStateBuffer],
+        };
+
+    /// <summary>
+    /// Makes this removed object of the room (or a spare made for it) the new object <paramref name="id"/> (a creation
+    /// of this client that reuses it), copying <paramref name="creationData"/> into the values it holds. False, and
+    /// nothing changed, when it still is in the room, belongs to another room, or has no room for that many values.
     /// </summary>
     internal bool TryRenew(Room room, int id, int ownerActor, string template, Vector3 position, Quaternion turn, byte group,
         IReadOnlyList<NetValue> creationData)
     {
-        if (room != this.room || room.ObjectMap.TryGetValue(Id, out var held) && held == this
-            || CreationData is not NetValue[] values || values.Length != creationData.Count)
+        if (room != this.room || room.ObjectMap.TryGetValue(Id, out var held) && held == this || !values.TryRefill(creationData))
             return false;
-        for (int i = 0; i < values.Length; i++) values[i] = creationData[i];
         Id = id;
         OwnerActor = ownerActor;
         Template = template;
@@ -72,7 +86,9 @@ public sealed class NetworkObject
     public byte Group { get; private set; }
 
     /// <summary>The values handed with the object at creation, the same on every client.</summary>
-    public IReadOnlyList<NetValue> CreationData { get; }
+    public IReadOnlyList<NetValue> CreationData => values;
+
+    private readonly CreationValues values;
 
     /// <summary>Writes and reads this object's state stream; set by the game.</summary>
     public IStreamHandler? StreamHandler { get; set; }
@@ -88,12 +104,15 @@ public sealed class NetworkObject
     internal void StoreState(ReadOnlySpan<byte> state)
     {
         if (this.state.Length < state.Length)
-            this.state = new byte[Math.Max(state.Length, 16)];
+            this.state = new byte[Math.Max(state.Length, MinStateBuffer)];
         state.CopyTo(this.state);
         LastStateLength = state.Length;
     }
 
     internal byte[] StateBuffer => state;
+
+    // The smallest state buffer made: a missile's state (its time and two packed words, 15 bytes) fits.
+    private const int MinStateBuffer = 16;
 
     private byte[] sent = [];
     private int sentLength = -1;
@@ -107,7 +126,7 @@ public sealed class NetworkObject
     internal void StoreSent(ReadOnlySpan<byte> state)
     {
         if (sent.Length < state.Length)
-            sent = new byte[Math.Max(state.Length, 16)];
+            sent = new byte[Math.Max(state.Length, MinStateBuffer)];
         state.CopyTo(sent);
         sentLength = state.Length;
     }

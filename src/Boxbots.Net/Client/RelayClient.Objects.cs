@@ -29,8 +29,9 @@ public sealed partial class RelayClient
     /// Creates a network object at once on this client and on every other client of the room. A room object
     /// (only the master client may create one) belongs to the room and is run by whoever is master.
     /// </summary>
-    /// <param name="reuse">a removed object of this room that the caller holds no longer, made the new object when it
-    /// holds as many creation values (so a missile's launch costs no new object); the others see a new object either way</param>
+    /// <param name="reuse">a removed object of this room that the caller holds no longer, or a spare (<see cref="MakeSpare"/>),
+    /// made the new object when it has room for the creation values (so a missile's launch costs no new object); the
+    /// others see a new object either way</param>
     /// <returns>The new object, or null outside a room, or for a room object when this client is not master.</returns>
     public NetworkObject? CreateObject(string template, Vector3 position, Quaternion turn, byte group,
         IReadOnlyList<NetValue>? creationData = null, bool asRoomObject = false, NetworkObject? reuse = null)
@@ -58,6 +59,17 @@ public sealed partial class RelayClient
         room.ObjectMap.Add(id, obj);
         SendReliable();
         return obj;
+    }
+
+    /// <summary>
+    /// A handle made ahead for a later creation of this client (<see cref="CreateObject"/>'s reuse), so that the
+    /// creation makes none: it is in none of the room's objects, nothing is sent, and it holds up to
+    /// <paramref name="values"/> creation values. Null outside a room.
+    /// </summary>
+    public NetworkObject? MakeSpare(int values)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(values);
+        return State == ClientState.InRoom && Room is { } room ? NetworkObject.Spare(room, values) : null;
     }
 
     /// <summary>Removes an object this client runs, here at once and on every other client.</summary>

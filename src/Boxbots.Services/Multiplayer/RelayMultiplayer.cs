@@ -155,6 +155,11 @@ public sealed class RelayMultiplayer : IMultiplayer, IDisposable
         return Wrap(wire);
     }
 
+    /// <summary>Creation values a spare has room for: a missile takes four.</summary>
+    public const int SpareValues = 8;
+
+    public INetObject? MakeSpare() => client.MakeSpare(SpareValues) is { } wire ? Wrap(wire) : null;
+
     public bool Remove(INetObject obj) => obj is RelayNetObject relay && client.RemoveObject(relay.Wire);
 
     public bool SendCall(INetObject target, string name, IReadOnlyList<NetData> arguments) =>

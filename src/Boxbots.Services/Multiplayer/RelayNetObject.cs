@@ -31,7 +31,8 @@ internal sealed class RelayNetObject : INetObject, IStreamHandler
         if (!ReferenceEquals(creationSource, Wire.CreationData))
         {
             creationSource = Wire.CreationData;
-            CreationData = creationSource.Count == 0 ? [] : new WireCreationData(creationSource);
+            // Read through, so that a spare's values (none when it is made) are those of the creation it serves.
+            CreationData = new WireCreationData(creationSource);
         }
     }
 

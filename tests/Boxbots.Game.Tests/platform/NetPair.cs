@@ -17,6 +17,8 @@ public sealed class NetPair : IDisposable
         content.Write("scenes/Arena.json", """{ "objects": [ { "name": "Ground" } ] }""");
         content.Write("Probe.json", """{ "components": [ { "type": "NetProbe" } ] }""");
         content.Write("Shot.json", """{ "components": [ { "type": "Rigidbody2D", "fields": { "bodyType": "Kinematic" } }, { "type": "CircleCollider2D" }, { "type": "NetPositionSync" }, { "type": "NetProbe" }, { "type": "NetView", "fields": { "reuse": true } } ] }""");
+        content.Write("Flare.json", """{ "components": [ { "type": "Rigidbody2D", "fields": { "bodyType": "Kinematic" } }, { "type": "CircleCollider2D", "fields": { "isTrigger": true } }, { "type": "NetPositionSync" }, { "type": "NetProbe" }, { "type": "LifeProbe" }, { "type": "NetView", "fields": { "reuse": true, "warm": 2 } } ] }""");
+        content.Write("Post.json", """{ "components": [ { "type": "BoxCollider2D", "fields": { "size": [4, 4] } }, { "type": "LifeProbe" } ] }""");
         content.Write("Mover.json", """{ "components": [ { "type": "Rigidbody2D" }, { "type": "BoxCollider2D" }, { "type": "NetPositionSync" } ] }""");
         Relay = EmbeddedRelay.Start();
         A = MakeRuntime(out var a);

@@ -20,6 +20,9 @@ public sealed class MissileReuseTests : IDisposable
 
     private NetWorld Net => GamePlatform.For(battle.Runtime).Net;
 
+    /// <summary>Missiles the battle's scene made ahead (the template's count), kept for launches.</summary>
+    private int Ahead => battle.Runtime.Resources.Load<GameObject>(Box_Missile.MissileTemplate).GetComponent<NetView>()!.warm;
+
     private Misssi_ Launch(Player_ shooter, Vector2 at, NetData damage, string id = "rocket1", int target = -1)
     {
         var obj = RobotNet.Create(battle.Runtime, Box_Missile.MissileTemplate, new Vector3(at, 0), 0f,
@@ -41,7 +44,9 @@ public sealed class MissileReuseTests : IDisposable
         var shooter = battle.Human(Launcher, new Vector2(-30, 3));
         var victim = battle.Human(Row, new Vector2(10, 3));
         battle.Wait(1.1f);
+        Assert.Equal(Ahead, Net.KeptCount);
         var first = Launch(shooter, new Vector2(0, 20), 60f);
+        Assert.Equal(Ahead - 1, Net.KeptCount);
         var firstView = first.GetComponent<NetView>()!;
         int firstId = firstView.ViewId;
         // A flight well under way: a lock, homing on, a hit taken, the clock run down, updates of its place held.
@@ -57,13 +62,13 @@ public sealed class MissileReuseTests : IDisposable
         Assert.Equal(0, firstView.ViewId);
         Assert.Null(Net.Find(firstId));
         Assert.Empty(battle.Runtime.FindObjectsOfType<Misssi_>());
-        Assert.Equal(1, Net.KeptCount);
+        Assert.Equal(Ahead, Net.KeptCount);
 
         var target = victim.list_Boxs[1].GameObject;
         var second = Launch(shooter, new Vector2(0, 25), 30f, "rocket1", RobotNet.ViewId(target));
 
         Assert.Same(first, second);
-        Assert.Equal(0, Net.KeptCount);
+        Assert.Equal(Ahead - 1, Net.KeptCount);
         var view = second.GetComponent<NetView>()!;
         Assert.True(view.IsMine);
         Assert.NotEqual(firstId, view.ViewId);
@@ -89,6 +94,25 @@ public sealed class MissileReuseTests : IDisposable
         second.speed = 0f;
         Assert.False(battle.WaitUntil(() => second.isdestroy, 12f));
         Assert.True(battle.WaitUntil(() => second.isdestroy, 3.2f));
+    }
+
+    [Fact]
+    public void The_missiles_made_ahead_are_not_drawn_found_or_in_the_physics_world_of_the_battle()
+    {
+        var shooter = battle.Human(Launcher, new Vector2(-30, 3));
+        battle.Wait(1.1f);
+        Assert.Equal(Ahead, Net.KeptCount);
+        Assert.Equal(Ahead, battle.Runtime.FindObjectsOfType<Misssi_>(includeInactive: true).Count);
+        Assert.Empty(battle.Runtime.FindObjectsOfType<Misssi_>());
+        var drawn = new List<Boxbots.Engine.Rendering.Renderer>();
+        battle.Runtime.Rendering.BuildDrawList(drawn);
+        Assert.DoesNotContain(drawn, r => r.GameObject.GetComponent<Misssi_>() != null);
+        Assert.Equal(battle.Runtime.FindObjectsOfType<Rigidbody2D>().Count, battle.Runtime.Physics.BodyCount);
+
+        // A launch draws its missile.
+        var missile = Launch(shooter, new Vector2(0, 20), 10f);
+        battle.Runtime.Rendering.BuildDrawList(drawn);
+        Assert.Contains(drawn, r => r.GameObject == missile.GameObject);
     }
 
     [Theory]
@@ -125,6 +149,6 @@ public sealed class MissileReuseTests : IDisposable
             End(b);
         }
         Assert.Equal(2, made.Count);
-        Assert.Equal(2, Net.KeptCount);
+        Assert.Equal(Ahead, Net.KeptCount);
     }
 }
