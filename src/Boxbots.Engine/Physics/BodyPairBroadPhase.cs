@@ -12,13 +12,15 @@ namespace Boxbots.Engine.Physics;
 /// same proxy id (<see cref="ProxyIdPool"/>); the tree holds one leaf per body, a box around all its shapes' boxes
 /// with room to move, so a robot whose parts leave their boxes moves no leaf at all until the body leaves its own.
 /// Pairs, box queries and ray casts go through the tree to the bodies and then to their shapes' boxes: the same
-/// shapes as the library's tree finds. Queries and ray casts meet them in another order (body by body).
+/// shapes as the library's tree finds. Queries and ray casts offer them in the order of their ids rather than in
+/// the order of a tree walk, so which of two equally near shapes a caller takes first does not hang on how the
+/// tree happens to be laid out.
 /// </summary>
 internal sealed class BodyPairBroadPhase : IBroadPhase
 {
     // Room around a body's shapes in its leaf, world units, on top of the tree's own margin; and how many of the
     // body's last steps its leaf reaches ahead the way it moves (the tree doubles the step it is given).
-    private const float BodyMargin = 0.5f;
+    private const float BodyMargin = 1f;
     private const float StepsAhead = 4f;
 
     private readonly DynamicTree<BroadPhaseBody> tree = new();
@@ -50,9 +52,13 @@ internal sealed class BodyPairBroadPhase : IBroadPhase
     private int groupCount;
     private AABB groupBox;
 
-    // The query or ray cast under way.
-    private BroadPhaseQueryCallback? userQuery;
-    private BroadPhaseRayCastCallback? userRay;
+    // The shapes a query or ray cast found, a nested one's after its caller's; and the ray being cast.
+    private int[] found = new int[64];
+    private int foundCount;
+    private Vector2 rayStart;
+    private Vector2 rayDirection;
+    private Vector2 rayAbsNormal;
+    private AABB raySegment;
     private AABB queryBox;
 
     public BodyPairBroadPhase()
@@ -141,25 +147,77 @@ internal sealed class BodyPairBroadPhase : IBroadPhase
 
     public bool TestOverlap(int proxyIdA, int proxyIdB) => AABB.TestOverlap(ref boxes[proxyIdA], ref boxes[proxyIdB]);
 
+    /// <summary>Offers each shape whose fat box overlaps the box, by id, until the callback returns false.</summary>
     public void Query(BroadPhaseQueryCallback callback, ref AABB aabb)
     {
         PlaceStale();
-        userQuery = callback;
+        int start = foundCount;
         queryBox = aabb;
         tree.Query(queryCallback, ref aabb);
-        userQuery = null;
+        int end = foundCount;
+        Array.Sort(found, start, end - start);
+        try
+        {
+            for (int i = start; i < end; i++)
+                if (!callback(found[i])) break;
+        }
+        finally
+        {
+            foundCount = start;
+        }
     }
 
     /// <summary>
-    /// The library's ray cast: the tree's walk finds the bodies whose boxes the ray (as far as it still reaches)
-    /// may cross, and each body's shapes are tested the same way, the reach cut short by what the callback returns.
+    /// The library's ray cast: the shapes whose boxes the ray may cross (found through the tree of bodies) are
+    /// offered one by one, each only if its box meets the ray as far as it still reaches, the reach cut short by
+    /// what the callback returns, with the library's own test of a box against a ray.
     /// </summary>
     public void RayCast(BroadPhaseRayCastCallback callback, ref RayCastInput input)
     {
         PlaceStale();
-        userRay = callback;
+        int start = foundCount;
+        Vector2 p1 = input.Point1;
+        Vector2 p2 = input.Point2;
+        Vector2 r = p2 - p1;
+        r.Normalize();
+        Vector2 absV = MathUtils.Abs(new Vector2(-r.Y, r.X));
+        float maxFraction = input.MaxFraction;
+        AABB segmentAABB = new AABB();
+        Vector2 t = p1 + maxFraction * (p2 - p1);
+        Vector2.Min(ref p1, ref t, out segmentAABB.LowerBound);
+        Vector2.Max(ref p1, ref t, out segmentAABB.UpperBound);
+        rayStart = p1;
+        rayDirection = r;
+        rayAbsNormal = absV;
+        raySegment = segmentAABB;
         tree.RayCast(rayCallback, ref input);
-        userRay = null;
+        int end = foundCount;
+        Array.Sort(found, start, end - start);
+        try
+        {
+            for (int i = start; i < end; i++)
+            {
+                int shape = found[i];
+                if (!Crosses(ref boxes[shape], p1, r, absV, ref segmentAABB)) continue;
+                RayCastInput subInput;
+                subInput.Point1 = input.Point1;
+                subInput.Point2 = input.Point2;
+                subInput.MaxFraction = maxFraction;
+                float value = callback(ref subInput, shape);
+                if (value == 0.0f) return;
+                if (value > 0.0f)
+                {
+                    maxFraction = value;
+                    t = p1 + maxFraction * (p2 - p1);
+                    Vector2.Min(ref p1, ref t, out segmentAABB.LowerBound);
+                    Vector2.Max(ref p1, ref t, out segmentAABB.UpperBound);
+                }
+            }
+        }
+        finally
+        {
+            foundCount = start;
+        }
     }
 
     public void ShiftOrigin(Vector2 newOrigin)
@@ -253,55 +311,34 @@ internal sealed class BodyPairBroadPhase : IBroadPhase
         {
             int shape = shapes[s];
             if (!AABB.TestOverlap(ref boxes[shape], ref queryBox)) continue;
-            if (!userQuery!(shape)) return false;
+            if (foundCount == found.Length) Array.Resize(ref found, found.Length * 2);
+            found[foundCount++] = shape;
         }
         return true;
     }
 
-    // The library's test of a leaf against the ray, on each of the body's shapes; returns the reach the shapes'
-    // callbacks left (-1 when none changed it, 0 when one ended the cast).
+    // Takes the shapes of a body the tree's walk meets whose boxes the whole ray may cross; cuts nothing short.
     private float OnRayBody(ref RayCastInput input, int leaf)
     {
         var body = tree.GetUserData(leaf);
-        Vector2 p1 = input.Point1;
-        Vector2 p2 = input.Point2;
-        Vector2 r = p2 - p1;
-        r.Normalize();
-        Vector2 absV = MathUtils.Abs(new Vector2(-r.Y, r.X));
-        float maxFraction = input.MaxFraction;
-        bool cut = false;
-        AABB segmentAABB = new AABB();
-        {
-            Vector2 t = p1 + maxFraction * (p2 - p1);
-            Vector2.Min(ref p1, ref t, out segmentAABB.LowerBound);
-            Vector2.Max(ref p1, ref t, out segmentAABB.UpperBound);
-        }
         var shapes = body.Shapes;
         for (int s = 0; s < body.Count; s++)
         {
             int shape = shapes[s];
-            if (!AABB.TestOverlap(ref boxes[shape], ref segmentAABB)) continue;
-            Vector2 c = boxes[shape].Center;
-            Vector2 h = boxes[shape].Extents;
-            float separation = Math.Abs(Dot(new Vector2(-r.Y, r.X), p1 - c)) - Dot(absV, h);
-            if (separation > 0.0f) continue;
-
-            RayCastInput subInput;
-            subInput.Point1 = input.Point1;
-            subInput.Point2 = input.Point2;
-            subInput.MaxFraction = maxFraction;
-            float value = userRay!(ref subInput, shape);
-            if (value == 0.0f) return 0.0f;
-            if (value > 0.0f)
-            {
-                maxFraction = value;
-                cut = true;
-                Vector2 t = p1 + maxFraction * (p2 - p1);
-                Vector2.Min(ref p1, ref t, out segmentAABB.LowerBound);
-                Vector2.Max(ref p1, ref t, out segmentAABB.UpperBound);
-            }
+            if (!Crosses(ref boxes[shape], rayStart, rayDirection, rayAbsNormal, ref raySegment)) continue;
+            if (foundCount == found.Length) Array.Resize(ref found, found.Length * 2);
+            found[foundCount++] = shape;
         }
-        return cut ? maxFraction : -1f;
+        return -1f;
+    }
+
+    /// <summary>The library's test of a tree node's box against a ray: the ray's box meets it, and so does its line.</summary>
+    private static bool Crosses(ref AABB box, Vector2 p1, Vector2 r, Vector2 absV, ref AABB segmentAABB)
+    {
+        if (!AABB.TestOverlap(ref box, ref segmentAABB)) return false;
+        Vector2 c = box.Center;
+        Vector2 h = box.Extents;
+        return !(Math.Abs(Dot(new Vector2(-r.Y, r.X), p1 - c)) - Dot(absV, h) > 0.0f);
     }
 
     // The library's own dot product, which it keeps to itself.

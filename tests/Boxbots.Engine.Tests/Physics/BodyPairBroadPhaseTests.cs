@@ -320,10 +320,11 @@ public class BodyPairBroadPhaseTests
             }
 
             var query = Box(new Vector2(random.Next(-12, 12), random.Next(-12, 12)), 1 + (float)random.NextDouble() * 5);
+            // The engine offers the library's shapes by id, and a query told to stop stops at the first.
             var inBox = Query(engine, query, stopAtFirst: false);
-            Assert.Equal(Query(library, query, stopAtFirst: false), inBox);
+            Assert.Equal(Sorted(Query(library, query, stopAtFirst: false)), inBox);
             found += inBox.Count;
-            Assert.Equal(Query(library, query, stopAtFirst: true).Count, Query(engine, query, stopAtFirst: true).Count);
+            Assert.Equal(inBox.Take(1), Query(engine, query, stopAtFirst: true));
             var ray = new RayCastInput
             {
                 Point1 = new Vector2(random.Next(-15, 15), random.Next(-15, 15)),
@@ -331,11 +332,42 @@ public class BodyPairBroadPhaseTests
                 MaxFraction = 1,
             };
             var onRay = Cast(engine, ray);
-            Assert.Equal(Cast(library, ray), onRay);
+            Assert.Equal(Sorted(Cast(library, ray)), onRay);
             hits += onRay.Count;
             Assert.Equal(CastNearest(library, ray), CastNearest(engine, ray));
         }
         Assert.True(live.Count > 20 && pairs > 300 && found > 300 && hits > 300, $"{live.Count} shapes left, {pairs} pairs, {found} found, {hits} hit");
+    }
+
+    /// <summary>A query made from a query's callback finds its own shapes and leaves the outer query's alone.</summary>
+    [Fact]
+    public void A_query_inside_a_query_leaves_the_outer_one_whole()
+    {
+        var donor = new World(Vector2.Zero);
+        var fixture = donor.CreateBody(Vector2.Zero).CreateFixture(new CircleShape(0.5f, 1));
+        var broadPhase = new BodyPairBroadPhase();
+        for (int i = 0; i < 40; i++)
+        {
+            var box = Box(new Vector2(i, 0), 0.25f);
+            int id = broadPhase.AddProxy(ref box);
+            var proxy = new FixtureProxy { Fixture = fixture, ProxyId = id };
+            broadPhase.SetProxy(id, ref proxy);
+        }
+        var all = Box(new Vector2(20, 0), 30);
+        var first = Box(new Vector2(0, 0), 0.5f);
+        var outer = new List<int>();
+        var inner = new List<int>();
+        broadPhase.Query(id =>
+        {
+            outer.Add(id);
+            inner.AddRange(Query(broadPhase, first, stopAtFirst: false));
+            return true;
+        }, ref all);
+
+        Assert.Equal(Query(broadPhase, all, stopAtFirst: false), outer);
+        Assert.Equal(40, outer.Count);
+        Assert.Equal(40, inner.Count);
+        Assert.All(inner, id => Assert.Equal(outer[0], id));
     }
 
     private static AABB Box(Vector2 centre, float half) =>
@@ -349,7 +381,6 @@ public class BodyPairBroadPhaseTests
             found.Add(id);
             return !stopAtFirst;
         }, ref box);
-        found.Sort();
         return found;
     }
 
@@ -361,8 +392,13 @@ public class BodyPairBroadPhaseTests
             hits.Add(id);
             return 1;
         }, ref ray);
-        hits.Sort();
         return hits;
+    }
+
+    private static List<int> Sorted(List<int> ids)
+    {
+        ids.Sort();
+        return ids;
     }
 
     /// <summary>

@@ -96,6 +96,25 @@ public sealed class MissileReuseTests : IDisposable
         Assert.True(battle.WaitUntil(() => second.isdestroy, 3.2f));
     }
 
+    [Fact]
+    public void The_missiles_made_ahead_are_not_drawn_found_or_in_the_physics_world_of_the_battle()
+    {
+        var shooter = battle.Human(Launcher, new Vector2(-30, 3));
+        battle.Wait(1.1f);
+        Assert.Equal(Ahead, Net.KeptCount);
+        Assert.Equal(Ahead, battle.Runtime.FindObjectsOfType<Misssi_>(includeInactive: true).Count);
+        Assert.Empty(battle.Runtime.FindObjectsOfType<Misssi_>());
+        var drawn = new List<Boxbots.Engine.Rendering.Renderer>();
+        battle.Runtime.Rendering.BuildDrawList(drawn);
+        Assert.DoesNotContain(drawn, r => r.GameObject.GetComponent<Misssi_>() != null);
+        Assert.Equal(battle.Runtime.FindObjectsOfType<Rigidbody2D>().Count, battle.Runtime.Physics.BodyCount);
+
+        // A launch draws its missile.
+        var missile = Launch(shooter, new Vector2(0, 20), 10f);
+        battle.Runtime.Rendering.BuildDrawList(drawn);
+        Assert.Contains(drawn, r => r.GameObject == missile.GameObject);
+    }
+
     [Theory]
     [InlineData(1_000_000f, "rocket1", 60f)]
     [InlineData(30f, "rocket1", 30f)]
