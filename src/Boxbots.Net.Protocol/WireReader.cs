@@ -55,6 +55,32 @@ public ref struct WireReader(ReadOnlySpan<byte> data)
         return count == 0 ? "" : Encoding.UTF8.GetString(Take(count));
     }
 
+    /// <summary>
+    /// As <see cref="ReadString()"/>, but gives <paramref name="same"/> itself when the text is equal to it, so that
+    /// an object made again from a handle (a missile's template and id) makes no new string for what it held before.
+    /// </summary>
+    public string ReadString(string? same)
+    {
+        int count = ReadUShort();
+        if (count > ProtocolInfo.MaxStringBytes)
+            throw new ProtocolException($"text of {count} bytes is longer than {ProtocolInfo.MaxStringBytes}");
+        var bytes = Take(count);
+        if (count == 0)
+            return "";
+        // UTF-8 takes at least one byte a character, so a text as long as the bytes or longer is room enough.
+        if (same is not null && count <= SameTextChars && same.Length <= count)
+        {
+            Span<char> chars = stackalloc char[SameTextChars];
+            int n = Encoding.UTF8.GetChars(bytes, chars);
+            if (chars[..n].SequenceEqual(same))
+                return same;
+        }
+        return Encoding.UTF8.GetString(bytes);
+    }
+
+    // Longest text compared in place; longer ones are read as new strings.
+    private const int SameTextChars = 128;
+
     /// <summary>Length-prefixed bytes, without copying.</summary>
     public ReadOnlySpan<byte> ReadBytesSpan()
     {
@@ -85,6 +111,15 @@ public ref struct WireReader(ReadOnlySpan<byte> data)
         if (kind > ValueKind.Bytes)
             throw new ProtocolException($"unknown value tag {(byte)kind}");
         return kind;
+    }
+
+    /// <summary>As <see cref="ReadValue()"/>, taking the string of <paramref name="same"/> again when the text is equal to it.</summary>
+    public NetValue ReadValue(NetValue same)
+    {
+        if (Remaining == 0 || (ValueKind)data[position] != ValueKind.String)
+            return ReadValue();
+        ReadKind();
+        return ReadString(same.Kind == ValueKind.String ? same.AsString() : null);
     }
 
     public NetValue ReadValue() => ReadKind() switch

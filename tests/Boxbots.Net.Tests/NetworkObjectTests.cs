@@ -88,6 +88,50 @@ public class NetworkObjectTests
     }
 
     [Fact]
+    public void Another_clients_creation_is_made_from_a_handle_given_back_and_one_of_another_room_or_still_live_is_not_taken()
+    {
+        using var h = new Harness();
+        var m = h.InRoom("m", "recycle");
+        var other = h.InRoom("other", "recycle");
+        var first = m.Client.CreateObject("shot", Vector3.One, Quaternion.Identity, 0, [7, 10f, "missi1", -1])!;
+        h.Until(() => other.Created.Count == 1, "the first creation arrives");
+        var seen = other.Created[0];
+        // Still live: not taken back.
+        other.Client.Recycle(seen);
+        Assert.True(m.Client.RemoveObject(first));
+        h.Until(() => other.Removed.Count == 1, "the removal arrives");
+        other.Client.Recycle(seen);
+
+        var second = m.Client.CreateObject("shot", new Vector3(4, 5, 0), Quaternion.Identity, 3, [8, 20f, "missi1", 2])!;
+        h.Until(() => other.Created.Count == 2, "the second creation arrives");
+
+        Assert.Same(seen, other.Created[1]);
+        Assert.Equal(second.Id, seen.Id);
+        Assert.Same(seen, other.Room.FindObject(second.Id));
+        Assert.Equal(("shot", new Vector3(4, 5, 0), (byte)3, m.Room.LocalActor), (seen.Template, seen.Position, seen.Group, seen.OwnerActor));
+        Assert.Equal(new NetValue[] { 8, 20f, "missi1", 2 }, seen.CreationData);
+        Assert.Equal(0, seen.LastStateLength);
+        // Its state streams as a new object's.
+        second.StreamHandler = new CounterStream { Value = 100 };
+        var read = new CounterStream();
+        seen.StreamHandler = read;
+        h.Until(() => read.Value > 100, "the second one's state arrives");
+
+        // A third, with the handle let go as the other client leaves the room, is a new handle.
+        Assert.True(m.Client.RemoveObject(second));
+        h.Until(() => other.Removed.Count == 2, "the second removal arrives");
+        other.Client.Recycle(seen);
+        Assert.True(other.Client.LeaveRoom());
+        h.Until(() => other.RoomLefts == 1, "the other leaves");
+        Assert.True(other.Client.JoinRoom("recycle"));
+        h.Until(() => other.Client.Room is not null, "the other is back");
+        other.Client.Recycle(seen);
+        var third = m.Client.CreateObject("shot", Vector3.Zero, Quaternion.Identity, 0, [9])!;
+        h.Until(() => other.Room.FindObject(third.Id) is not null, "the third creation arrives");
+        Assert.NotSame(seen, other.Room.FindObject(third.Id));
+    }
+
+    [Fact]
     public void Without_cleanup_a_leaving_players_objects_become_room_objects()
     {
         using var h = new Harness();

@@ -53,6 +53,45 @@ public class WireCodecTests
         r.ExpectEnd();
     }
 
+    [Theory]
+    [InlineData("missi1", "missi1", true)]
+    [InlineData("Grüße, 机器人", "Grüße, 机器人", true)]
+    [InlineData("missi1", "missi2", false)]
+    [InlineData("missi1", "missi", false)]
+    [InlineData("missi", "missi1", false)]
+    [InlineData("", "", true)]
+    [InlineData("a", null, false)]
+    public void A_text_read_against_the_one_held_gives_that_one_again_when_equal(string written, string? held, bool same)
+    {
+        var w = new WireWriter();
+        w.WriteString(written);
+        w.WriteValue(written);
+        w.WriteValue(7);
+        var r = new WireReader(w.WrittenSpan);
+
+        var text = r.ReadString(held);
+        var value = r.ReadValue(held is null ? NetValue.Null : NetValue.From(held));
+        var other = r.ReadValue(held is null ? NetValue.Null : NetValue.From(held));
+
+        Assert.Equal(written, text);
+        Assert.Equal(written, value.AsString());
+        Assert.Equal(same, ReferenceEquals(held, text) && ReferenceEquals(held, value.AsString()));
+        Assert.Equal(7, other.AsInt());
+        Assert.True(r.AtEnd);
+    }
+
+    [Fact]
+    public void A_text_longer_than_is_compared_in_place_is_read_anew()
+    {
+        var longText = new string('x', 300);
+        var w = new WireWriter();
+        w.WriteString(longText);
+        var r = new WireReader(w.WrittenSpan);
+        var text = r.ReadString(longText);
+        Assert.Equal(longText, text);
+        Assert.NotSame(longText, text);
+    }
+
     public static TheoryData<byte[], string> Malformed => new()
     {
         { [], "truncated" },

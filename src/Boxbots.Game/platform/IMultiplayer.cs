@@ -89,6 +89,12 @@ public interface IMultiplayer
     /// </summary>
     INetObject? MakeSpare();
 
+    /// <summary>
+    /// Gives back the handle of a removed object that the game holds no longer (its kept object went to another
+    /// client's creation): the service may make a later creation of another client from it. Nothing is sent.
+    /// </summary>
+    void Recycle(INetObject handle);
+
     /// <summary>Removes an object this client runs, here and on every other client; false when it is not there or not ours.</summary>
     bool Remove(INetObject obj);
 

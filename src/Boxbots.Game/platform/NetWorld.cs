@@ -27,7 +27,8 @@ namespace Boxbots.Game.Platform;
 /// joins it) are queued until the room's scene has loaded, then built. The service raises nothing for this client's
 /// own creations. Removals destroy the objects; a locally destroyed object that this client runs is removed
 /// everywhere. Objects of a template whose view is marked <see cref="NetView.reuse"/> (missiles) are switched off
-/// and kept instead, and the next creation of that template here, this client's or another's, is made from one.
+/// and kept instead, and the next creation of that template here, this client's or another's, is made from one;
+/// templates named to <see cref="KeepReady"/> (missiles) have copies made ahead each time the room's scene is ready.
 /// A view of a scene object that names a <see cref="NetView.sceneTemplate"/> is bound to the room object of that
 /// template instead: the master creates it once the room's scene has loaded (or on becoming master) when the room
 /// has none, and the others bind their view to it when it arrives.
@@ -389,7 +390,9 @@ public sealed class NetWorld
             runtime.Log.Warning($"Network object '{obj.Template}' #{obj.Id} names no template; left out");
             return;
         }
-        Build(obj, source, TakeKept(obj.Template, out _));
+        Build(obj, source, TakeKept(obj.Template, out var unused));
+        // The kept object's own handle serves the next creation of another client.
+        if (unused != null) Service?.Recycle(unused);
     }
 
     private void OnObjectRemoved(INetObject obj)

@@ -61,6 +61,8 @@ public sealed class NetworkObject
         return true;
     }
 
+    internal bool BelongsTo(Room room) => room == this.room;
+
     /// <summary>Room-unique network id.</summary>
     public int Id { get; private set; }
 

@@ -10,6 +10,9 @@ public sealed partial class RelayClient
     private readonly WireWriter batch = new(1400);
     private readonly WireWriter entry = new(256);
     private readonly StateStream stream = new();
+    // Handles given back for other clients' creations, and the values of the creation being read.
+    private readonly List<NetworkObject> recycled = [];
+    private readonly List<NetValue> receivedValues = [];
     private const int BatchHeaderLength = 3;
     private int previousEntryId;
     private readonly Dictionary<int, ushort> lastSequence = [];

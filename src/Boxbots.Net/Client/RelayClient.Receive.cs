@@ -38,6 +38,7 @@ public sealed partial class RelayClient
                 break;
             case MessageCode.RoomLeft:
                 Room = null;
+                recycled.Clear();
                 sceneLoadedInRoom = null;
                 State = ClientState.Connected;
                 RoomLeft?.Invoke();
@@ -52,7 +53,7 @@ public sealed partial class RelayClient
                 OnMasterChanged(r.ReadInt());
                 break;
             case MessageCode.ObjectCreated:
-                if (Room is { } room && ReadObject(ref r, room) is { } created && room.ObjectMap.TryAdd(created.Id, created))
+                if (Room is { } room && ReadCreated(ref r, room) is { } created && room.ObjectMap.TryAdd(created.Id, created))
                     ObjectCreated?.Invoke(created);
                 break;
             case MessageCode.ObjectRemoved:
@@ -182,6 +183,7 @@ public sealed partial class RelayClient
         Room = room;
         Lobby = null;
         State = ClientState.InRoom;
+        recycled.Clear();
         sceneLoadedInRoom = null;
         nextStreamTicks = 0;
         lastSequence.Clear();
@@ -195,6 +197,49 @@ public sealed partial class RelayClient
             sceneLoadedInRoom = room.Scene;
             SceneLoadRequested?.Invoke(room.Scene);
         }
+    }
+
+    /// <summary>
+    /// Another client's creation: made from a handle the game gave back (<see cref="Recycle"/>) when it has room for
+    /// the values, so a missile that another client launches costs this one no new handle, values or strings.
+    /// </summary>
+    private NetworkObject? ReadCreated(ref WireReader r, Room room)
+    {
+        if (recycled.Count == 0)
+            return ReadObject(ref r, room);
+        var spare = recycled[^1];
+        var id = r.ReadInt();
+        var owner = r.ReadInt();
+        var template = r.ReadString(spare.Template);
+        var position = r.ReadVector3();
+        var turn = r.ReadQuaternion();
+        var group = r.ReadByte();
+        var count = r.ReadCount();
+        receivedValues.Clear();
+        var held = spare.CreationData;
+        for (var i = 0; i < count; i++)
+            receivedValues.Add(r.ReadValue(i < held.Count ? held[i] : default));
+        if (id == 0 || room.ObjectMap.ContainsKey(id))
+            return null;
+        // A handle without room for these values is let go rather than tried again for every creation.
+        recycled.RemoveAt(recycled.Count - 1);
+        return spare.TryRenew(room, id, owner, template, position, turn, group, receivedValues)
+            ? spare
+            : new NetworkObject(room, id, owner, template, position, turn, group, [.. receivedValues]);
+    }
+
+    /// <summary>
+    /// Takes back a removed object's handle that the game holds no longer (its kept object went to another client's
+    /// creation), to make a later creation of another client from it. A handle of another room, or one still in
+    /// this room's objects, is let go.
+    /// </summary>
+    public void Recycle(NetworkObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        if (State != ClientState.InRoom || Room is not { } room || !obj.BelongsTo(room)
+            || room.ObjectMap.TryGetValue(obj.Id, out var live) && live == obj || recycled.Contains(obj))
+            return;
+        recycled.Add(obj);
     }
 
     private static NetworkObject? ReadObject(ref WireReader r, Room room)

@@ -246,6 +246,7 @@ public sealed partial class RelayClient : ILiteNetEventListener, IDisposable
         pendingJoin = null;
         Lobby = null;
         Room = null;
+        recycled.Clear();
         Disconnected?.Invoke(cause, message);
     }
 

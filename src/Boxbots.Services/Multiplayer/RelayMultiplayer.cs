@@ -47,7 +47,7 @@ public sealed class RelayMultiplayer : IMultiplayer, IDisposable
         client.PlayerLeft += p => { playersStale = true; PlayerLeft?.Invoke(ToGame(p)); };
         client.MasterChanged += p => { playersStale = true; MasterChanged?.Invoke(ToGame(p)); };
         client.Disconnected += (_, _) => playersStale = true;
-        client.ObjectCreated += o => ObjectCreated?.Invoke(Wrap(o));
+        client.ObjectCreated += o => ObjectCreated?.Invoke(Created(o));
         client.ObjectRemoved += o => ObjectRemoved?.Invoke(Wrap(o));
         client.RemoteCallReceived += OnCall;
         client.SceneLoadRequested += scene => SceneLoadRequested?.Invoke(scene);
@@ -160,6 +160,11 @@ public sealed class RelayMultiplayer : IMultiplayer, IDisposable
 
     public INetObject? MakeSpare() => client.MakeSpare(SpareValues) is { } wire ? Wrap(wire) : null;
 
+    public void Recycle(INetObject handle)
+    {
+        if (handle is RelayNetObject relay) client.Recycle(relay.Wire);
+    }
+
     public bool Remove(INetObject obj) => obj is RelayNetObject relay && client.RemoveObject(relay.Wire);
 
     public bool SendCall(INetObject target, string name, IReadOnlyList<NetData> arguments) =>
@@ -186,6 +191,14 @@ public sealed class RelayMultiplayer : IMultiplayer, IDisposable
     }
 
     public void Dispose() => client.Dispose();
+
+    // Another client's creation; one made from a handle given back keeps its wrapper, which takes the new object.
+    private RelayNetObject Created(NetworkObject wire)
+    {
+        if (wire.Tag is not RelayNetObject known) return Wrap(wire);
+        known.Renew();
+        return known;
+    }
 
     private RelayNetObject Wrap(NetworkObject wire) => wire.Tag as RelayNetObject ?? new RelayNetObject(wire, stream, onBound);
 

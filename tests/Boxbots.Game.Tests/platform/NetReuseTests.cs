@@ -24,7 +24,9 @@ public class NetReuseTests
         using var pair = Pair("reuse1");
         var created = new List<(int Id, int Data)>();
         var removed = new List<int>();
+        var handles = new List<INetObject>();
         pair.ServiceB.ObjectCreated += o => created.Add((o.Id, o.CreationData[0].TryGet(out int n) ? n : -1));
+        pair.ServiceB.ObjectCreated += handles.Add;
         pair.ServiceB.ObjectRemoved += o => removed.Add(o.Id);
         var ids = new List<int>();
         var madeOnA = new HashSet<GameObject>();
@@ -57,6 +59,8 @@ public class NetReuseTests
         Assert.Single(madeOnB);
         Assert.Equal(1, pair.NetA.KeptCount);
         Assert.Equal(1, pair.NetB.KeptCount);
+        // B's third is made from the handle of its first, given back when the second took the kept object.
+        Assert.Same(handles[0], handles[2]);
     }
 
     [Fact]
