@@ -16,6 +16,7 @@ public sealed class Transform : Component
         public Transform[] Children;
         public int ChildCount;
         public int Version;
+        public int DepthVersion;
         public bool WorldDirty;
         public bool HasChanged;
     }
@@ -29,6 +30,9 @@ public sealed class Transform : Component
     // when its own placement changes, not each time the world placement above it does.
     private Matrix3x2 localMatrix;
     private bool localDirty = true;
+    // The turn about the vertical axis the mirror flag was worked out for (0: not mirrored).
+    private int mirrorBits;
+    private bool ownMirror;
     private float worldDepth;
 
     public Transform? Parent { get; private set; }
@@ -50,6 +54,9 @@ public sealed class Transform : Component
     /// <summary>Raises on every change of this placement or an ancestor's; physics compares it to the value it last saw.</summary>
     public int Version => marks.Version;
 
+    /// <summary>Raises when the world depth may have changed (this depth or an ancestor's, or the parent); moving in the plane leaves it.</summary>
+    internal int DepthVersion => marks.DepthVersion;
+
     public Transform Root
     {
         get
@@ -63,7 +70,13 @@ public sealed class Transform : Component
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set { localPosition = value; MarkDirty(); }
+        set
+        {
+            bool depth = !SameBits(value.Z, localPosition.Z);
+            localPosition = value;
+            MarkDirty();
+            if (depth) MarkDepthDirty();
+        }
     }
 
     /// <summary>Local turns in degrees (see the type's summary for their order).</summary>
@@ -132,8 +145,7 @@ public sealed class Transform : Component
         {
             float parentAngle = Parent?.Angle ?? 0f;
             // Under a mirror of its own the parent's turn counts backwards.
-            bool ownMirror = MathF.Cos(localEuler.Y * MathF.PI / 180f) < 0;
-            LocalAngle = ownMirror ? value + parentAngle : value - parentAngle;
+            LocalAngle = OwnMirror() ? value + parentAngle : value - parentAngle;
         }
     }
 
@@ -145,6 +157,7 @@ public sealed class Transform : Component
     internal void SetPlacement2(Vector2 position, float angle)
     {
         float z = Position.Z;
+        float oldZ = localPosition.Z;
         if (Parent == null) localPosition = new Vector3(position, z);
         else
         {
@@ -152,9 +165,9 @@ public sealed class Transform : Component
             localPosition = new Vector3(p, z - Parent.Position.Z);
         }
         float parentAngle = Parent?.Angle ?? 0f;
-        bool ownMirror = MathF.Cos(localEuler.Y * MathF.PI / 180f) < 0;
-        localEuler.Z = ownMirror ? angle + parentAngle : angle - parentAngle;
+        localEuler.Z = OwnMirror() ? angle + parentAngle : angle - parentAngle;
         MarkDirty();
+        if (!SameBits(localPosition.Z, oldZ)) MarkDepthDirty();
     }
 
     /// <summary>True when the world placement mirrors the picture (negative determinant).</summary>
@@ -258,6 +271,27 @@ public sealed class Transform : Component
         MarkWorldDirty();
     }
 
+    private void MarkDepthDirty()
+    {
+        marks.DepthVersion++;
+        var list = marks.Children;
+        for (int i = 0; i < marks.ChildCount; i++) list[i].MarkDepthDirty();
+    }
+
+    private static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+
+    /// <summary>Whether this placement mirrors itself (turned past 90 degrees about the vertical axis); every write-back of a body asks.</summary>
+    private bool OwnMirror()
+    {
+        int bits = BitConverter.SingleToInt32Bits(localEuler.Y);
+        if (bits != mirrorBits)
+        {
+            mirrorBits = bits;
+            ownMirror = MathF.Cos(localEuler.Y * MathF.PI / 180f) < 0;
+        }
+        return ownMirror;
+    }
+
     private void MarkWorldDirty()
     {
         marks.WorldDirty = true;
@@ -288,6 +322,7 @@ public sealed class Transform : Component
         if (parent != null) parent.InsertChild(parent.marks.ChildCount, this);
         else runtime?.AddRoot(GameObject);
         MarkDirty();
+        MarkDepthDirty();
 
         if (worldPositionStays)
         {
@@ -331,6 +366,7 @@ public sealed class Transform : Component
     {
         if (Parent != null) Parent.RemoveChild(this);
         Parent = null;
+        MarkDepthDirty();
     }
 
     public int GetSiblingIndex() => Parent == null ? GameObject.Runtime?.RootIndex(GameObject) ?? 0 : Parent.IndexOfChild(this);

@@ -11,7 +11,7 @@ public abstract class Renderer : Behaviour
 
     internal int RegistrationIndex = -1;
 
-    // The world depth and the placement version it was read at: most renderers keep their depth while they move.
+    // The world depth and the depth version it was read at: renderers keep their depth while they move in the plane.
     private float depth;
     private int depthVersion = -1;
 
@@ -19,10 +19,10 @@ public abstract class Renderer : Behaviour
     internal float DrawDepth()
     {
         var t = Transform;
-        if (t.Version != depthVersion)
+        if (t.DepthVersion != depthVersion)
         {
             depth = DepthOf(t);
-            depthVersion = t.Version;
+            depthVersion = t.DepthVersion;
         }
         return depth;
     }
