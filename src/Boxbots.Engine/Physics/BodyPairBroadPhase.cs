@@ -30,6 +30,7 @@ internal sealed class BodyPairBroadPhase : IBroadPhase
     // Shapes added and not yet given a fixture.
     private readonly BroadPhaseBody unowned = new();
     private readonly List<BroadPhaseBody> stale = new();
+    private int made;
     private readonly BroadPhaseQueryCallback pairCallback;
     private readonly BroadPhaseQueryCallback queryCallback;
     private readonly BroadPhaseRayCastCallback rayCallback;
@@ -132,7 +133,7 @@ internal sealed class BodyPairBroadPhase : IBroadPhase
         var owner = unowned;
         if (body != null && !byBody.TryGetValue(body, out owner))
         {
-            owner = spare.Count > 0 ? spare.Pop() : new BroadPhaseBody();
+            owner = spare.Count > 0 ? spare.Pop() : NewBody();
             owner.Body = body;
             byBody.Add(body, owner);
         }
@@ -343,6 +344,15 @@ internal sealed class BodyPairBroadPhase : IBroadPhase
 
     // The library's own dot product, which it keeps to itself.
     private static float Dot(Vector2 left, Vector2 right) => left.X * right.X + left.Y * right.Y;
+
+    // The lists of spare and stale bodies are made room for when a body is made, never in a later step.
+    private BroadPhaseBody NewBody()
+    {
+        made++;
+        spare.EnsureCapacity(made);
+        stale.EnsureCapacity(made + 1);
+        return new BroadPhaseBody();
+    }
 
     private void Join(int proxyId, BroadPhaseBody body)
     {
