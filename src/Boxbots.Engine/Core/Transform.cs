@@ -297,9 +297,22 @@ public sealed class Transform : Component
         marks.WorldDirty = true;
         marks.HasChanged = true;
         marks.Version++;
-        // A robot's placement marks every part below it, every physics step.
+        if (marks.ChildCount != 0) MarkChildrenDirty();
+    }
+
+    // A robot's placement marks every part below it, every physics step; most objects there have no children,
+    // so they are marked here rather than through a call each.
+    private void MarkChildrenDirty()
+    {
         var list = marks.Children;
-        for (int i = 0; i < marks.ChildCount; i++) list[i].MarkWorldDirty();
+        for (int i = 0; i < marks.ChildCount; i++)
+        {
+            ref var m = ref list[i].marks;
+            m.WorldDirty = true;
+            m.HasChanged = true;
+            m.Version++;
+            if (m.ChildCount != 0) list[i].MarkChildrenDirty();
+        }
     }
 
     /// <summary>Moves the object under a new parent (null: to the scene's top level).</summary>
