@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Boxbots.Engine;
 
 /// <summary>
@@ -9,6 +11,8 @@ internal sealed class HookList
     private readonly List<Behaviour?> items = new();
     private readonly int slot;
     private int holes;
+    // The first hole: what stands before it keeps its place when the list is closed up.
+    private int firstHole = int.MaxValue;
 
     public HookList(int slot) => this.slot = slot;
 
@@ -28,6 +32,7 @@ internal sealed class HookList
         items[i] = null;
         b.Slot(slot) = -1;
         holes++;
+        if (i < firstHole) firstHole = i;
     }
 
     /// <summary>Calls the hook on every behaviour listed when the pass began.</summary>
@@ -57,15 +62,19 @@ internal sealed class HookList
     public void Compact()
     {
         if (holes == 0) return;
-        int w = 0;
-        for (int r = 0; r < items.Count; r++)
+        // Bullets and effects come and go every frame near the end of the lists; the behaviours before the first
+        // hole are neither moved nor told their place again.
+        var span = CollectionsMarshal.AsSpan(items);
+        int w = firstHole;
+        for (int r = firstHole; r < span.Length; r++)
         {
-            var b = items[r];
+            var b = span[r];
             if (b == null) continue;
             b.Slot(slot) = w;
-            items[w++] = b;
+            span[w++] = b;
         }
         items.RemoveRange(w, items.Count - w);
         holes = 0;
+        firstHole = int.MaxValue;
     }
 }
