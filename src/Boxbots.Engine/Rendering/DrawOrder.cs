@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Boxbots.Engine.Rendering;
 
 /// <summary>
@@ -48,7 +50,11 @@ internal sealed class DrawOrder
         Mend(entries, 0, kept);
         Mend(entries, kept, n);
         if (kept > 0 && kept < n) Merge(kept);
-        for (int i = 0; i < n; i++) into.Add(entries[i].Renderer);
+        // Written through a span: an add to a list of renderers checks each element's type against the array's.
+        int start = into.Count;
+        CollectionsMarshal.SetCount(into, start + n);
+        var target = CollectionsMarshal.AsSpan(into).Slice(start);
+        for (int i = 0; i < n; i++) target[i] = entries[i].Renderer;
     }
 
     /// <summary>Insertion sort of [from, to); past a budget of moves (a list far from sorted) the rest is a full sort.</summary>

@@ -38,7 +38,8 @@ public sealed class NetView : Behaviour, INetStreamed
     /// <summary>
     /// Set on a template (an authored setting) whose objects come and go all through a battle (missiles): a removed
     /// one is switched off and kept, and the next creation of the template on this client is made from it. Every
-    /// component of it that keeps state implements <see cref="INetReused"/>.
+    /// component of it that keeps state implements <see cref="INetReused"/>; it streams the components it is made with
+    /// (they are found once, for all its lives).
     /// </summary>
     public bool reuse;
 

@@ -30,11 +30,12 @@ public sealed class NetworkObject
 
     /// <summary>
     /// A handle for a later creation of this client in <paramref name="room"/>, made ahead: in none of the room's
-    /// objects, with room for <paramref name="values"/> creation values and the smallest buffer a sent state takes.
+    /// objects, with room for <paramref name="values"/> creation values and the smallest buffers a state takes.
     /// </summary>
     internal static NetworkObject Spare(Room room, int values) =>
         new(room, 0, room.LocalActor, "", Vector3.Zero, Quaternion.Identity, 0, new CreationValues(new NetValue[values], 0))
         {
+            state = new byte[MinStateBuffer],
             sent = new byte[MinStateBuffer],
         };
 
