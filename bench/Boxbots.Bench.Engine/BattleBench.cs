@@ -49,7 +49,8 @@ public static class BattleBench
         var replay = new BareReplay(Chunk, maxBodies: 512);
         battle.Tick(WarmFrames);
         using var types = new AllocationTypes();
-        Console.WriteLine($"  in flight at the start of measuring: {battle.Bullets()} bullets, {battle.Missiles()} missiles; {battle.Runtime.Physics.BodyCount} bodies");
+        Console.WriteLine($"  in flight at the start of measuring: {battle.Bullets()} bullets, {battle.Missiles()} missiles "
+            + $"(and {battle.MissileCopies() - battle.Missiles()} kept switched off for the next launches); {battle.Runtime.Physics.BodyCount} bodies");
         using var bareSide = new BareProcess(battle.WriteBare());
         types.On = Environment.GetEnvironmentVariable("BENCH_ALLOC_TYPES") == "1";
         int pooled = battle.PoolCopies();

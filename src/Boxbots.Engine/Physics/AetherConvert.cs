@@ -27,7 +27,11 @@ internal static class AetherConvert
     /// <summary>Maps a placement into the frame of another: shape points in the placement land in frame coordinates.</summary>
     public static Matrix3x2 Relative(in Matrix3x2 localToWorld, Vector2 framePosition, float frameRadians)
     {
-        var inverse = Matrix3x2.CreateTranslation(-framePosition) * Matrix3x2.CreateRotation(-frameRadians);
+        // Not Matrix3x2.CreateRotation: it rounds a turn within a thousandth of a degree of a right angle to the right
+        // angle, so a body turned just past one saw its own colliders turned by the difference and rebuilt them.
+        float cos = MathF.Cos(frameRadians);
+        float sin = MathF.Sin(frameRadians);
+        var inverse = Matrix3x2.CreateTranslation(-framePosition) * new Matrix3x2(cos, -sin, sin, cos, 0, 0);
         return localToWorld * inverse;
     }
 

@@ -6,24 +6,21 @@ using nkast.Aether.Physics2D.Dynamics;
 namespace Boxbots.Engine.Physics;
 
 /// <summary>
-/// The library's dynamic-tree broad phase, reporting the same pairs of shapes on two bodies in the same order and
-/// never a pair of shapes on one body, at a fraction of its cost for robots whose dozens of shapes sit on one body.
-/// Each shape keeps the fat box the library's tree would give it (grown the same way when it leaves it) and the
-/// same proxy id (<see cref="ProxyIdPool"/>); the tree holds one leaf per body, a box around all its shapes' boxes
-/// with room to move, so a robot whose parts leave their boxes moves no leaf at all until the body leaves its own.
-/// Pairs, box queries and ray casts go through the tree to the bodies and then to their shapes' boxes: the same
-/// shapes as the library's tree finds. Queries and ray casts offer them in the order of their ids rather than in
-/// the order of a tree walk, so which of two equally near shapes a caller takes first does not hang on how the
-/// tree happens to be laid out.
+/// The library's dynamic-tree broad phase without the tree: the same pairs of shapes on two bodies in the same
+/// order, never a pair of shapes on one body. Each shape keeps the fat box the library's tree would give it (grown
+/// the same way when it leaves it) and the same proxy id (<see cref="ProxyIdPool"/>), which is all the pairs and
+/// their order hang on; what the tree's upkeep cost for every shape that left its box (a robot moves its dozens of
+/// parts on one body) is left out. In its place each body keeps a box around its shapes' boxes, and pairs, box
+/// queries and ray casts look through the bodies' boxes, one array of a hundred or so in a battle, and then
+/// through the shapes of the bodies met: the same shapes as the library's tree finds. Queries and ray casts offer
+/// them in the order of their ids rather than of a walk through a tree.
 /// </summary>
 internal sealed class BodyPairBroadPhase : IBroadPhase
 {
-    // Room around a body's shapes in its leaf, world units, on top of the tree's own margin; and how many of the
-    // body's last steps its leaf reaches ahead the way it moves (the tree doubles the step it is given).
-    private const float BodyMargin = 1f;
-    private const float StepsAhead = 4f;
+    // Room around a body's shapes in its box, world units: a box just around them might, by rounding, fail the
+    // test against a ray that one of them passes. (Searching a box again costs one pass over its shapes.)
+    private const float BodyMargin = 0.1f;
 
-    private readonly DynamicTree<BroadPhaseBody> tree = new();
     private readonly ProxyIdPool ids = new();
     private readonly Dictionary<Body, BroadPhaseBody> byBody = new();
     private readonly Stack<BroadPhaseBody> spare = new();
@@ -31,9 +28,10 @@ internal sealed class BodyPairBroadPhase : IBroadPhase
     private readonly BroadPhaseBody unowned = new();
     private readonly List<BroadPhaseBody> stale = new();
     private int made;
-    private readonly BroadPhaseQueryCallback pairCallback;
-    private readonly BroadPhaseQueryCallback queryCallback;
-    private readonly BroadPhaseRayCastCallback rayCallback;
+    // The bodies with shapes, and their boxes side by side so that a search runs down one array.
+    private BroadPhaseBody[] listed = new BroadPhaseBody[16];
+    private AABB[] listedBoxes = new AABB[16];
+    private int listedCount;
 
     // By proxy id: the fat box, the fixture's record, the body and the place among the body's shapes.
     private AABB[] boxes = new AABB[16];
@@ -53,21 +51,9 @@ internal sealed class BodyPairBroadPhase : IBroadPhase
     private int groupCount;
     private AABB groupBox;
 
-    // The shapes a query or ray cast found, a nested one's after its caller's; and the ray being cast.
+    // The shapes a query or ray cast found, a nested one's after its caller's.
     private int[] found = new int[64];
     private int foundCount;
-    private Vector2 rayStart;
-    private Vector2 rayDirection;
-    private Vector2 rayAbsNormal;
-    private AABB raySegment;
-    private AABB queryBox;
-
-    public BodyPairBroadPhase()
-    {
-        pairCallback = OnPairBody;
-        queryCallback = OnQueryBody;
-        rayCallback = OnRayBody;
-    }
 
     public int ProxyCount { get; private set; }
 
@@ -102,7 +88,7 @@ internal sealed class BodyPairBroadPhase : IBroadPhase
         ids.Remove(proxyId);
     }
 
-    /// <summary>What the library's tree does with a moved shape's box, without touching the tree.</summary>
+    /// <summary>What the library's tree does with a moved shape's box, without the tree: the new fat box when it left the old.</summary>
     public void MoveProxy(int proxyId, ref AABB aabb, Vector2 displacement)
     {
         if (boxes[proxyId].Contains(ref aabb)) return;
@@ -118,9 +104,7 @@ internal sealed class BodyPairBroadPhase : IBroadPhase
         else b.UpperBound.Y += d.Y;
         boxes[proxyId] = b;
 
-        var owner = owners[proxyId]!;
-        owner.Displacement = displacement;
-        if (!owner.Box.Contains(ref b)) MarkStale(owner);
+        if (!Holds(owners[proxyId]!, ref b)) MarkStale(owners[proxyId]!);
         BufferMove(proxyId);
     }
 
@@ -153,8 +137,16 @@ internal sealed class BodyPairBroadPhase : IBroadPhase
     {
         PlaceStale();
         int start = foundCount;
-        queryBox = aabb;
-        tree.Query(queryCallback, ref aabb);
+        for (int b = 0; b < listedCount; b++)
+        {
+            if (!AABB.TestOverlap(ref listedBoxes[b], ref aabb)) continue;
+            var body = listed[b];
+            for (int s = 0; s < body.Count; s++)
+            {
+                int shape = body.Shapes[s];
+                if (AABB.TestOverlap(ref boxes[shape], ref aabb)) Found(shape);
+            }
+        }
         int end = foundCount;
         Array.Sort(found, start, end - start);
         try
@@ -169,8 +161,8 @@ internal sealed class BodyPairBroadPhase : IBroadPhase
     }
 
     /// <summary>
-    /// The library's ray cast: the shapes whose boxes the ray may cross (found through the tree of bodies) are
-    /// offered one by one, each only if its box meets the ray as far as it still reaches, the reach cut short by
+    /// The library's ray cast: the shapes whose boxes the ray may cross (found through their bodies' boxes) are
+    /// offered one by one, by id, each only if its box meets the ray as far as it still reaches, the reach cut short by
     /// what the callback returns, with the library's own test of a box against a ray.
     /// </summary>
     public void RayCast(BroadPhaseRayCastCallback callback, ref RayCastInput input)
@@ -187,11 +179,16 @@ internal sealed class BodyPairBroadPhase : IBroadPhase
         Vector2 t = p1 + maxFraction * (p2 - p1);
         Vector2.Min(ref p1, ref t, out segmentAABB.LowerBound);
         Vector2.Max(ref p1, ref t, out segmentAABB.UpperBound);
-        rayStart = p1;
-        rayDirection = r;
-        rayAbsNormal = absV;
-        raySegment = segmentAABB;
-        tree.RayCast(rayCallback, ref input);
+        for (int b = 0; b < listedCount; b++)
+        {
+            if (!Crosses(ref listedBoxes[b], p1, r, absV, ref segmentAABB)) continue;
+            var body = listed[b];
+            for (int s = 0; s < body.Count; s++)
+            {
+                int shape = body.Shapes[s];
+                if (Crosses(ref boxes[shape], p1, r, absV, ref segmentAABB)) Found(shape);
+            }
+        }
         int end = foundCount;
         Array.Sort(found, start, end - start);
         try
@@ -228,17 +225,18 @@ internal sealed class BodyPairBroadPhase : IBroadPhase
             boxes[i].LowerBound -= newOrigin;
             boxes[i].UpperBound -= newOrigin;
         }
-        tree.ShiftOrigin(newOrigin);
-        foreach (var body in byBody.Values)
-            if (body.Leaf != -1) tree.GetFatAABB(body.Leaf, out body.Box);
-        if (unowned.Leaf != -1) tree.GetFatAABB(unowned.Leaf, out unowned.Box);
+        for (int b = 0; b < listedCount; b++)
+        {
+            listedBoxes[b].LowerBound -= newOrigin;
+            listedBoxes[b].UpperBound -= newOrigin;
+        }
     }
 
     /// <summary>
     /// Reports each new pair of shapes on two bodies whose boxes overlap once, in order, then forgets the moves:
     /// a moved shape paired with every shape of another body whose box its box overlaps, as the library's tree
     /// reports it. The moved shapes of one body (they come one after another as the library moves a body's
-    /// shapes) are looked up once, with a box around them all, in the tree of bodies; each body found has its
+    /// shapes) are looked up once, with a box around them all, among the bodies' boxes; each body met has its
     /// shapes' boxes tested against that box and then against each moved shape's.
     /// </summary>
     public void UpdatePairs(BroadphaseDelegate callback)
@@ -269,7 +267,8 @@ internal sealed class BodyPairBroadPhase : IBroadPhase
                 group[groupCount++] = proxy;
                 groupBox.Combine(ref boxes[proxy]);
             }
-            tree.Query(pairCallback, ref groupBox);
+            for (int b = 0; b < listedCount; b++)
+                if (listed[b] != groupBody && AABB.TestOverlap(ref listedBoxes[b], ref groupBox)) PairWith(listed[b]);
         }
         moveCount = 0;
         groupBody = null;
@@ -282,10 +281,8 @@ internal sealed class BodyPairBroadPhase : IBroadPhase
         }
     }
 
-    private bool OnPairBody(int leaf)
+    private void PairWith(BroadPhaseBody body)
     {
-        var body = tree.GetUserData(leaf);
-        if (body == groupBody) return true;
         var shapes = body.Shapes;
         for (int s = 0; s < body.Count; s++)
         {
@@ -301,36 +298,12 @@ internal sealed class BodyPairBroadPhase : IBroadPhase
                 pairs[pairCount++] = ((long)second << 32) | (uint)first;
             }
         }
-        return true;
     }
 
-    private bool OnQueryBody(int leaf)
+    private void Found(int shape)
     {
-        var body = tree.GetUserData(leaf);
-        var shapes = body.Shapes;
-        for (int s = 0; s < body.Count; s++)
-        {
-            int shape = shapes[s];
-            if (!AABB.TestOverlap(ref boxes[shape], ref queryBox)) continue;
-            if (foundCount == found.Length) Array.Resize(ref found, found.Length * 2);
-            found[foundCount++] = shape;
-        }
-        return true;
-    }
-
-    // Takes the shapes of a body the tree's walk meets whose boxes the whole ray may cross; cuts nothing short.
-    private float OnRayBody(ref RayCastInput input, int leaf)
-    {
-        var body = tree.GetUserData(leaf);
-        var shapes = body.Shapes;
-        for (int s = 0; s < body.Count; s++)
-        {
-            int shape = shapes[s];
-            if (!Crosses(ref boxes[shape], rayStart, rayDirection, rayAbsNormal, ref raySegment)) continue;
-            if (foundCount == found.Length) Array.Resize(ref found, found.Length * 2);
-            found[foundCount++] = shape;
-        }
-        return -1f;
+        if (foundCount == found.Length) Array.Resize(ref found, found.Length * 2);
+        found[foundCount++] = shape;
     }
 
     /// <summary>The library's test of a tree node's box against a ray: the ray's box meets it, and so does its line.</summary>
@@ -360,7 +333,7 @@ internal sealed class BodyPairBroadPhase : IBroadPhase
         slots[proxyId] = body.Count;
         body.Shapes[body.Count++] = proxyId;
         owners[proxyId] = body;
-        if (body.Leaf == -1 || !body.Box.Contains(ref boxes[proxyId])) MarkStale(body);
+        if (!Holds(body, ref boxes[proxyId])) MarkStale(body);
     }
 
     private void Leave(int proxyId)
@@ -372,9 +345,11 @@ internal sealed class BodyPairBroadPhase : IBroadPhase
         body.Shapes[slot] = last;
         slots[last] = slot;
         owners[proxyId] = null;
-        // The leaf still holds the other shapes; a body with none left gives its leaf up.
+        // The body's box still holds the other shapes; a body with none left leaves the list.
         if (body.Count == 0) MarkStale(body);
     }
+
+    private bool Holds(BroadPhaseBody body, ref AABB box) => body.Index != -1 && listedBoxes[body.Index].Contains(ref box);
 
     private void MarkStale(BroadPhaseBody body)
     {
@@ -383,7 +358,7 @@ internal sealed class BodyPairBroadPhase : IBroadPhase
         stale.Add(body);
     }
 
-    /// <summary>Places the leaf of each body one of whose shapes has left it, before the tree is searched.</summary>
+    /// <summary>Boxes again each body one of whose shapes has left its box, before the bodies are searched.</summary>
     private void PlaceStale()
     {
         for (int i = 0; i < stale.Count; i++)
@@ -392,12 +367,10 @@ internal sealed class BodyPairBroadPhase : IBroadPhase
             body.Stale = false;
             if (body.Count == 0)
             {
-                if (body.Leaf != -1) tree.RemoveProxy(body.Leaf);
-                body.Leaf = -1;
+                if (body.Index != -1) Unlist(body);
                 if (body.Body == null) continue;
                 byBody.Remove(body.Body);
                 body.Body = null;
-                body.Displacement = default;
                 spare.Push(body);
                 continue;
             }
@@ -407,16 +380,29 @@ internal sealed class BodyPairBroadPhase : IBroadPhase
             var margin = new Vector2(BodyMargin, BodyMargin);
             box.LowerBound -= margin;
             box.UpperBound += margin;
-            var ahead = body.Displacement * (StepsAhead / Settings.AABBMultiplier);
-            if (body.Leaf == -1)
+            if (body.Index == -1)
             {
-                body.Leaf = tree.AddProxy(ref box);
-                tree.SetUserData(body.Leaf, body);
+                if (listedCount == listed.Length)
+                {
+                    Array.Resize(ref listed, listed.Length * 2);
+                    Array.Resize(ref listedBoxes, listedBoxes.Length * 2);
+                }
+                body.Index = listedCount++;
+                listed[body.Index] = body;
             }
-            else tree.MoveProxy(body.Leaf, ref box, ahead);
-            tree.GetFatAABB(body.Leaf, out body.Box);
+            listedBoxes[body.Index] = box;
         }
         stale.Clear();
+    }
+
+    private void Unlist(BroadPhaseBody body)
+    {
+        var last = listed[--listedCount];
+        listed[body.Index] = last;
+        listedBoxes[body.Index] = listedBoxes[listedCount];
+        last.Index = body.Index;
+        listed[listedCount] = null!;
+        body.Index = -1;
     }
 
     private void BufferMove(int proxyId)

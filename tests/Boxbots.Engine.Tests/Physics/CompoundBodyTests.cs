@@ -220,4 +220,32 @@ public class CompoundBodyTests
         runtime.Steps(80);
         PhysicsScene.Near(1.5f, body.Position.Y, 0.05f);
     }
+
+    // A wheel's roller turned by its robot and its own turn to just past a right angle (14 millionths of a radian:
+    // under the thousandth of a degree that rotation matrices round away, over the tolerance for a collider's
+    // placement on its body).
+    [Theory]
+    [InlineData(0.0008f)]
+    [InlineData(90.0008f)]
+    [InlineData(180.0008f)]
+    [InlineData(-89.9992f)]
+    public void Turning_a_body_keeps_the_colliders_on_its_own_object(float degrees)
+    {
+        var runtime = new Runtime();
+        var robot = runtime.CreateObject("robot");
+        robot.Transform.LocalEulerAngles = new Vector3(0, 0, 25f);
+        var roller = runtime.Box("roller", Vector2.Zero, parent: robot.Transform);
+        roller.AddComponent<Rigidbody2D>();
+        var collider = roller.GetComponent<BoxCollider2D>()!;
+        roller.Transform.LocalEulerAngles = new Vector3(0, 0, degrees - 25f);
+        runtime.Physics.SyncTransforms();
+        var fixture = collider.Fixture;
+        Assert.NotNull(fixture);
+        foreach (float turn in new[] { 30f, degrees - 25f, 0f, -120f })
+        {
+            roller.Transform.LocalEulerAngles = new Vector3(0, 0, turn);
+            runtime.Physics.SyncTransforms();
+            Assert.Same(fixture, collider.Fixture);
+        }
+    }
 }
