@@ -1,5 +1,6 @@
 using System.Numerics;
 using nkast.Aether.Physics2D.Collision.Shapes;
+using Vertices = nkast.Aether.Physics2D.Common.Vertices;
 
 namespace Boxbots.Engine.Physics;
 
@@ -19,6 +20,14 @@ public sealed class BoxCollider2D : Collider2D
         Span<Vector2> corners = stackalloc Vector2[4];
         Corners(corners);
         return ShapeGeometry.Polygon(corners, toFrame, Density);
+    }
+
+    internal override bool RefillShape(Shape shape, in Matrix3x2 toFrame, Vertices scratch)
+    {
+        if (shape is not PolygonShape polygon) return false;
+        Span<Vector2> corners = stackalloc Vector2[4];
+        Corners(corners);
+        return ShapeGeometry.Refill(polygon, corners, toFrame, scratch);
     }
 
     internal override Bounds2D ComputeBounds(in Matrix3x2 localToWorld)

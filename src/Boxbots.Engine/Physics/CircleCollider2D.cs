@@ -1,5 +1,6 @@
 using System.Numerics;
 using nkast.Aether.Physics2D.Collision.Shapes;
+using Vertices = nkast.Aether.Physics2D.Common.Vertices;
 
 namespace Boxbots.Engine.Physics;
 
@@ -21,6 +22,17 @@ public sealed class CircleCollider2D : Collider2D
         if (!(r > 1e-5f)) return null;
         var center = Vector2.Transform(Offset, toFrame);
         return new CircleShape(r, Density) { Position = center.ToAether() };
+    }
+
+    internal override bool RefillShape(Shape shape, in Matrix3x2 toFrame, Vertices scratch)
+    {
+        if (shape is not CircleShape circle) return false;
+        float r = radius * ShapeGeometry.MaxScale(toFrame);
+        if (!(r > 1e-5f)) return false;
+        // Each setter works the mass out again; the last one sees both new values.
+        circle.Radius = r;
+        circle.Position = Vector2.Transform(Offset, toFrame).ToAether();
+        return true;
     }
 
     internal override Bounds2D ComputeBounds(in Matrix3x2 localToWorld)

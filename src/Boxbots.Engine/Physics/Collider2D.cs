@@ -1,5 +1,6 @@
 using System.Numerics;
 using nkast.Aether.Physics2D.Collision.Shapes;
+using Vertices = nkast.Aether.Physics2D.Common.Vertices;
 using nkast.Aether.Physics2D.Dynamics;
 
 namespace Boxbots.Engine.Physics;
@@ -138,6 +139,9 @@ public abstract class Collider2D : Component
 
     /// <summary>The shape in a body's frame; null when it has no area (zero size or scale).</summary>
     internal abstract Shape? CreateShape(in Matrix3x2 toFrame);
+
+    /// <summary>Gives <paramref name="shape"/> (made by <see cref="CreateShape"/> for another placement) the shape for this one, without allocating; false when it cannot.</summary>
+    internal abstract bool RefillShape(Shape shape, in Matrix3x2 toFrame, Vertices scratch);
 
     internal abstract Bounds2D ComputeBounds(in Matrix3x2 localToWorld);
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using nkast.Aether.Physics2D.Collision.Shapes;
+using Vertices = nkast.Aether.Physics2D.Common.Vertices;
 using nkast.Aether.Physics2D.Dynamics;
 using AetherBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
 
@@ -16,6 +17,7 @@ public sealed partial class PhysicsWorld
     private readonly List<Rigidbody2D> bodies = new();
     private readonly List<Collider2D> colliders = new();
     private readonly List<Collider2D> pending = new();
+    private readonly Vertices refillCorners = new(PolygonCollider2D.MaxPoints);
     private readonly List<WheelJoint2D> joints = new();
     private readonly List<Collider2D> scratch = new();
     private readonly List<Rigidbody2D> bodyScratch = new();
@@ -313,11 +315,17 @@ public sealed partial class PhysicsWorld
         c.SpareFixture = null;
         if (fixture == null || c.NeedsRebuild || !AetherConvert.NearlyEqual(toBody, c.ToBody))
         {
+            // Only the placement on the body changed (for a robot far from the origin that code places, often by a
+            // rounding in the last bit, every frame): the old fixture takes the shape a new one would have.
+            bool refill = fixture != null && !c.NeedsRebuild && c.RefillShape(fixture.Shape, toBody, refillCorners);
             c.ToBody = toBody;
             c.NeedsRebuild = false;
-            var shape = CreateShape(c, toBody);
-            if (shape == null) return;
-            fixture = new Fixture(shape) { Tag = c };
+            if (!refill || fixture == null)
+            {
+                var shape = CreateShape(c, toBody);
+                if (shape == null) return;
+                fixture = new Fixture(shape) { Tag = c };
+            }
         }
         fixture.IsSensor = c.IsTrigger;
         fixture.Friction = c.Friction;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using nkast.Aether.Physics2D.Collision.Shapes;
+using Vertices = nkast.Aether.Physics2D.Common.Vertices;
 
 namespace Boxbots.Engine.Physics;
 
@@ -35,6 +36,14 @@ public sealed class PolygonCollider2D : Collider2D
         Span<Vector2> local = stackalloc Vector2[points.Length];
         Local(local);
         return ShapeGeometry.Polygon(local, toFrame, Density);
+    }
+
+    internal override bool RefillShape(Shape shape, in Matrix3x2 toFrame, Vertices scratch)
+    {
+        if (shape is not PolygonShape polygon || points == null || points.Length < 3 || points.Length > MaxPoints) return false;
+        Span<Vector2> local = stackalloc Vector2[points.Length];
+        Local(local);
+        return ShapeGeometry.Refill(polygon, local, toFrame, scratch);
     }
 
     internal override Bounds2D ComputeBounds(in Matrix3x2 localToWorld)

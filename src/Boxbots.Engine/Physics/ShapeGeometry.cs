@@ -1,5 +1,6 @@
 using System.Numerics;
 using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D;
 using nkast.Aether.Physics2D.Common;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using ATransform = nkast.Aether.Physics2D.Common.Transform;
@@ -19,6 +20,82 @@ internal static class ShapeGeometry
         float area = vertices.GetSignedArea();
         if (!(MathF.Abs(area) >= 1e-6f)) return null;
         return new PolygonShape(vertices, density);
+    }
+
+    /// <summary>
+    /// Gives an existing polygon the shape <see cref="Polygon"/> would make, to the bit, without allocating;
+    /// false, with the shape untouched, when it cannot (no area, another number of corners).
+    /// </summary>
+    /// <param name="scratch">reused list for the corners</param>
+    public static bool Refill(PolygonShape shape, ReadOnlySpan<Vector2> local, in Matrix3x2 toFrame, Vertices scratch)
+    {
+        scratch.Clear();
+        for (int i = 0; i < local.Length; i++) scratch.Add(Vector2.Transform(local[i], toFrame).ToAether());
+        if (toFrame.GetDeterminant() < 0) scratch.Reverse();
+        float area = scratch.GetSignedArea();
+        if (!(MathF.Abs(area) >= 1e-6f)) return false;
+        // The library's polygon orders its corners so: a triangle counter-clockwise, more corners by their convex hull.
+        Span<int> order = stackalloc int[scratch.Count];
+        int count = scratch.Count;
+        if (!Settings.UseConvexHullPolygons || count <= 3)
+        {
+            if (Settings.UseConvexHullPolygons) scratch.ForceCounterClockWise();
+            for (int i = 0; i < count; i++) order[i] = i;
+        }
+        else count = HullOrder(scratch, order);
+        Vertices v = shape.Vertices, n = shape.Normals;
+        if (v.Count != count || n.Count != count) return false;
+        for (int i = 0; i < count; i++) v[i] = scratch[order[i]];
+        for (int i = 0; i < count; i++)
+        {
+            var edge = v[i + 1 < count ? i + 1 : 0] - v[i];
+            var normal = new AVector2(edge.Y, -edge.X);
+            normal.Normalize();
+            n[i] = normal;
+        }
+        // Setting the density works the mass, centre and inertia out again from the new corners.
+        shape.Density = shape.Density;
+        return true;
+    }
+
+    // The library's gift wrap, giving the order of the hull's corners instead of a new list.
+    private static int HullOrder(Vertices vertices, Span<int> hull)
+    {
+        int i0 = 0;
+        float x0 = vertices[0].X;
+        for (int i = 1; i < vertices.Count; ++i)
+        {
+            float x = vertices[i].X;
+            if (x > x0 || (x == x0 && vertices[i].Y < vertices[i0].Y))
+            {
+                i0 = i;
+                x0 = x;
+            }
+        }
+        int m = 0;
+        int ih = i0;
+        while (true)
+        {
+            if (m == hull.Length) return -1;
+            hull[m] = ih;
+            int ie = 0;
+            for (int j = 1; j < vertices.Count; ++j)
+            {
+                if (ie == ih)
+                {
+                    ie = j;
+                    continue;
+                }
+                AVector2 r = vertices[ie] - vertices[hull[m]];
+                AVector2 v = vertices[j] - vertices[hull[m]];
+                float c = r.X * v.Y - r.Y * v.X;
+                if (c < 0.0f) ie = j;
+                if (c == 0.0f && v.LengthSquared() > r.LengthSquared()) ie = j;
+            }
+            ++m;
+            ih = ie;
+            if (ie == i0) return m;
+        }
     }
 
     public static Bounds2D BoundsOf(ReadOnlySpan<Vector2> local, in Matrix3x2 localToWorld)
