@@ -253,13 +253,12 @@ public sealed partial class PhysicsWorld
     {
         var t = c.Transform;
         c.SyncedVersion = t.Version;
-        var l2w = t.LocalToWorld;
         if (c.AttachedBody != null)
         {
-            AetherConvert.Frame(c.AttachedBody.Transform, out var bp, out float ba);
-            if (!AetherConvert.NearlyEqual(AetherConvert.Relative(l2w, bp, ba), c.ToBody)) Build(c, c.AttachedBody);
+            if (!AetherConvert.NearlyEqual(OnBody(t, c.AttachedBody.Transform), c.ToBody)) Build(c, c.AttachedBody);
             return;
         }
+        var l2w = t.LocalToWorld;
         if (c.Fixture == null)
         {
             Build(c, null);
@@ -276,23 +275,42 @@ public sealed partial class PhysicsWorld
         for (var edge = c.StaticBody.ContactList; edge != null; edge = edge.Next) edge.Other.Awake = true;
     }
 
+    /// <summary>
+    /// The placement of a collider's object in the frame of its body's object, which is above it. Made from the
+    /// placements between the two and the body object's own scale, not from world placements: the difference of two
+    /// world positions is off by their last bit, which far from the origin was over the tolerance, and a robot that
+    /// code placed there every frame had its parts' fixtures made again every frame.
+    /// </summary>
+    private static Matrix3x2 OnBody(Transform collider, Transform body)
+    {
+        AetherConvert.Frame(body, out var bp, out float ba);
+        var own = AetherConvert.Relative(body.LocalToWorld, bp, ba);
+        var chain = Matrix3x2.Identity;
+        for (var t = collider; t != body; t = t.Parent)
+        {
+            // Not below it after all (moved away, not yet joined to its new body): the world placements tell.
+            if (t == null) return AetherConvert.Relative(collider.LocalToWorld, bp, ba);
+            chain *= t.LocalMatrix();
+        }
+        return chain * own;
+    }
+
     /// <summary>Creates the collider's fixture on its body (or its own static body), replacing any old one.</summary>
     private void Build(Collider2D c, Rigidbody2D? body)
     {
         Detach(c);
         var t = c.Transform;
-        var l2w = t.LocalToWorld;
         Body target;
         Matrix3x2 toBody;
         if (body != null)
         {
             if (c.StaticBody?.World != null) World.Remove(c.StaticBody);
-            AetherConvert.Frame(body.Transform, out var bp, out float ba);
-            toBody = AetherConvert.Relative(l2w, bp, ba);
+            toBody = OnBody(t, body.Transform);
             target = body.Body!;
         }
         else
         {
+            var l2w = t.LocalToWorld;
             AetherConvert.Frame(t, out var p, out float a);
             toBody = AetherConvert.Relative(l2w, p, a);
             if (c.StaticBody == null)

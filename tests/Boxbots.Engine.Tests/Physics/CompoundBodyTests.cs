@@ -248,4 +248,40 @@ public class CompoundBodyTests
             Assert.Same(fixture, collider.Fixture);
         }
     }
+
+    // A robot that code holds at the edge of the arena, far from the origin, as the pilots' bounds do: its parts'
+    // placements on the body come out the same every frame, so their fixtures and contacts stay.
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(300f)]
+    [InlineData(900f)]
+    public void A_robot_held_in_place_by_code_far_out_keeps_its_parts_contacts(float edge)
+    {
+        var runtime = new Runtime();
+        runtime.Floor(width: 2000f);
+        var robot = runtime.CreateObject("robot");
+        var body = robot.AddComponent<Rigidbody2D>();
+        robot.Transform.LocalPosition = new Vector3(edge, 1.5f, 0);
+        robot.Transform.LocalEulerAngles = new Vector3(0, 0, 3f);
+        var frame = runtime.CreateObject("frame", robot.Transform);
+        frame.Transform.LocalPosition = new Vector3(0.25f, -0.5f, 0);
+        var parts = new List<ContactEventTests.Recorder>();
+        foreach (float x in new[] { -1.3f, 0.1f, 1.7f })
+        {
+            var part = runtime.Box("part", new Vector2(x, 0), parent: frame.Transform);
+            parts.Add(part.AddComponent<ContactEventTests.Recorder>());
+        }
+        runtime.Steps(100);
+        Assert.Contains(parts, p => p.Count("enter") > 0);
+        int enters = parts.Sum(p => p.Count("enter"));
+        for (int i = 0; i < 100; i++)
+        {
+            body.Velocity = new Vector2(2f, body.Velocity.Y);
+            runtime.Steps(1);
+            var at = robot.Transform.LocalPosition;
+            robot.Transform.LocalPosition = new Vector3(MathF.Min(at.X, edge + 0.01f), at.Y, 0);
+        }
+        Assert.Equal(enters, parts.Sum(p => p.Count("enter")));
+        Assert.Equal(0, parts.Sum(p => p.Count("exit")));
+    }
 }
