@@ -54,7 +54,9 @@ public sealed class BattleSceneScriptTests : IDisposable
     }
 
     [Theory]
-    [InlineData("wait-robot other 0.3", "line 3: wait-robot other 0.3\n  no 'other' robot after 0.3 s (robot ")]
+    // What there was may be no robot at all: a headless run races, and 0.3 s of wall time can be long enough for the
+    // guest's robot to die and its battle to end.
+    [InlineData("wait-robot other 0.3", "line 3: wait-robot other 0.3\n  no 'other' robot after 0.3 s (")]
     [InlineData("wait-robot other moves x", "usage: wait-robot other|mine|bot|bot-mine [exists|new|moves DX|fires] [SECONDS]")]
     [InlineData("wait-bubble other hello 0.3", "no bubble over a 'other' robot matches 'hello' after 0.3 s (no bubble shown)")]
     [InlineData("wait-kill nobody 0.3", "no kill message matches 'nobody' after 0.3 s (")]
