@@ -255,7 +255,7 @@ public sealed partial class PhysicsWorld
         c.SyncedVersion = t.Version;
         if (c.AttachedBody != null)
         {
-            if (!AetherConvert.NearlyEqual(OnBody(t, c.AttachedBody.Transform), c.ToBody)) Build(c, c.AttachedBody);
+            if (!AetherConvert.NearlyEqual(OnBody(t, c.AttachedBody), c.ToBody)) Build(c, c.AttachedBody);
             return;
         }
         var l2w = t.LocalToWorld;
@@ -281,18 +281,30 @@ public sealed partial class PhysicsWorld
     /// world positions is off by their last bit, which far from the origin was over the tolerance, and a robot that
     /// code placed there every frame had its parts' fixtures made again every frame.
     /// </summary>
-    private static Matrix3x2 OnBody(Transform collider, Transform body)
+    private static Matrix3x2 OnBody(Transform collider, Rigidbody2D body)
     {
-        AetherConvert.Frame(body, out var bp, out float ba);
-        var own = AetherConvert.Relative(body.LocalToWorld, bp, ba);
+        var bt = body.Transform;
+        Vector2 bp;
+        float ba;
+        // The same for all the body's colliders: made once per placement of the body, not once per collider.
+        if (body.OwnPlacementVersion != bt.Version)
+        {
+            AetherConvert.Frame(bt, out bp, out ba);
+            body.OwnPlacement = AetherConvert.Relative(bt.LocalToWorld, bp, ba);
+            body.OwnPlacementVersion = bt.Version;
+        }
         var chain = Matrix3x2.Identity;
-        for (var t = collider; t != body; t = t.Parent)
+        for (var t = collider; t != bt; t = t.Parent)
         {
             // Not below it after all (moved away, not yet joined to its new body): the world placements tell.
-            if (t == null) return AetherConvert.Relative(collider.LocalToWorld, bp, ba);
+            if (t == null)
+            {
+                AetherConvert.Frame(bt, out bp, out ba);
+                return AetherConvert.Relative(collider.LocalToWorld, bp, ba);
+            }
             chain *= t.LocalMatrix();
         }
-        return chain * own;
+        return chain * body.OwnPlacement;
     }
 
     /// <summary>Creates the collider's fixture on its body (or its own static body), replacing any old one.</summary>
@@ -305,7 +317,7 @@ public sealed partial class PhysicsWorld
         if (body != null)
         {
             if (c.StaticBody?.World != null) World.Remove(c.StaticBody);
-            toBody = OnBody(t, body.Transform);
+            toBody = OnBody(t, body);
             target = body.Body!;
         }
         else

@@ -39,6 +39,9 @@ public sealed class Rigidbody2D : Component
     internal Vector2 SyncedPosition;
     internal float SyncedAngle;
     internal bool Nested;
+    // The body object's own placement in its frame (its scale and mirroring), for the placement version it was made at.
+    internal Matrix3x2 OwnPlacement;
+    internal int OwnPlacementVersion = -1;
 
     public RigidbodyType2D BodyType
     {
