@@ -16,7 +16,6 @@ public sealed class BareProcess : IDisposable
     /// <summary>The name under which the bench's own process runs the bare side: "battle-bare WORLD".</summary>
     public const string Suite = "battle-bare";
 
-    private const float StepSeconds = 0.02f;
     private const int Ready = 'R';
     private const int Done = 'D';
 
@@ -84,7 +83,7 @@ public sealed class BareProcess : IDisposable
     public static void Run(string worldFile)
     {
         var warmUp = BareWorld.Read(worldFile);
-        for (int i = 0; i < 3000; i++) warmUp.Step(StepSeconds);
+        for (int i = 0; i < 3000; i++) warmUp.Step(BattleBench.Step);
         var world = BareWorld.Read(worldFile);
         using var stdin = Console.OpenStandardInput();
         using var stdout = Console.OpenStandardOutput();
@@ -101,7 +100,7 @@ public sealed class BareProcess : IDisposable
             {
                 // The first step makes the contacts; measuring starts from the first recorded state again.
                 chunk.Apply(world, 0);
-                world.Step(StepSeconds);
+                world.Step(BattleBench.Step);
                 first = false;
             }
             for (int i = 0; i < chunk.Frames; i++)
@@ -109,7 +108,7 @@ public sealed class BareProcess : IDisposable
                 chunk.Apply(world, i);
                 contacts += world.ContactCount;
                 long t0 = Stopwatch.GetTimestamp();
-                world.Step(StepSeconds);
+                world.Step(BattleBench.Step);
                 times.Add((Stopwatch.GetTimestamp() - t0) * toUs);
             }
             stdout.WriteByte(Done);
@@ -120,14 +119,14 @@ public sealed class BareProcess : IDisposable
         var replayed = BenchResult.Of(times);
         double replayedContacts = contacts / (double)frames;
         var alone = BareWorld.Read(worldFile);
-        for (int i = 0; i < 10; i++) alone.Step(StepSeconds);
+        for (int i = 0; i < 10; i++) alone.Step(BattleBench.Step);
         contacts = 0;
         times.Clear();
         for (int i = 0; i < frames; i++)
         {
             contacts += alone.ContactCount;
             long t0 = Stopwatch.GetTimestamp();
-            alone.Step(StepSeconds);
+            alone.Step(BattleBench.Step);
             times.Add((Stopwatch.GetTimestamp() - t0) * toUs);
         }
         var a = BenchResult.Of(times);

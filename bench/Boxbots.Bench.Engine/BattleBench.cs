@@ -31,7 +31,8 @@ namespace Boxbots.Bench.Engine;
 public static class BattleBench
 {
     public const int Robots = 10;
-    private const float Step = 0.02f;
+    /// <summary>Seconds of one physics step; one a frame, here and on the bare side.</summary>
+    public const float Step = 0.02f;
     // 40 s: launchers first load 10 to 19 s into a battle and a missile flies up to 15 s, so only after that
     // have the pools of bullets, blasts and sounds grown to what the fight needs and the frame is steady.
     private const int WarmFrames = 2000;
