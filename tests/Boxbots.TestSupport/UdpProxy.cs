@@ -90,7 +90,11 @@ public sealed class UdpProxy : IDisposable
                 while (Stopwatch.GetTimestamp() < due)
                 {
                     long left = (due - Stopwatch.GetTimestamp()) * 1000 / Stopwatch.Frequency;
-                    if (left > 1) Thread.Sleep((int)left - 1);
+                    // Until its time or until the stand-in is disposed, whichever comes first.
+                    if (left > 1)
+                    {
+                        if (stop.Token.WaitHandle.WaitOne((int)left - 1)) return;
+                    }
                     else Thread.SpinWait(50);
                 }
                 if (client is { } to) front.SendTo(data, to);
